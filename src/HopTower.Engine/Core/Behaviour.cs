@@ -1,0 +1,114 @@
+namespace HopTower.Engine;
+
+/// <summary>
+/// Code attached to a scene object. The loop calls the callbacks below; every engine
+/// component (bodies, colliders, sprites, widgets, audio sources) is a behaviour too.
+/// </summary>
+public abstract class Behaviour
+{
+    private bool enabled = true;
+    private List<Routine>? routines;
+
+    public SceneObject Object { get; private set; } = null!;
+    public GameLoop Game => Object.Game;
+    public string Name => Object.Name;
+
+    internal bool IsCreated { get; set; }
+    internal bool IsStarted { get; set; }
+    internal bool IsActiveNow { get; set; }
+    internal bool IsRemoved { get; set; }
+    internal int Order { get; set; }
+
+    /// <summary>Disabled behaviours get no frame, physics-step, activation or start callbacks.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Object?.Game.OnEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && Object is not null && Object.ActiveInHierarchy && !IsRemoved;
+
+    internal void Attach(SceneObject o) => Object = o;
+
+    /// <summary>A field-by-field copy, detached, with no runtime state.</summary>
+    internal Behaviour CopyShallow()
+    {
+        var c = (Behaviour)MemberwiseClone();
+        c.Object = null!;
+        c.routines = null;
+        c.IsCreated = false;
+        c.IsStarted = false;
+        c.IsActiveNow = false;
+        c.IsRemoved = false;
+        return c;
+    }
+
+    // ---- callbacks ----
+
+    /// <summary>Once, when the behaviour first exists on an active object.</summary>
+    protected internal virtual void OnCreated() { }
+    /// <summary>Each time the behaviour becomes enabled on an active object.</summary>
+    protected internal virtual void OnActivated() { }
+    protected internal virtual void OnDeactivated() { }
+    /// <summary>Once, before the behaviour's first frame.</summary>
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnFrame() { }
+    /// <summary>Each fixed physics step, before the world integrates it.</summary>
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnContactBegin(Contact contact) { }
+    protected internal virtual void OnContactEnd(Contact contact) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnApplicationQuit() { }
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Called on the copy after a template was copied; deep-copy mutable state here.</summary>
+    protected internal virtual void OnCopied(Behaviour original) { }
+
+    // ---- routines ----
+
+    /// <summary>Starts a scheduled routine; its first step runs now.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> body)
+    {
+        if (Object is null || !Object.ActiveInHierarchy)
+            throw new InvalidOperationException($"Routine started on inactive object '{Object?.Name}'.");
+        var r = new Routine(this, body);
+        (routines ??= new()).Add(r);
+        Game.Routines.Start(r);
+        return r;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is null || routine.Owner != this) return;
+        routine.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (routines is null) return;
+        foreach (var r in routines.ToArray()) r.Stop();
+        routines.Clear();
+    }
+
+    internal void ForgetRoutine(Routine r) => routines?.Remove(r);
+
+    // ---- named delayed operations ----
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> under the given name.</summary>
+    public void Delay(string name, float seconds, Action action) => Game.Delayed.Add(this, name, seconds, action);
+    public bool IsDelayed(string name) => Game.Delayed.IsPending(this, name);
+    public void CancelDelayed(string name) => Game.Delayed.Cancel(this, name);
+
+    // ---- conveniences ----
+
+    public T? Get<T>() where T : class => Object.Get<T>();
+    public T Require<T>() where T : class => Object.Require<T>();
+
+    public override string ToString() => $"{GetType().Name} on {Object?.Name}";
+}

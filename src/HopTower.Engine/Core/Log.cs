@@ -1,0 +1,82 @@
+using System.Text;
+
+namespace HopTower.Engine;
+
+/// <summary>Information and error lines to the console, a log file and a short in-memory tail.</summary>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static readonly Queue<string> tail = new();
+    private static StreamWriter? file;
+    private const int TailSize = 500;
+
+    public static bool ToConsole { get; set; } = true;
+    public static string? FilePath { get; private set; }
+
+    /// <summary>Also writes to this file (appended). A file that cannot be opened is reported and skipped.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+            FilePath = null;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                FilePath = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Write("ERROR", $"Cannot write the log file {path}: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+            FilePath = null;
+        }
+    }
+
+    public static void Info(string message) => Write("INFO", message);
+    public static void Error(string message) => Write("ERROR", message);
+    public static void Exception(Exception e) => Write("ERROR", e.ToString());
+
+    /// <summary>The last lines written, oldest first.</summary>
+    public static string[] Recent()
+    {
+        lock (gate) return tail.ToArray();
+    }
+
+    public static bool Contains(string fragment)
+    {
+        lock (gate) return tail.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    public static void ClearRecent()
+    {
+        lock (gate) tail.Clear();
+    }
+
+    private static void Write(string level, string message)
+    {
+        var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}";
+        lock (gate)
+        {
+            tail.Enqueue(line);
+            while (tail.Count > TailSize) tail.Dequeue();
+            if (ToConsole)
+            {
+                if (level == "ERROR") Console.Error.WriteLine(line); else Console.Out.WriteLine(line);
+            }
+            try { file?.WriteLine(line); }
+            catch (IOException) { file = null; }
+        }
+    }
+}

@@ -1,0 +1,32 @@
+namespace HopTower.Engine;
+
+/// <summary>Frame and physics time of one loop.</summary>
+public sealed class GameTime
+{
+    /// <summary>The fixed physics step.</summary>
+    public const float FixedStep = 0.02f;
+
+    /// <summary>Seconds since the loop started, advanced once per frame.</summary>
+    public double Now { get; internal set; }
+    /// <summary>Duration of the current frame; inside physics-step callbacks, the fixed step.</summary>
+    public float DeltaTime { get; internal set; }
+    public long FrameCount { get; internal set; }
+    /// <summary>Frames per second the host aims for.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+    internal float FrameDelta { get; set; }
+}
+
+/// <summary>Time of the current loop.</summary>
+public static class Time
+{
+    public static float DeltaTime => GameLoop.Current.Time.DeltaTime;
+    public static double Now => GameLoop.Current.Time.Now;
+    public static long FrameCount => GameLoop.Current.Time.FrameCount;
+    public static float FixedDeltaTime => GameTime.FixedStep;
+
+    public static int TargetFrameRate
+    {
+        get => GameLoop.Current.Time.TargetFrameRate;
+        set => GameLoop.Current.Time.TargetFrameRate = value;
+    }
+}

@@ -1,0 +1,70 @@
+namespace HopTower.Engine;
+
+/// <summary>A scheduled routine: a sequence of steps separated by waits.</summary>
+public sealed class Routine : Wait
+{
+    private readonly IEnumerator<Wait> body;
+    internal readonly RoutineState State = new();
+
+    internal Routine(Behaviour owner, IEnumerator<Wait> body)
+    {
+        Owner = owner;
+        this.body = body;
+    }
+
+    public Behaviour Owner { get; }
+    public bool IsFinished { get; private set; }
+    public bool IsStopped { get; private set; }
+    internal Wait? Current { get; private set; }
+
+    public void Stop()
+    {
+        if (IsFinished) return;
+        IsStopped = true;
+        Finish();
+    }
+
+    /// <summary>Runs steps until the routine waits for something not yet over.</summary>
+    internal void Advance(RoutineRunner runner)
+    {
+        while (!IsFinished)
+        {
+            if (Current is not null && !Current.IsOver(runner, State)) return;
+            bool more;
+            try
+            {
+                more = body.MoveNext();
+            }
+            catch (Exception e)
+            {
+                // A failing routine stops where it failed; the game goes on.
+                Log.Error($"Routine of {Owner} stopped: {e.GetType().Name}: {e.Message}");
+                Log.Exception(e);
+                Finish();
+                return;
+            }
+            if (IsFinished) return; // stopped from inside its own step
+            if (!more) { Finish(); return; }
+            Current = body.Current ?? Frame;
+            State.YieldPass = runner.Pass;
+            Current.Begin(runner, State);
+            if (!Current.MayEndAtOnce && Current is not Routine) return;
+        }
+    }
+
+    private void Finish()
+    {
+        IsFinished = true;
+        Current = null;
+        Owner.ForgetRoutine(this);
+    }
+
+    internal override bool MayEndAtOnce => true;
+    internal override bool IsOver(RoutineRunner runner, RoutineState state) => IsFinished;
+}
+
+internal sealed class RoutineState
+{
+    public long YieldPass;
+    public double ResumeAt;
+}

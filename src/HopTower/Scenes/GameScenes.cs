@@ -1,0 +1,16 @@
+using HopTower.Engine;
+
+namespace HopTower.Scenes;
+
+/// <summary>Registers the game's scenes with a loop.</summary>
+public static class GameScenes
+{
+    public const string Main = "Main";
+    public const string Stage = "Stage";
+
+    public static void Register(GameLoop loop)
+    {
+        loop.RegisterScene(Main, MainScene.Build);
+        loop.RegisterScene(Stage, StageScene.Build);
+    }
+}
