@@ -33,15 +33,15 @@ public sealed class AudioSource : Behaviour
         playing = false;
     }
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         if (PlayOnActivate) Play();
     }
 
-    protected internal override void OnDeactivated() => Stop();
-    protected internal override void OnDestroyed() => Stop();
+    protected override void OnDeactivated() => Stop();
+    protected override void OnDestroyed() => Stop();
 
-    protected internal override void OnCopied(Behaviour original)
+    protected override void OnCopied(Behaviour original)
     {
         handle = null;
         playing = false;

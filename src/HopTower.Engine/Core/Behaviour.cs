@@ -52,23 +52,36 @@ public abstract class Behaviour
     // ---- callbacks ----
 
     /// <summary>Once, when the behaviour first exists on an active object.</summary>
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
     /// <summary>Each time the behaviour becomes enabled on an active object.</summary>
-    protected internal virtual void OnActivated() { }
-    protected internal virtual void OnDeactivated() { }
+    protected virtual void OnActivated() { }
+    protected virtual void OnDeactivated() { }
     /// <summary>Once, before the behaviour's first frame.</summary>
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnFrame() { }
     /// <summary>Each fixed physics step, before the world integrates it.</summary>
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnContactBegin(Contact contact) { }
-    protected internal virtual void OnContactEnd(Contact contact) { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnApplicationQuit() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnContactBegin(Contact contact) { }
+    protected virtual void OnContactEnd(Contact contact) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnApplicationQuit() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>Called on the copy after a template was copied; deep-copy mutable state here.</summary>
-    protected internal virtual void OnCopied(Behaviour original) { }
+    protected virtual void OnCopied(Behaviour original) { }
+
+    internal void CallCreated() => OnCreated();
+    internal void CallActivated() => OnActivated();
+    internal void CallDeactivated() => OnDeactivated();
+    internal void CallStart() => OnStart();
+    internal void CallFrame() => OnFrame();
+    internal void CallPhysicsStep() => OnPhysicsStep();
+    internal void CallContactBegin(Contact c) => OnContactBegin(c);
+    internal void CallContactEnd(Contact c) => OnContactEnd(c);
+    internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallApplicationQuit() => OnApplicationQuit();
+    internal void CallDestroyed() => OnDestroyed();
+    internal void CallCopied(Behaviour original) => OnCopied(original);
 
     // ---- routines ----
 

@@ -187,7 +187,7 @@ public sealed class GameLoop
                 }
             }
         }
-        copy.OnCopied(original);
+        copy.CallCopied(original);
     }
 
     /// <summary>Destroys the object and its children at the end of the frame.</summary>
@@ -206,7 +206,7 @@ public sealed class GameLoop
         foreach (var b in o.Behaviours.ToArray())
         {
             if (b.IsActiveNow) Deactivate(b);
-            if (b.IsCreated || wasActive) SafeCall(b, static x => x.OnDestroyed(), "destroy");
+            if (b.IsCreated || wasActive) SafeCall(b, static x => x.CallDestroyed(), "destroy");
             b.StopAllRoutines();
             Delayed.CancelAll(b);
             b.IsRemoved = true;
@@ -230,7 +230,7 @@ public sealed class GameLoop
     internal void OnBehaviourRemoved(Behaviour b)
     {
         if (b.IsActiveNow) Deactivate(b);
-        if (b.IsCreated) SafeCall(b, static x => x.OnDestroyed(), "destroy");
+        if (b.IsCreated) SafeCall(b, static x => x.CallDestroyed(), "destroy");
         b.StopAllRoutines();
         Delayed.CancelAll(b);
         b.IsRemoved = true;
@@ -244,7 +244,7 @@ public sealed class GameLoop
         if (!b.IsCreated)
         {
             b.IsCreated = true;
-            SafeCall(b, static x => x.OnCreated(), "create");
+            SafeCall(b, static x => x.CallCreated(), "create");
         }
         if (b.Enabled && !b.IsActiveNow && b.Object.ActiveInHierarchy && !b.IsRemoved) Activate(b);
     }
@@ -252,14 +252,14 @@ public sealed class GameLoop
     private void Activate(Behaviour b)
     {
         b.IsActiveNow = true;
-        SafeCall(b, static x => x.OnActivated(), "activate");
+        SafeCall(b, static x => x.CallActivated(), "activate");
         if (!b.IsStarted && !pendingStart.Contains(b)) pendingStart.Add(b);
     }
 
     private void Deactivate(Behaviour b)
     {
         b.IsActiveNow = false;
-        SafeCall(b, static x => x.OnDeactivated(), "deactivate");
+        SafeCall(b, static x => x.CallDeactivated(), "deactivate");
     }
 
     internal void OnEnabledChanged(Behaviour b)
@@ -317,7 +317,7 @@ public sealed class GameLoop
             {
                 if (b.IsStarted || b.IsRemoved || !b.IsActiveAndEnabled) continue;
                 b.IsStarted = true;
-                SafeCall(b, static x => x.OnStart(), "start");
+                SafeCall(b, static x => x.CallStart(), "start");
             }
         }
     }
@@ -376,7 +376,7 @@ public sealed class GameLoop
             if (!b.IsRemoved && !b.IsCreated && b.Object.ActiveInHierarchy)
             {
                 b.IsCreated = true;
-                SafeCall(b, static x => x.OnCreated(), "create");
+                SafeCall(b, static x => x.CallCreated(), "create");
             }
         foreach (var b in built)
             if (!b.IsRemoved && b.Enabled && !b.IsActiveNow && b.Object.ActiveInHierarchy) Activate(b);
@@ -408,7 +408,7 @@ public sealed class GameLoop
             for (var i = 0; i < n; i++)
             {
                 var b = snapshot[i];
-                if (b.IsActiveNow && b.IsStarted && !b.IsRemoved) SafeCall(b, static x => x.OnPhysicsStep(), "physics step");
+                if (b.IsActiveNow && b.IsStarted && !b.IsRemoved) SafeCall(b, static x => x.CallPhysicsStep(), "physics step");
             }
             Physics.Step(GameTime.FixedStep);
             Physics.DeliverEvents();
@@ -423,7 +423,7 @@ public sealed class GameLoop
             {
                 var b = snapshot[i];
                 snapshot[i] = null!;
-                if (b.IsActiveNow && b.IsStarted && !b.IsRemoved) SafeCall(b, static x => x.OnFrame(), "frame");
+                if (b.IsActiveNow && b.IsStarted && !b.IsRemoved) SafeCall(b, static x => x.CallFrame(), "frame");
             }
         }
 
@@ -501,7 +501,7 @@ public sealed class GameLoop
         for (var i = 0; i < n; i++)
         {
             var b = snapshot[i];
-            if (!b.IsRemoved && b.Object.ActiveInHierarchy) SafeCall(b, static x => x.OnApplicationQuit(), "quit");
+            if (!b.IsRemoved && b.Object.ActiveInHierarchy) SafeCall(b, static x => x.CallApplicationQuit(), "quit");
         }
         Physics.Dispose();
     }

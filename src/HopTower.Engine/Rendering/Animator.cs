@@ -65,7 +65,7 @@ public sealed class Animator : Behaviour
         Apply();
     }
 
-    protected internal override void OnCopied(Behaviour original)
+    protected override void OnCopied(Behaviour original)
     {
         // States and transitions are shared; what changes at run time belongs to each copy.
         var o = (Animator)original;
@@ -74,7 +74,7 @@ public sealed class Animator : Behaviour
         history = new List<string>();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         Evaluate();
         if (CurrentState is null || !states.TryGetValue(CurrentState, out var s) || s.Frames.Length == 0) return;
@@ -89,7 +89,7 @@ public sealed class Animator : Behaviour
         Apply();
     }
 
-    protected internal override void OnStart() => Apply();
+    protected override void OnStart() => Apply();
 
     private void Evaluate()
     {

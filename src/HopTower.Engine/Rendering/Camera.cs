@@ -9,12 +9,12 @@ public sealed class Camera : Behaviour
     public float OrthographicSize { get; set; } = 7.85f;
     public Color Background { get; set; } = Color.Hex("#6fb7e8");
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         Game.MainCamera ??= this;
     }
 
-    protected internal override void OnDeactivated()
+    protected override void OnDeactivated()
     {
         if (Game.MainCamera == this) Game.MainCamera = null;
     }

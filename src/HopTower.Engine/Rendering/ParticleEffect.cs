@@ -59,25 +59,25 @@ public sealed class ParticleEffect : Behaviour
 
     public void Clear() => Count = 0;
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         if (PlayOnActivate) Play();
     }
 
-    protected internal override void OnDeactivated()
+    protected override void OnDeactivated()
     {
         IsPlaying = false;
         Count = 0;
     }
 
-    protected internal override void OnCopied(Behaviour original)
+    protected override void OnCopied(Behaviour original)
     {
         particles = new Particle[particles.Length];
         Count = 0;
         random = null;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var dt = Time.DeltaTime;
         for (var i = 0; i < Count; i++)

@@ -16,6 +16,8 @@ public sealed class Routine : Wait
     public bool IsFinished { get; private set; }
     public bool IsStopped { get; private set; }
     internal Wait? Current { get; private set; }
+    /// <summary>The routine waiting for this one; it resumes as soon as this one ends.</summary>
+    private Routine? waiter;
 
     public void Stop()
     {
@@ -29,7 +31,11 @@ public sealed class Routine : Wait
     {
         while (!IsFinished)
         {
-            if (Current is not null && !Current.IsOver(runner, State)) return;
+            if (Current is not null && !Current.IsOver(runner, State))
+            {
+                if (Current is Routine inner) inner.waiter = this;
+                return;
+            }
             bool more;
             try
             {
@@ -44,7 +50,12 @@ public sealed class Routine : Wait
                 return;
             }
             if (IsFinished) return; // stopped from inside its own step
-            if (!more) { Finish(); return; }
+            if (!more)
+            {
+                Finish();
+                if (waiter is { IsFinished: false } w && w.Current == this) w.Advance(runner);
+                return;
+            }
             Current = body.Current ?? Frame;
             State.YieldPass = runner.Pass;
             Current.Begin(runner, State);

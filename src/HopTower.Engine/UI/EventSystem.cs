@@ -1,9 +1,153 @@
+using System.Numerics;
+
 namespace HopTower.Engine;
 
-/// <summary>Routes pointer events to widgets. (Placeholder until the UI layer lands.)</summary>
+/// <summary>
+/// Routes pointer events to the top-most widget under the pointer: a press goes to the first
+/// press handler on the hit object or its ancestors; moves beyond the drag threshold go to the
+/// drag handler found at press time; the release goes to the object that took the press, and a
+/// click follows when the release is still over it. Keys press and release controls that name them.
+/// </summary>
 public sealed class EventSystem
 {
+    /// <summary>Distance in canvas units a pointer must move before drag events start.</summary>
+    public const float DragThreshold = 10f;
+
     private readonly GameLoop loop;
+    private readonly Dictionary<int, Press> presses = new();
+    private readonly List<SceneObject> hitList = new();
+
+    private sealed class Press
+    {
+        public required PointerEvent Event;
+        public IPointerDown? DownHandler;
+        public IDrag? DragHandler;
+        public SceneObject? HitObject;
+    }
+
     internal EventSystem(GameLoop loop) => this.loop = loop;
-    internal void Process(IReadOnlyList<InputEvent> events) { _ = loop; _ = events; }
+
+    /// <summary>Objects pressed right now, for tests and tools.</summary>
+    public int ActivePresses => presses.Count;
+
+    internal void Process(IReadOnlyList<InputEvent> events)
+    {
+        foreach (var e in events)
+        {
+            switch (e.Kind)
+            {
+                case InputKind.PointerDown: Down(e); break;
+                case InputKind.PointerMove: Move(e); break;
+                case InputKind.PointerUp: Up(e); break;
+                case InputKind.KeyDown: Key(e.Key, true); break;
+                case InputKind.KeyUp: Key(e.Key, false); break;
+            }
+        }
+    }
+
+    private void Down(InputEvent e)
+    {
+        if (presses.ContainsKey(e.Pointer)) Up(e with { Kind = InputKind.PointerUp });
+        var hit = HitTest(e.Position);
+        var pe = new PointerEvent { Pointer = e.Pointer, Position = e.Position, PressPosition = e.Position };
+        var press = new Press { Event = pe, HitObject = hit };
+        presses[e.Pointer] = press;
+        if (hit is null) return;
+        press.DownHandler = FindHandler<IPointerDown>(hit, out var downObject);
+        press.DragHandler = FindHandler<IDrag>(hit, out _);
+        pe.PressTarget = downObject ?? hit;
+        press.DownHandler?.OnPointerDown(pe);
+    }
+
+    private void Move(InputEvent e)
+    {
+        if (!presses.TryGetValue(e.Pointer, out var press)) return;
+        var pe = press.Event;
+        pe.Delta = e.Position - pe.Position;
+        pe.Position = e.Position;
+        if (!pe.Dragging && Vector2.Distance(e.Position, pe.PressPosition) >= DragThreshold) pe.Dragging = true;
+        if (pe.Dragging && press.DragHandler is { } d && IsLive(d)) d.OnDrag(pe);
+    }
+
+    private void Up(InputEvent e)
+    {
+        if (!presses.Remove(e.Pointer, out var press)) return;
+        var pe = press.Event;
+        pe.Delta = e.Position - pe.Position;
+        pe.Position = e.Position;
+        var target = pe.PressTarget;
+        if (target is null) return;
+        if (FindHandler<IPointerUp>(target, out _) is { } up && IsLive(up)) up.OnPointerUp(pe);
+        var click = FindHandler<IPointerClick>(target, out var clickObject);
+        if (click is null || !IsLive(click)) return;
+        // A click needs the release over the pressed object (or something inside it).
+        var hit = HitTest(e.Position);
+        for (var o = hit; o is not null; o = o.Parent)
+            if (o == clickObject) { click.OnPointerClick(pe); break; }
+    }
+
+    private void Key(string key, bool down)
+    {
+        foreach (var b in loop.FindBehaviours<ButtonWidget>())
+        {
+            if (b.HotKey != key || !b.IsActiveAndEnabled) continue;
+            if (down) b.Press(); else b.Release();
+        }
+    }
+
+    private static bool IsLive(object handler) => handler is not Behaviour b || b.IsActiveAndEnabled;
+
+    private static T? FindHandler<T>(SceneObject start, out SceneObject? owner) where T : class
+    {
+        for (var o = start; o is not null; o = o.Parent)
+        {
+            foreach (var b in o.Behaviours)
+                if (b is T t && b.IsActiveAndEnabled) { owner = o; return t; }
+        }
+        owner = null;
+        return null;
+    }
+
+    /// <summary>The top-most object under the point that catches the pointer, or null.</summary>
+    public SceneObject? HitTest(Vector2 screen)
+    {
+        hitList.Clear();
+        CollectRoots(hitList);
+        SceneObject? top = null;
+        foreach (var root in hitList) top = HitInTree(root, screen) ?? top;
+        return top;
+    }
+
+    /// <summary>Canvas roots in drawing order: objects with a rectangle whose parent has none.</summary>
+    public void CollectRoots(List<SceneObject> roots)
+    {
+        foreach (var o in loop.Objects)
+            if (o.ActiveInHierarchy && o.Get<ScreenRect>() is not null && o.Parent?.Get<ScreenRect>() is null) roots.Add(o);
+        // Stable: equal orders keep creation order.
+        var sorted = roots.OrderBy(static r => r.Require<ScreenRect>().CanvasOrder).ToList();
+        roots.Clear();
+        roots.AddRange(sorted);
+    }
+
+    /// <summary>Depth-first in drawing order: the last hit found is the top-most.</summary>
+    private static SceneObject? HitInTree(SceneObject o, Vector2 p)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        var group = o.Get<PanelGroup>();
+        if (group is not null && group.Enabled && !group.BlocksPointer) return null;
+        SceneObject? top = null;
+        var rect = o.Get<ScreenRect>();
+        if (rect is not null && CatchesPointer(o) && rect.Contains(p)) top = o;
+        foreach (var c in o.Children)
+            top = HitInTree(c, p) ?? top;
+        return top;
+    }
+
+    private static bool CatchesPointer(SceneObject o)
+    {
+        var img = o.Get<ImageWidget>();
+        if (img is not null && img.Enabled && img.RaycastTarget) return true;
+        var txt = o.Get<TextWidget>();
+        return txt is not null && txt.Enabled && txt.RaycastTarget;
+    }
 }

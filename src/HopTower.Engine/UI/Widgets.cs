@@ -112,5 +112,5 @@ public sealed class ButtonWidget : Behaviour, IPointerDown, IPointerUp, IPointer
     void IPointerUp.OnPointerUp(PointerEvent e) => Release();
     void IPointerClick.OnPointerClick(PointerEvent e) => Click();
 
-    protected internal override void OnDeactivated() => Release();
+    protected override void OnDeactivated() => Release();
 }
