@@ -1,0 +1,54 @@
+// Proves the committed stage can be climbed with the game's own jump physics.
+// Usage: dotnet run -c Release --project tools/StageCheck [-- STAGE_FILE] [--quick]
+using HopTower.Engine;
+using HopTower.Stage.Map;
+
+Log.ToConsole = false;
+string? file = null;
+var quick = false;
+var box = false;
+foreach (var a in args)
+{
+    if (a == "--quick") quick = true;
+    else if (a == "--box") box = true;
+    else if (a is "--help" or "-h")
+    {
+        Console.WriteLine("StageCheck [STAGE_FILE] [--quick] [--box]  (default: the packaged Stage/stage; --box: a plain box body)");
+        return 0;
+    }
+    else file = a;
+}
+
+StageMap map;
+try
+{
+    var text = file is not null ? File.ReadAllText(file) : File.ReadAllText(Resources.Find(AppInfo.DefaultAssetsPath(), "Stage/stage") ?? throw new FileNotFoundException("no packaged Stage/stage under " + AppInfo.DefaultAssetsPath()));
+    map = StageMap.Load(text);
+}
+catch (Exception e) when (e is StageMapException or IOException)
+{
+    Console.Error.WriteLine($"StageCheck: cannot read the stage: {e.Message}");
+    return 2;
+}
+
+var options = quick ? new ClimbOptions { Angles = 17, Strengths = 5 } : new ClimbOptions();
+if (box) options = options with { Body = ClimbBody.Box };
+Console.WriteLine($"stage {map.Width}x{map.Height}, {map.ActCount} acts; jumps {options.Angles} angles x {options.Strengths} strengths, {options.Threads} threads; body {(options.Body.Outline is null ? "plain box" : "box with cut feet corners")} {options.Body.Size.X}x{options.Body.Size.Y}");
+var report = ClimbCheck.Run(map, options);
+
+Console.WriteLine();
+Console.WriteLine("act  spots  route jumps");
+foreach (var a in report.Acts)
+    Console.WriteLine($"{a.Act,3}  {a.Spots,5}  {a.RouteJumps,11}");
+Console.WriteLine($"all  {report.Reached.Count,5}  {report.Route.Count(m => m.IsJump),11}");
+Console.WriteLine($"{report.Simulations} simulated moves in {report.Elapsed.TotalSeconds:0.0} s");
+
+if (!report.Ok)
+{
+    Console.WriteLine();
+    Console.Error.WriteLine("StageCheck FAILED:");
+    foreach (var p in report.Problems) Console.Error.WriteLine("  " + p);
+    return 1;
+}
+Console.WriteLine("StageCheck passed: the goal is reachable and no standing spot is cut off from it.");
+return 0;
