@@ -282,25 +282,29 @@ sealed class Designer(Grid g, int seed)
     private void Act5()
     {
         var n = 0;
-        while (top < 448)
+        while (top < 436)
         {
-            // a chimney: inner wall at ix 4 from here up 14, ledges alternating in the left shaft (ix 0..3)
-            var baseTop = top;
-            var leftShaft = n % 2 == 0;
+            // the shaft lies on the side away from the current platform, walled off from the middle
+            var leftShaft = px + pw / 2.0 >= Grid.Inner / 2.0;
             var wallIx = leftShaft ? 4 : 3;
-            Column(wallIx, baseTop + 2, baseTop + 16);
-            var t = baseTop;
-            var side = 0;
-            for (var k = 0; k < 4; k++)
+            var nearIx = leftShaft ? 2 : 4;  // the ledge column pair next to the wall
+            var farIx = leftShaft ? 0 : 6;   // the pair against the outer wall
+            var first = top + 3;
+            var t = first;
+            Slab(nearIx, 2, t);
+            Go(nearIx, 2, t);
+            var ledges = R(3, 4);
+            for (var k = 1; k <= ledges; k++)
             {
                 t += 3;
-                var ix = leftShaft ? (side == 0 ? 0 : 2) : (side == 0 ? 6 : 4);
+                var ix = k % 2 == 1 ? farIx : nearIx;
                 Slab(ix, 2, t);
-                side ^= 1;
                 Go(ix, 2, t);
             }
+            // the wall runs from two above the first ledge up to the last ledge's height
+            Column(wallIx, first + 2, t);
             // over the top of the wall to the other side
-            Step(3, 3, 1, '#', 2);
+            Step(3, 3, 0, '#', 2);
             if (n == 1) Mark('N');
             if (n == 2) Mark('J');
             n++;
@@ -331,12 +335,12 @@ sealed class Designer(Grid g, int seed)
             if (n == 9) Mark('N');
             n++;
         }
+        Finish(653, 2, 1);
         // the catch floor under act 8's open middle
-        var t = 656;
-        Slab(1, 6, t, '#');
-        Block(1, 6, t, 2);
-        Go(1, 6, t);
-        Mark('J', 3);
+        var t = Math.Min(top + 3, 659);
+        Block(2, 4, t, 2);
+        Go(2, 4, t);
+        Mark('J', 2);
     }
 
     // Act 8, the vanishing steps: platforms that are gone once left; the middle is open to the floor below.
@@ -346,7 +350,7 @@ sealed class Designer(Grid g, int seed)
         var n = 0;
         while (top < 792)
         {
-            var t = top + 3;
+            var t = n == 0 ? top + Math.Max(3, 661 - top) : top + 3;
             var ix = left ? 0 : 6;
             var rest = n % 6 == 5;
             Slab(ix, 2, t, rest ? '=' : '~');
@@ -401,12 +405,14 @@ sealed class Designer(Grid g, int seed)
             if (n == 20) Mark('N');
             n++;
         }
-        // the summit: a floor across the field, the goal on it, the final character beside it
+        // the summit: a wide floor on the far side, the goal over it, the final character at its inner end
         var s = top + 3;
-        Block(0, 8, s, 2);
+        var right = px + pw / 2.0 < Grid.Inner / 2.0;
+        var fx = right ? 3 : 0;
+        Block(fx, 5, s, 2);
         for (var r = s; r < s + 4; r++)
-        for (var ix = 3; ix < 8; ix++) g.Set(ix, r, 'G');
-        g.Set(1, s, 'P');
-        Go(0, 8, s);
+        for (var ix = fx + (right ? 1 : 0); ix < fx + 5 - (right ? 0 : 1); ix++) g.Set(ix, r, 'G');
+        g.Set(right ? fx : fx + 4, s, 'P');
+        Go(fx, 5, s);
     }
 }
