@@ -167,10 +167,10 @@ public static class MainScene
     {
         const int size = 50;
         var size2 = new Vector2(860, 150);
-        var clear = Label(loop, box, "Clear Info", "Game Clear 0 Total Jump 0", size, Ink, Top, new Vector2(0, -210), new Vector2(860, 80), exchange: false);
+        var clear = Label(loop, box, "Clear Info", "Game Clear - Total Jump -", size, Ink, Top, new Vector2(0, -210), new Vector2(860, 80), exchange: false);
         var high = Label(loop, box, "HighScore Info", "HighScore Time --:--:--\nJump - Death -", size, Gold, Top, new Vector2(0, -320), size2, exchange: false);
         var now = Label(loop, box, "Score Info", "Score Time --:--:--\nJump - Death -", size, Ink, Top, new Vector2(0, -500), size2, exchange: false);
-        var total = Label(loop, box, "Total Info", "Total Game Play Time 00:00:00", size, Ink, Top, new Vector2(0, -680), new Vector2(860, 80), exchange: false);
+        var total = Label(loop, box, "Total Info", "Total Game Play Time --:--:--", size, Ink, Top, new Vector2(0, -680), new Vector2(860, 80), exchange: false);
         panel.Add(new StatsPanel { clearInfoText = clear, highScoreInfoText = high, scoreInfoText = now, totalInfoText = total });
     }
 
