@@ -33,8 +33,11 @@ public sealed class AppInfo
         foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
             var v = Environment.GetEnvironmentVariable(name);
-            if (!string.IsNullOrEmpty(v) && v != "C" && v != "POSIX")
-                return v.Split('_', '.', '-')[0].ToLowerInvariant();
+            if (string.IsNullOrEmpty(v)) continue;
+            var code = v.Split('_', '.', '-', '@')[0];
+            // "C", "C.UTF-8" and "POSIX" name no language.
+            if (code is "C" or "POSIX") continue;
+            return code.ToLowerInvariant();
         }
         var culture = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
         return string.IsNullOrEmpty(culture) || culture == "iv" ? "en" : culture;

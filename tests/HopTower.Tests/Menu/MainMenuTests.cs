@@ -187,6 +187,7 @@ public class MainMenuTests
         Assert.False(effect.IsPlaying);
         m.Tap(200, 1700);
         Assert.True(effect.Count > 0);
+        Assert.All(effect.Particles.ToArray(), p => Assert.True(Vector2.Distance(p.Position, new Vector2(200, 1700)) < 40, $"{p.Position}"));
         var rect = m.Object("Particle System").Require<ScreenRect>();
         Assert.Equal(new Vector2(200, 1700), rect.PivotOnCanvas);
     }
