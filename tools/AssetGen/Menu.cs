@@ -1,0 +1,147 @@
+namespace AssetGen;
+
+/// <summary>The title screen: a drifting sky, the town strip and the far tower.</summary>
+public static class Menu
+{
+    private static uint C(string h) => Col.Hex(h);
+
+    public static void Write(Output o)
+    {
+        o.Art("Art/Menu/sky.png", Sky(), "256x128, tiles horizontally");
+        o.Art("Art/Menu/town.png", Town(), "256x96, clear above, tiles horizontally");
+        o.Art("Art/Menu/tower.png", Tower(), "64x192 the tower from afar");
+    }
+
+    private static Img Sky()
+    {
+        const int w = 256, h = 128;
+        var img = new Img(w, h);
+        uint[] bands = [C("5a8ad8"), C("6a9ae0"), C("7aaae6"), C("8cbaea"), C("a0caee"), C("b6d8f0")];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var f = y / (double)h * (bands.Length - 1) + (Col.Bayer(x, y) - 0.5) * 0.8;
+                img.Set(x, y, bands[Math.Clamp((int)Math.Round(f), 0, bands.Length - 1)]);
+            }
+        // clouds: clusters of discs, drawn wrapped so the strip tiles
+        var rng = new Rng(4242);
+        for (var k = 0; k < 7; k++)
+        {
+            var cx = k * 37 + rng.Range(0, 20);
+            var cy = rng.Range(18, 96);
+            var size = rng.Range(5, 10);
+            var cloud = new Img(w, h);
+            for (var j = 0; j < 5; j++)
+                cloud.Disc(cx + j * size * 0.9 - size * 2, cy - (j is 1 or 2 or 3 ? size * 0.55 : 0) - (j == 2 ? size * 0.3 : 0), size * (j is 0 or 4 ? 0.7 : 1.0), C("ffffff"));
+            cloud.Fill(cx - size * 2, cy, (int)(size * 3.6), (int)(size * 0.7), C("ffffff"));
+            for (var y = 0; y < h; y++)
+                for (var x = -w; x < 2 * w; x++)
+                {
+                    if (!cloud.In(Img.Mod(x, w), y)) continue;
+                }
+            // shade the underside, then composite with wrap
+            for (var y = 0; y < h; y++)
+                for (var x = 0; x < w; x++)
+                {
+                    var c = cloud.Get(x, y);
+                    if (c == 0) continue;
+                    var below = cloud.Get(x, y + 2) == 0 || y > cy + size * 0.4;
+                    img.SetWrap(x, y, below ? C("d4e2f4") : C("ffffff"));
+                }
+        }
+        return WrapFix(img);
+    }
+
+    private static Img WrapFix(Img img) => img;
+
+    private static Img Town()
+    {
+        const int w = 256, h = 96;
+        var img = new Img(w, h);
+        var rng = new Rng(777);
+        // far hills
+        for (var x = 0; x < w; x++)
+        {
+            var top = 58 - (int)Math.Round(6 * Math.Sin(x * Math.PI * 2 / 128) + 3 * Math.Sin(x * Math.PI * 2 / 64 + 2));
+            for (var y = top; y < h; y++) img.Set(x, y, y == top ? C("7ab87a") : C("5a9a6a"));
+        }
+        // houses with roofs and windows, wrapping at the edges
+        var x0 = 0;
+        while (x0 < w)
+        {
+            var hw = rng.Range(16, 26);
+            var hh = rng.Range(16, 30);
+            var gap = rng.Range(2, 8);
+            var baseY = h - 10;
+            uint wall = rng.Int(3) switch { 0 => C("e8d8b8"), 1 => C("d8c0a0"), _ => C("f0e4d0") };
+            uint roof = rng.Int(3) switch { 0 => C("c84a3a"), 1 => C("4a6ab0"), _ => C("a8603a") };
+            for (var y = baseY - hh; y < baseY; y++)
+                for (var i = 0; i < hw; i++)
+                    img.SetWrap(x0 + i, y, i == 0 ? Col.Lighten(wall, 0.2) : i == hw - 1 ? Col.Darken(wall, 0.25) : wall);
+            var roofH = hw / 2 + 1;
+            for (var j = 0; j < roofH; j++)
+                for (var i = j - 1; i < hw - j + 1; i++)
+                    img.SetWrap(x0 + i, baseY - hh - 1 - j, j == 0 ? Col.Darken(roof, 0.3) : roof);
+            for (var wy = baseY - hh + 4; wy < baseY - 8; wy += 8)
+                for (var wx = 4; wx < hw - 6; wx += 7)
+                {
+                    for (var a = 0; a < 4; a++)
+                        for (var b = 0; b < 4; b++)
+                            img.SetWrap(x0 + wx + a, wy + b, (a == 0 || b == 0) ? C("5a4a40") : C("f8d870"));
+                }
+            // door
+            for (var a = 0; a < 4; a++)
+                for (var b = 0; b < 7; b++)
+                    img.SetWrap(x0 + hw / 2 - 2 + a, baseY - 7 + b, C("6a3c24"));
+            x0 += hw + gap;
+        }
+        // ground
+        for (var y = h - 10; y < h; y++)
+            for (var x = 0; x < w; x++)
+                img.Set(x, y, y == h - 10 ? C("9ae07a") : y < h - 7 ? C("5cb85c") : (Rng.Hash(x, y, 5) < 0.2 ? C("a07a50") : C("8a5a3a")));
+        // outline the town against the sky
+        var o = img.Clone();
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                if (o.Get(x, y) == 0 && (o.GetWrap(x - 1, y) != 0 || o.GetWrap(x + 1, y) != 0 || o.GetWrap(x, y + 1) != 0 || (y > 0 && o.GetWrap(x, y - 1) != 0)))
+                    img.Set(x, y, Col.WithAlpha(Characters.Ink, 200));
+        return img;
+    }
+
+    private static Img Tower()
+    {
+        const int w = 64, h = 192;
+        var img = new Img(w, h);
+        // body narrows as it rises; bands mark the ten acts
+        uint[] actCol = [C("6cc04a"), C("3e9e58"), C("c8b48a"), C("7c6c90"), C("8e9eac"), C("a8c86a"), C("dfe3f0"), C("78dcea"), C("d6dbf0"), C("f0c040")];
+        for (var y = 20; y < h; y++)
+        {
+            var t = (y - 20) / (double)(h - 20);
+            var half = 9 + t * 14;
+            var act = Math.Clamp(9 - (int)(t * 10), 0, 9);
+            for (var x = (int)Math.Floor(32 - half); x < 32 + half; x++)
+            {
+                var u = (x - (32 - half)) / (2 * half);
+                var c = Col.Mix(C("b8b0c8"), C("6a6488"), u);
+                var row = (y / 4);
+                if ((y % 4 == 0) || Img.Mod(x + (row & 1) * 3, 6) == 0) c = Col.Darken(c, 0.15);
+                if (y % 17 < 2) c = Col.Mix(c, actCol[act], 0.7);
+                img.Set(x, y, c);
+            }
+        }
+        // windows
+        for (var y = 34; y < h - 10; y += 18)
+        {
+            img.Fill(30, y, 4, 6, C("2a2840"));
+            img.Fill(31, y + 1, 2, 4, C("f8d870"));
+        }
+        // the golden top with a flag
+        for (var j = 0; j < 12; j++)
+            for (var i = -9 + j * 3 / 4; i <= 9 - j * 3 / 4; i++)
+                img.Set(32 + i, 20 - j, j == 0 ? C("bc8420") : C("f0c040"));
+        img.VLine(32, 2, 9, C("e8e8f0"));
+        img.Fill(33, 2, 6, 4, C("e8483a"));
+        img.Outline(Characters.Ink);
+        return img;
+    }
+}
