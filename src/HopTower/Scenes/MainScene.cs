@@ -40,7 +40,7 @@ public static class MainScene
 
         var title = loop.Create("Title", canvas);
         title.Add<ScreenRect>().At(Top, new Vector2(0, -130), new Vector2(1040, 280));
-        title.Add(new TextWidget { Text = "HopTower", Font = Font, FontSize = 190, Color = Ink, Shadow = ShadowInk, Wrap = false });
+        title.Add(new TextWidget { Text = "HopTower", Font = Font, FontSize = 190, Color = Gold, Shadow = Color.Hex("#1b2a4a"), Wrap = false });
 
         var captions = new TextWidget[9];
         var manager = loop.Create("MainManager");
@@ -136,6 +136,11 @@ public static class MainScene
         menu.Add(new ImageWidget { Color = Color.Clear });
         menu.Add(new ButtonWidget { OnClick = mm.StartStage });
 
+        // A soft band behind the start caption keeps it readable over the tower.
+        var band = loop.Create("Start Band", menu);
+        band.Add<ScreenRect>().At(Bottom, new Vector2(0, 610), new Vector2(1080, 150), Middle);
+        band.Add(new ImageWidget { Color = new Color(0.05f, 0.08f, 0.18f, 0.35f), RaycastTarget = false });
+
         var holder = loop.Create("Start Caption", menu);
         holder.Add<ScreenRect>().At(Bottom, new Vector2(0, 610), new Vector2(1000, 150), Middle);
         holder.Add<PanelGroup>();
@@ -157,7 +162,7 @@ public static class MainScene
 
         var button = Button(loop, box, "Sound Button", Middle, new Vector2(0, 20), new Vector2(780, 170));
         var switchText = Caption(loop, button.Object, "Sound Switch Text", OptionPanel.SoundOnText, 64, PanelInk, exchange: false, shadow: false);
-        Label(loop, box, "Sound Hint", "Tap to switch the sound on or off", 40, Ink, Middle, new Vector2(0, -140), new Vector2(860, 70));
+        Label(loop, box, "Sound Hint", "Tap to switch the sound on or off", 50, Ink, Middle, new Vector2(0, -140), new Vector2(860, 70));
 
         var options = panel.Add(new OptionPanel { versionText = version, SoundSwitchText = switchText });
         button.OnClick = options.ChangeSound;
@@ -182,20 +187,20 @@ public static class MainScene
 
     private static void BuildCredits(GameLoop loop, SceneObject box)
     {
-        var y = -200f;
+        var y = -190f;
         void Line(string name, string text, int size, Color color, float gap, bool exchange = true)
         {
             Label(loop, box, name, text, size, color, Top, new Vector2(0, y), new Vector2(860, size * 1.4f), exchange);
             y -= gap;
         }
         Line("Game Name", "HopTower", 64, Gold, 80, exchange: false);
-        Line("Team", "made by the HopTower team", 44, Ink, 110);
-        Line("Font Heading", "Font", 40, Gold, 56);
-        Line("Font Name", "NanumMyeongjo (SIL Open Font License)", 40, Ink, 100, exchange: false);
-        Line("Engine Heading", "Engine", 40, Gold, 56);
-        Line("Engine Names", "Raylib-cs, Aether.Physics2D, sqlite-net", 40, Ink, 100, exchange: false);
-        Line("Art Heading", "Art and Sound", 40, Gold, 56);
-        Line("Art Source", "generated for this game", 40, Ink, 80);
+        Line("Team", "made by the HopTower team", 54, Ink, 110);
+        Line("Font Heading", "Font", 56, Gold, 60);
+        Line("Font Name", "NanumMyeongjo (SIL Open Font License)", 40, Ink, 90, exchange: false);
+        Line("Engine Heading", "Engine", 56, Gold, 60);
+        Line("Engine Names", "Raylib-cs, Aether.Physics2D, sqlite-net", 40, Ink, 90, exchange: false);
+        Line("Art Heading", "Art and Sound", 56, Gold, 60);
+        Line("Art Source", "generated for this game", 54, Ink, 80);
     }
 
     // ---- building blocks ----
@@ -219,16 +224,16 @@ public static class MainScene
 
     private static TextWidget BackButton(GameLoop loop, SceneObject box, Action onClick)
     {
-        var b = Button(loop, box, "Back Button", Bottom, new Vector2(0, 60), new Vector2(440, 130));
+        var b = Button(loop, box, "Back Button", Bottom, new Vector2(0, 110), new Vector2(440, 130));
         b.OnClick = onClick;
-        return Caption(loop, b.Object, "Back Text", "Back", 58, PanelInk, shadow: false);
+        return Caption(loop, b.Object, "Back Text", "Back", 64, PanelInk, shadow: false);
     }
 
     private static TextWidget MenuButton(GameLoop loop, SceneObject menu, string name, string caption, Vector2 position, Action onClick)
     {
         var b = Button(loop, menu, name, Bottom, position, new Vector2(470, 136));
         b.OnClick = onClick;
-        return Caption(loop, b.Object, name + " Text", caption, 54, PanelInk, shadow: false);
+        return Caption(loop, b.Object, name + " Text", caption, 60, PanelInk, shadow: false);
     }
 
     private static ButtonWidget Button(GameLoop loop, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)

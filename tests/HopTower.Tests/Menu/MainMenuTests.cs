@@ -193,6 +193,20 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void The_sky_drifts_one_picture_width_every_hundred_seconds()
+    {
+        using var m = new MenuFixture();
+        m.Start();
+        var sky = m.Loop.FindBehaviour<MainBackgroundController>()!;
+        Assert.Equal(new Vector2(0.01f, 0), sky.skyMoveOffset);
+        var before = sky.skyImage!.TextureOffset.X;
+        m.Run(10f);
+        Assert.Equal(before + 0.1f, sky.skyImage.TextureOffset.X, 3);
+        Assert.Equal(0f, sky.skyImage.TextureOffset.Y);
+        Assert.Same(m.Object("Sky").Require<ImageWidget>(), sky.skyImage);
+    }
+
+    [Fact]
     public void Caption_table_maps_every_pair_of_panels()
     {
         // out 0..3 → back captions 5..8; out 4 (the menu) → in + 1 for in -1..3; nothing else blinks.
