@@ -136,9 +136,33 @@ public class DamagedSaveTests
         Assert.Equal(good, File.ReadAllBytes(f.DbPath));
     }
 
+    [Fact]
+    public void A_damaged_save_that_cannot_be_moved_aside_is_reported_and_left_as_it_is()
+    {
+        using var f = new SaveFixture();
+        var damaged = System.Text.Encoding.UTF8.GetBytes("not a database" + new string('.', 3000));
+        File.WriteAllBytes(f.DbPath, damaged);
+        MakeReadOnly(f.DataPath, true); // a folder nothing can be renamed in
+        try
+        {
+            Assert.Throws<SaveFileException>(DB.Connect);
+            Assert.Null(DB.connect);
+            Assert.Contains(Log.Recent(), l => l.Contains("ERROR") && l.Contains("cannot be moved aside") && l.Contains(f.DbPath));
+            Assert.Contains("cannot be moved aside", Assert.Single(f.Loop.Overlay.Notices).Text);
+        }
+        finally { MakeReadOnly(f.DataPath, false); }
+        Assert.Equal(damaged, File.ReadAllBytes(f.DbPath));
+        Assert.Empty(f.DamagedCopies());
+    }
+
     /// <summary>The superuser writes through file modes; the immutable flag stops it too.</summary>
     private static void MakeReadOnly(string path, bool on)
     {
+        if (Directory.Exists(path) && !OperatingSystem.IsWindows() && Environment.UserName != "root")
+        {
+            File.SetUnixFileMode(path, on ? UnixFileMode.UserRead | UnixFileMode.UserExecute : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            return;
+        }
         if (OperatingSystem.IsWindows())
         {
             File.SetAttributes(path, on ? FileAttributes.ReadOnly : FileAttributes.Normal);
