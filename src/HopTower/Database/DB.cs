@@ -240,8 +240,8 @@ public static class DB
             _ => "cannot be read",
         };
         Report($"The save file {path} {why} ({e.Message}); it was left as it is",
-               $"세이브 파일을 사용할 수 없습니다 (다른 프로그램이 사용 중이거나 권한이 없습니다): {path}",
-               $"The save file {why} and was left as it is: {path}");
+               $"세이브 파일을 사용할 수 없습니다 (다른 프로그램이 사용 중이거나 권한이 없습니다). 파일은 그대로 두었습니다: {path}",
+               $"The save file {why} and was left as it is: {path}. Close whatever holds it and start the game again.");
     }
 
     /// <summary>An error line in the log and a notice on screen (once while it shows).</summary>
