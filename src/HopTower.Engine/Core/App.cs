@@ -34,10 +34,9 @@ public sealed class AppInfo
         {
             var v = Environment.GetEnvironmentVariable(name);
             if (string.IsNullOrEmpty(v)) continue;
-            var code = v.Split('_', '.', '-', '@')[0];
-            // "C", "C.UTF-8" and "POSIX" name no language.
-            if (code is "C" or "POSIX") continue;
-            return code.ToLowerInvariant();
+            var code = v.Split('_', '.', '-', '@')[0].ToLowerInvariant();
+            // "C" and "POSIX" name no language: the game speaks English there.
+            return code is "c" or "posix" or "" ? "en" : code;
         }
         var culture = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
         return string.IsNullOrEmpty(culture) || culture == "iv" ? "en" : culture;

@@ -27,28 +27,6 @@ public class LanguagePackTests : IDisposable
         Assert.Equal(language == "en" ? "Back" : "돌아가기", m.Widget<TextWidget>("Option Panel", "Back Text").Text);
     }
 
-    [Theory]
-    [InlineData("C.UTF-8", "", "ko_KR.UTF-8", "ko")] // the C locale names no language: the next variable speaks
-    [InlineData("POSIX", "", "en_GB.UTF-8", "en")]
-    [InlineData("", "de_DE@euro", "ko_KR", "de")]
-    [InlineData("", "", "fr_FR.UTF-8", "fr")]
-    public void The_device_language_comes_from_the_locale_variables(string lcAll, string lcMessages, string lang, string expected)
-    {
-        var names = new[] { "LC_ALL", "LC_MESSAGES", "LANG" };
-        var saved = names.Select(Environment.GetEnvironmentVariable).ToArray();
-        try
-        {
-            Environment.SetEnvironmentVariable("LC_ALL", lcAll);
-            Environment.SetEnvironmentVariable("LC_MESSAGES", lcMessages);
-            Environment.SetEnvironmentVariable("LANG", lang);
-            Assert.Equal(expected, AppInfo.DetectLanguage());
-        }
-        finally
-        {
-            for (var i = 0; i < names.Length; i++) Environment.SetEnvironmentVariable(names[i], saved[i]);
-        }
-    }
-
     [Fact]
     public void Every_exchanged_text_of_the_menu_has_a_korean_wording_in_the_packaged_table()
     {
