@@ -77,13 +77,15 @@ public sealed class Codepoints
         }
     }
 
-    /// <summary>Adds the characters of every text the scene shows now (texts and overlays).</summary>
+    /// <summary>
+    /// Adds the characters of every text in the scene, hidden ones too (so a panel that opens
+    /// later is ready), and of the overlays.
+    /// </summary>
     public bool AddScene(GameLoop loop)
     {
         var before = Version;
         foreach (var o in loop.Objects)
         {
-            if (!o.ActiveInHierarchy) continue;
             foreach (var b in o.Behaviours)
                 if (b is TextWidget t) Add(t.Text);
         }

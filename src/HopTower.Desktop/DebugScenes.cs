@@ -7,14 +7,35 @@ namespace HopTower.Desktop;
 /// Host-only scenes for checking the window. "FontCheck" shows a Korean line in the upper
 /// half and, in the lower half, the same number of '?' in the same places: when the Korean
 /// glyphs are missing, raylib draws '?' for them and both halves look the same.
+/// "InputCheck" has three grey panels that change colour on input: the top-left one turns
+/// red when clicked, the bottom-right one green while the "left" key holds it and blue once
+/// let go, the bottom-left one yellow on the back key.
+/// "DrawCheck" draws a 4×2 test picture (assets/Debug/check.png: red, green, blue, white over
+/// yellow, cyan, magenta, black) as plain, mirrored and tiled sprites, sprites whose picture
+/// is missing, two overlapping sprites in sorting order, and a white image under two panels
+/// of half transparency each.
 /// </summary>
 public static class DebugScenes
 {
     public const string FontCheck = "FontCheck";
+    public const string InputCheck = "InputCheck";
+    public const string DrawCheck = "DrawCheck";
+    public const string CheckPicture = "Debug/check.png";
+    public const string MissingPicture = "Debug/missing.png";
+    public static readonly Color Idle = Color.Hex("#808080");
+    public static readonly Color Clicked = Color.Hex("#ff0000");
+    public static readonly Color Held = Color.Hex("#00ff00");
+    public static readonly Color Released = Color.Hex("#0000ff");
+    public static readonly Color Back = Color.Hex("#ffff00");
     public const string KoreanSample = "한글 글꼴";
     public static readonly string QuestionSample = new(KoreanSample.Select(c => c == ' ' ? ' ' : '?').ToArray());
 
-    public static void Register(GameLoop loop) => loop.RegisterScene(FontCheck, BuildFontCheck);
+    public static void Register(GameLoop loop)
+    {
+        loop.RegisterScene(FontCheck, BuildFontCheck);
+        loop.RegisterScene(InputCheck, BuildInputCheck);
+        loop.RegisterScene(DrawCheck, BuildDrawCheck);
+    }
 
     private static void BuildFontCheck(GameLoop loop)
     {
@@ -29,7 +50,97 @@ public static class DebugScenes
     private static void Line(GameLoop loop, SceneObject canvas, string name, string text, float height)
     {
         var o = loop.Create(name, canvas);
-        o.Add<ScreenRect>().At(new Vector2(0.5f, height), Vector2.Zero, new Vector2(1000, 400));
+        o.Add<ScreenRect>().At(new Vector2(0.5f, height), Vector2.Zero, new Vector2(1000, 400), pivot: new Vector2(0.5f, 0.5f));
         o.Add(new TextWidget { Text = text, FontSize = 160, Color = Color.Black, Align = TextAlign.Center, Wrap = false });
+    }
+
+    private static void BuildInputCheck(GameLoop loop)
+    {
+        var cam = loop.Create("Main Camera");
+        cam.Add(new Camera { Background = Color.Black });
+        var canvas = loop.Create("Canvas");
+        canvas.Add<ScreenRect>().Fill();
+
+        var tap = Panel(loop, canvas, "Tap", new Vector2(0, 1));
+        tap.Add(new ButtonWidget { OnClick = () => tap.Require<ImageWidget>().Color = Clicked });
+
+        var walk = Panel(loop, canvas, "Walk", new Vector2(1, 0));
+        walk.Add(new ButtonWidget
+        {
+            HotKey = "left",
+            OnPress = () => walk.Require<ImageWidget>().Color = Held,
+            OnRelease = () => walk.Require<ImageWidget>().Color = Released,
+        });
+
+        var back = Panel(loop, canvas, "Back", new Vector2(0, 0));
+        back.Add(new BackWatcher());
+    }
+
+    /// <summary>A grey 540×480 panel in a corner of the canvas.</summary>
+    private static SceneObject Panel(GameLoop loop, SceneObject canvas, string name, Vector2 corner)
+    {
+        var o = loop.Create(name, canvas);
+        o.Add<ScreenRect>().At(corner, Vector2.Zero, new Vector2(540, 480));
+        o.Add(new ImageWidget { Color = Idle });
+        return o;
+    }
+
+    private sealed class BackWatcher : Behaviour
+    {
+        protected override void OnFrame()
+        {
+            if (Input.BackPressedThisFrame) Require<ImageWidget>().Color = Back;
+        }
+    }
+
+    private static void BuildDrawCheck(GameLoop loop)
+    {
+        var cam = loop.Create("Main Camera");
+        cam.Add(new Camera { Background = Color.Black, OrthographicSize = 8f });
+        var redGreen = new Sprite(CheckPicture, new PixelRect(0, 0, 2, 1), PixelsPerUnit: 1);
+        var missing = new Sprite(MissingPicture, new PixelRect(0, 0, 16, 16));
+
+        Sprite(loop, "Plain", new Vector3(-3, 4, 0)).Sprite = redGreen;
+        var mirrored = Sprite(loop, "Mirrored", new Vector3(3, 4, 0));
+        mirrored.Sprite = redGreen;
+        mirrored.FlipX = true;
+        var tiled = Sprite(loop, "Tiled", new Vector3(2, -4, 0));
+        tiled.Sprite = redGreen;
+        tiled.Size = new Vector2(4, 1);
+        tiled.Tiled = true;
+
+        var m = Sprite(loop, "Missing", Vector3.Zero);
+        m.Sprite = missing;
+        m.Size = new Vector2(2, 2);
+        m.Color = Color.Hex("#ff00ff");
+        var top = Sprite(loop, "Over", new Vector3(-3, -4, 0));
+        top.Sprite = missing;
+        top.Size = new Vector2(2, 2);
+        top.Color = Color.Hex("#ff0000");
+        top.SortingOrder = 5;
+        var under = Sprite(loop, "Under", new Vector3(-3, -4, 0));
+        under.Sprite = missing;
+        under.Size = new Vector2(2, 2);
+        under.Color = Color.Hex("#00ff00");
+        under.SortingOrder = 1;
+
+        var canvas = loop.Create("Canvas");
+        canvas.Add<ScreenRect>().Fill();
+        var outer = loop.Create("Outer", canvas);
+        outer.Add<ScreenRect>().Fill();
+        outer.Add(new PanelGroup { Alpha = 0.5f });
+        var inner = loop.Create("Inner", outer);
+        inner.Add<ScreenRect>().Fill();
+        inner.Add(new PanelGroup { Alpha = 0.5f });
+        var white = loop.Create("White", inner);
+        white.Add<ScreenRect>().At(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(200, 100));
+        white.Add(new ImageWidget { Color = Color.White });
+    }
+
+    private static SpriteView Sprite(GameLoop loop, string name, Vector3 at)
+    {
+        var o = loop.Create(name);
+        o.LocalPosition = at;
+        return o.Add(new SpriteView());
     }
 }
