@@ -22,7 +22,7 @@ public sealed class MainManager : Behaviour
         fade = 5,
     }
 
-    public const string StageScene = "Stage";
+    public const string StageSceneName = "Stage";
     public const string ParticleObjectName = "Particle System";
 
     // ---- scene settings ----
@@ -181,7 +181,7 @@ public sealed class MainManager : Behaviour
     {
         StartRoutine(SwitchAnimation((int)Panel.menu, -1));
         yield return StartRoutine(FadeOutAnimation());
-        Game.LoadScene(StageScene);
+        Game.LoadScene(StageSceneName);
     }
 
     /// <summary>The cover: from clear to opaque in steps of 0.2 every 0.5 s, in the colour the scene gave it.</summary>
