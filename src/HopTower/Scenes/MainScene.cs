@@ -145,7 +145,8 @@ public static class MainScene
         holder.Add<ScreenRect>().At(Bottom, new Vector2(0, 610), new Vector2(1000, 150), Middle);
         holder.Add<PanelGroup>();
         holder.Add<CaptionPulse>();
-        captions[0] = Caption(loop, holder, "Start Text", "Touch to Start", 84, Ink);
+        // No shadow: the blink turns the caption itself off and on.
+        captions[0] = Caption(loop, holder, "Start Text", "Touch to Start", 84, Ink, shadow: false);
 
         captions[1] = MenuButton(loop, menu, "Option Button", "Options", new Vector2(-250, 400), () => mm.SwitchForPanel("option"));
         captions[2] = MenuButton(loop, menu, "Stats Button", "Statistics", new Vector2(250, 400), () => mm.SwitchForPanel("stats"));

@@ -73,6 +73,8 @@ public class MainMenuTests
         Assert.True(m.Loop.Audio.WasPlayed("Sound/bgm_menu"));
         // The menu came up by fading in straight away: nothing was shown before it.
         Assert.All(m.Manager.buttonTextObjects, c => Assert.Equal(1f, c.Color.A));
+        // The host draws a shadow at its own alpha; a blinking caption must have none.
+        Assert.All(m.Manager.buttonTextObjects, c => Assert.Null(c.Shadow));
 
         m.Tap(m.In(Menu, "Stats Button"));
         Assert.Equal(1, m.Loop.Audio.CountPlayed("Sound/select"));
