@@ -366,6 +366,22 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Turning_a_solid_collider_into_a_trigger_ends_the_contact_as_a_contact_and_lets_the_body_through()
+    {
+        using var t = new TestLoop();
+        var ground = Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, Layers.Platform, "Ground");
+        var groundLog = ground.Add<ContactLog>();
+        var box = Box(t.Loop, "box", new Vector2(0, 1.2f), Vector2.One, body: true, tag: "Player");
+        var boxLog = box.Add<ContactLog>();
+        t.Loop.RunSeconds(0.5f);
+        ground.Require<BoxCollider>().IsTrigger = true;
+        t.Loop.RunSeconds(1f);
+        Assert.Equal(new[] { "begin Ground", "end Ground", "trigger Ground" }, boxLog.Events);
+        Assert.Equal(new[] { "begin Player", "end Player", "trigger Player" }, groundLog.Events);
+        Assert.True(box.Position.Y < -1f);
+    }
+
+    [Fact]
     public void A_hidden_platform_can_deactivate_itself_when_the_player_leaves_and_come_back()
     {
         using var t = new TestLoop();
