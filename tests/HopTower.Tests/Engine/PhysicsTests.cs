@@ -73,6 +73,19 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_body_asleep_on_the_ground_jumps_with_the_full_velocity_change()
+    {
+        using var t = new TestLoop();
+        Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, Layers.Platform);
+        var body = Box(t.Loop, "box", new Vector2(0, 1.1f), Vector2.One, body: true).Require<Body>();
+        t.Loop.RunSeconds(2f);
+        Assert.False(body.IsAwake);
+        body.AddForce(new Vector2(0, 1000));
+        Step(t.Loop);
+        Assert.Equal(20f - G * Dt, body.Velocity.Y, 2);
+    }
+
+    [Fact]
     public void Forces_added_before_one_step_add_up_and_a_force_added_in_a_frame_without_a_step_waits()
     {
         using var t = new TestLoop();
