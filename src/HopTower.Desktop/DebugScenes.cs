@@ -14,12 +14,20 @@ namespace HopTower.Desktop;
 /// yellow, cyan, magenta, black) as plain, mirrored and tiled sprites, sprites whose picture
 /// is missing, two overlapping sprites in sorting order, and a white image under two panels
 /// of half transparency each.
+/// "SoundCheck" loops assets/Debug/beep.wav, plays it twice over itself and asks twice for a
+/// clip that does not exist, then stops the loop on frame 5 and logs what it heard.
+/// "ResizeCheck" turns the window into a 1000×1000 square on frame 2: a white canvas with a
+/// magenta sprite at the world's origin and a red square in the canvas's top-left corner,
+/// between black bars.
 /// </summary>
 public static class DebugScenes
 {
     public const string FontCheck = "FontCheck";
     public const string InputCheck = "InputCheck";
     public const string DrawCheck = "DrawCheck";
+    public const string SoundCheck = "SoundCheck";
+    public const string ResizeCheck = "ResizeCheck";
+    public const string MissingClip = "Sound/not_there";
     public const string CheckPicture = "Debug/check.png";
     public const string MissingPicture = "Debug/missing.png";
     public static readonly Color Idle = Color.Hex("#808080");
@@ -35,6 +43,8 @@ public static class DebugScenes
         loop.RegisterScene(FontCheck, BuildFontCheck);
         loop.RegisterScene(InputCheck, BuildInputCheck);
         loop.RegisterScene(DrawCheck, BuildDrawCheck);
+        loop.RegisterScene(SoundCheck, BuildSoundCheck);
+        loop.RegisterScene(ResizeCheck, BuildResizeCheck);
     }
 
     private static void BuildFontCheck(GameLoop loop)
@@ -142,5 +152,61 @@ public static class DebugScenes
         var o = loop.Create(name);
         o.LocalPosition = at;
         return o.Add(new SpriteView());
+    }
+
+    private static void BuildSoundCheck(GameLoop loop)
+    {
+        var cam = loop.Create("Main Camera");
+        cam.Add<Camera>();
+        var o = loop.Create("Speaker");
+        o.Add(new AudioSource { Clip = "Debug/beep", Loop = true });
+        o.Add(new SoundProbe());
+    }
+
+    private sealed class SoundProbe : Behaviour
+    {
+        protected override void OnStart()
+        {
+            var source = Require<AudioSource>();
+            Audio.Volume = 0.5f;
+            source.Play();
+            source.PlayOneShot("Debug/beep");
+            source.PlayOneShot("Debug/beep");
+            source.PlayOneShot(MissingClip);
+            source.PlayOneShot(MissingClip);
+        }
+
+        protected override void OnFrame()
+        {
+            if (Time.FrameCount != 5) return;
+            var source = Require<AudioSource>();
+            Log.Info($"Sound check: loop playing {source.IsPlaying}, sound device {Game.Audio.Backend is not null}");
+            source.Stop();
+        }
+    }
+
+    private static void BuildResizeCheck(GameLoop loop)
+    {
+        var cam = loop.Create("Main Camera");
+        cam.Add(new Camera { Background = Color.White });
+        var m = Sprite(loop, "Missing", Vector3.Zero);
+        m.Sprite = new Sprite(MissingPicture);
+        m.Size = new Vector2(2, 2);
+        m.Color = Color.Hex("#ff00ff");
+        var canvas = loop.Create("Canvas");
+        canvas.Add<ScreenRect>().Fill();
+        var corner = loop.Create("Corner", canvas);
+        corner.Add<ScreenRect>().At(new Vector2(0, 1), Vector2.Zero, new Vector2(100, 100));
+        corner.Add(new ImageWidget { Color = Color.Hex("#ff0000") });
+        corner.Add(new Resizer());
+    }
+
+    /// <summary>Changes the window's size from inside the game, as a user dragging its border would.</summary>
+    private sealed class Resizer : Behaviour
+    {
+        protected override void OnFrame()
+        {
+            if (Time.FrameCount == 2 && !App.Headless) Raylib_cs.Raylib.SetWindowSize(1000, 1000);
+        }
     }
 }

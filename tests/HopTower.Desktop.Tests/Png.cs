@@ -20,6 +20,7 @@ public sealed class Png
     public static unsafe Png Load(string path)
     {
         Assert.True(File.Exists(path), $"no picture at {path}");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Raylib.LoadImage(path);
         Assert.True(image.Width > 0 && image.Height > 0, $"{path} is not a readable picture");
         try

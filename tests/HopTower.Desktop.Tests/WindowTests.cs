@@ -103,4 +103,47 @@ public sealed class WindowTests
         var lines = log.Split('\n').Count(l => l.Contains($"Missing picture '{DebugScenes.MissingPicture}'"));
         Assert.Equal(1, lines); // three sprites use it, one line
     }
+
+    [SkippableFact]
+    public void Sound_plays_through_the_device_or_runs_silently_and_a_missing_clip_is_logged_once()
+    {
+        Skip.IfNot(DesktopProcess.HasDisplay, DesktopProcess.NoDisplayReason);
+        using var dir = new TempDir();
+        var (_, _, log) = Shoot(dir, "--scene", DebugScenes.SoundCheck, "--frames", "8");
+
+        static int Count(string log, string fragment) => log.Split('\n').Count(l => l.Contains(fragment));
+        if (log.Contains("No sound device"))
+        {
+            // A machine without sound: one line, no other sound errors.
+            Assert.Equal(1, Count(log, "No sound device"));
+            Assert.Equal(0, Count(log, "Missing sound"));
+            return;
+        }
+        Assert.Contains("Sound check: loop playing True, sound device True", log);
+        Assert.Equal(1, Count(log, $"Missing sound '{DebugScenes.MissingClip}'"));
+        Assert.Equal(0, Count(log, "Cannot play"));
+    }
+
+    [SkippableFact]
+    public void A_resized_window_keeps_the_canvas_letterboxed()
+    {
+        Skip.IfNot(DesktopProcess.HasDisplay, DesktopProcess.NoDisplayReason);
+        using var dir = new TempDir();
+        var (_, png, _) = Shoot(dir, "--scene", DebugScenes.ResizeCheck, "--frames", "6");
+
+        // 1000×1000: the canvas scales by 1000/1920 and sits between bars 218.75 pixels wide.
+        Assert.Equal((1000, 1000), (png.Width, png.Height));
+        var expected = new (int X, int Y, string Color, string What)[]
+        {
+            (100, 500, "#000000", "left bar"),
+            (900, 500, "#000000", "right bar"),
+            (300, 500, "#ffffff", "camera background"),
+            (500, 500, "#ff00ff", "sprite at the world's origin, centred"),
+            (240, 20, "#ff0000", "canvas top-left corner"),
+            (300, 20, "#ffffff", "beside the corner square"),
+        };
+        var wrong = expected.Where(e => !Png.Near(png.At(e.X, e.Y), Png.Hex(e.Color), 6))
+            .Select(e => $"{e.What} at ({e.X},{e.Y}): {png.At(e.X, e.Y)} instead of {e.Color}").ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
 }
