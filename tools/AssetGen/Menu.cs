@@ -23,36 +23,28 @@ public static class Menu
                 var f = y / (double)h * (bands.Length - 1) + (Col.Bayer(x, y) - 0.5) * 0.8;
                 img.Set(x, y, bands[Math.Clamp((int)Math.Round(f), 0, bands.Length - 1)]);
             }
-        // clouds: clusters of discs, drawn wrapped so the strip tiles
+        // clouds: clusters of discs drawn on a wide scratch strip, then folded back so the sky wraps
         var rng = new Rng(4242);
         for (var k = 0; k < 7; k++)
         {
-            var cx = k * 37 + rng.Range(0, 20);
+            var cx = w + k * 37 + rng.Range(0, 20);
             var cy = rng.Range(18, 96);
             var size = rng.Range(5, 10);
-            var cloud = new Img(w, h);
+            var cloud = new Img(3 * w, h);
             for (var j = 0; j < 5; j++)
                 cloud.Disc(cx + j * size * 0.9 - size * 2, cy - (j is 1 or 2 or 3 ? size * 0.55 : 0) - (j == 2 ? size * 0.3 : 0), size * (j is 0 or 4 ? 0.7 : 1.0), C("ffffff"));
             cloud.Fill(cx - size * 2, cy, (int)(size * 3.6), (int)(size * 0.7), C("ffffff"));
             for (var y = 0; y < h; y++)
-                for (var x = -w; x < 2 * w; x++)
+                for (var x = 0; x < cloud.W; x++)
                 {
-                    if (!cloud.In(Img.Mod(x, w), y)) continue;
-                }
-            // shade the underside, then composite with wrap
-            for (var y = 0; y < h; y++)
-                for (var x = 0; x < w; x++)
-                {
-                    var c = cloud.Get(x, y);
-                    if (c == 0) continue;
-                    var below = cloud.Get(x, y + 2) == 0 || y > cy + size * 0.4;
-                    img.SetWrap(x, y, below ? C("d4e2f4") : C("ffffff"));
+                    if (cloud.Get(x, y) == 0) continue;
+                    // the underside is shaded
+                    var under = cloud.Get(x, y + 2) == 0 || y > cy + size * 0.4;
+                    img.SetWrap(x, y, under ? C("d4e2f4") : C("ffffff"));
                 }
         }
-        return WrapFix(img);
+        return img;
     }
-
-    private static Img WrapFix(Img img) => img;
 
     private static Img Town()
     {

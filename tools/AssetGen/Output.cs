@@ -55,8 +55,14 @@ public sealed class Output(string root)
         File.WriteAllBytes(path, bytes);
     }
 
+    private Img? _tiles;
+
+    /// <summary>A piece of stage per act built from its tiles, written to docs/ beside the contact sheet.</summary>
+    public void Tiles(Img img) => _tiles = img;
+
     public void Finish()
     {
+        if (_tiles != null) Write(System.IO.Path.Combine(Root, "docs", "art-acts.png"), Png.Encode(_tiles));
         var sb = new StringBuilder();
         sb.Append("# Art and sound index\n\n");
         sb.Append("Made by `dotnet run -c Release --project tools/AssetGen`; edit the generator, not the files.\n");
