@@ -102,38 +102,91 @@ public static class Menu
 
     private static Img Tower()
     {
-        const int w = 64, h = 192;
+        const int w = 64, h = 192, top = 24, bottom = h - 1;
         var img = new Img(w, h);
-        // body narrows as it rises; bands mark the ten acts
+        // act boundaries of the climb, as heights out of 1000
+        int[] bounds = [100, 180, 280, 360, 460, 560, 660, 800, 860];
         uint[] actCol = [C("6cc04a"), C("3e9e58"), C("c8b48a"), C("7c6c90"), C("8e9eac"), C("a8c86a"), C("dfe3f0"), C("78dcea"), C("d6dbf0"), C("f0c040")];
-        for (var y = 20; y < h; y++)
+        int Y(int height) => bottom - (int)Math.Round(height / 1000.0 * (bottom - top));
+        double Half(int y) => 8 + (y - top) / (double)(bottom - top) * 13;
+        int ActAt(int y)
         {
-            var t = (y - 20) / (double)(h - 20);
-            var half = 9 + t * 14;
-            var act = Math.Clamp(9 - (int)(t * 10), 0, 9);
-            for (var x = (int)Math.Floor(32 - half); x < 32 + half; x++)
+            var height = (bottom - y) / (double)(bottom - top) * 1000;
+            var act = 0;
+            while (act < bounds.Length && height > bounds[act]) act++;
+            return act;
+        }
+        uint light = C("d8d2e4"), mid = C("a49cbc"), dark = C("6a6488"), deep = C("4a4468");
+        for (var y = top; y <= bottom; y++)
+        {
+            var half = Half(y);
+            var act = ActAt(y);
+            for (var x = (int)Math.Floor(32 - half); x < (int)Math.Ceiling(32 + half); x++)
             {
-                var u = (x - (32 - half)) / (2 * half);
-                var c = Col.Mix(C("b8b0c8"), C("6a6488"), u);
-                var row = (y / 4);
-                if ((y % 4 == 0) || Img.Mod(x + (row & 1) * 3, 6) == 0) c = Col.Darken(c, 0.15);
-                if (y % 17 < 2) c = Col.Mix(c, actCol[act], 0.7);
+                // round body: light from the left
+                var u = (x + 0.5 - (32 - half)) / (2 * half);
+                var shade = Math.Cos((u - 0.3) * Math.PI * 0.9) + (Col.Bayer(x, y) - 0.5) * 0.25;
+                var c = shade > 0.85 ? light : shade > 0.45 ? mid : shade > 0.05 ? dark : deep;
+                // courses of stone
+                var row = (y - top) / 4;
+                if ((y - top) % 4 == 3 || Img.Mod(x + (row & 1) * 3, 6) == 0) c = Col.Darken(c, 0.12);
+                // each act's stones carry a hint of its colour
+                c = Col.Mix(c, actCol[act], 0.18);
                 img.Set(x, y, c);
             }
         }
-        // windows
-        for (var y = 34; y < h - 10; y += 18)
+        // a ledge at every act line, in the colour of the act above
+        for (var k = 0; k < bounds.Length; k++)
         {
-            img.Fill(30, y, 4, 6, C("2a2840"));
-            img.Fill(31, y + 1, 2, 4, C("f8d870"));
+            var y = Y(bounds[k]);
+            var half = Half(y) + 1.5;
+            for (var x = (int)Math.Floor(32 - half); x < (int)Math.Ceiling(32 + half); x++)
+            {
+                img.Set(x, y - 1, Col.Lighten(actCol[k + 1], 0.3));
+                img.Set(x, y, actCol[k + 1]);
+                img.Set(x, y + 1, Col.Darken(actCol[k + 1], 0.4));
+            }
         }
-        // the golden top with a flag
-        for (var j = 0; j < 12; j++)
-            for (var i = -9 + j * 3 / 4; i <= 9 - j * 3 / 4; i++)
-                img.Set(32 + i, 20 - j, j == 0 ? C("bc8420") : C("f0c040"));
-        img.VLine(32, 2, 9, C("e8e8f0"));
-        img.Fill(33, 2, 6, 4, C("e8483a"));
+        // windows, one per act, swapping sides
+        for (var k = 0; k < 10; k++)
+        {
+            var y0 = k == 0 ? bottom : Y(bounds[k - 1]);
+            var y1 = k == 9 ? top : Y(bounds[k]);
+            var wy = (y0 + y1) / 2 - 3;
+            var wx = 32 + (k % 2 == 0 ? -5 : 2);
+            if (k == 0) continue;
+            img.Fill(wx, wy, 4, 6, C("2a2840"));
+            img.Fill(wx + 1, wy + 1, 2, 4, C("f8d870"));
+            img.Set(wx + 1, wy, C("2a2840"));
+        }
+        // the door at the foot
+        img.Fill(29, bottom - 9, 6, 10, C("2a2034"));
+        img.Fill(30, bottom - 10, 4, 1, C("2a2034"));
+        img.Fill(30, bottom - 8, 4, 9, C("7a4a2a"));
+        img.VLine(32, bottom - 8, bottom, C("5a3420"));
+        // the golden roof with a flag
+        for (var j = 0; j < 14; j++)
+        {
+            var hw = 10 - j * 0.72;
+            for (var x = (int)Math.Floor(32 - hw); x < (int)Math.Ceiling(32 + hw); x++)
+            {
+                var u = (x + 0.5 - (32 - hw)) / (2 * hw);
+                img.Set(x, top - 1 - j, j == 0 ? C("bc8420") : u < 0.35 ? C("fff0a0") : u < 0.75 ? C("f0c040") : C("c89020"));
+            }
+        }
+        img.VLine(32, 2, 10, C("e8e8f0"));
+        img.Fill(33, 2, 7, 3, C("e8483a"));
+        img.Fill(33, 5, 5, 1, C("b02c34"));
         img.Outline(Characters.Ink);
+        // soft clouds drifting across the upper half
+        foreach (var (cx, cy, r) in new[] { (12.0, 70.0, 5.0), (20.0, 73.0, 6.0), (50.0, 46.0, 4.0), (56.0, 48.0, 5.0), (46.0, 118.0, 4.5), (53.0, 120.0, 5.5) })
+        {
+            var cloud = new Img(w, h);
+            cloud.Disc(cx, cy, r, 0xFFFFFFFF);
+            cloud.Fill((int)(cx - r), (int)cy, (int)(2 * r), (int)(r * 0.6), 0xFFFFFFFF);
+            for (var i = 0; i < cloud.Px.Length; i++)
+                if (cloud.Px[i] != 0) img.Px[i] = Col.Over(Col.WithAlpha(C("f4f8ff"), 200), img.Px[i]);
+        }
         return img;
     }
 }
