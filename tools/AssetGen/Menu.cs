@@ -57,13 +57,16 @@ public static class Menu
             var top = 58 - (int)Math.Round(6 * Math.Sin(x * Math.PI * 2 / 128) + 3 * Math.Sin(x * Math.PI * 2 / 64 + 2));
             for (var y = top; y < h; y++) img.Set(x, y, y == top ? C("7ab87a") : C("5a9a6a"));
         }
-        // houses with roofs and windows, wrapping at the edges
-        var x0 = 0;
+        // houses with roofs and windows; the strip ends where the first house would begin again
+        var x0 = 2;
+        var trees = new List<int>();
         while (x0 < w)
         {
             var hw = rng.Range(16, 26);
             var hh = rng.Range(16, 30);
-            var gap = rng.Range(2, 8);
+            var gap = rng.Range(3, 12);
+            if (x0 + hw > w - 3) break;
+            if (gap >= 8) trees.Add(x0 + hw + gap / 2);
             var baseY = h - 10;
             uint wall = rng.Int(3) switch { 0 => C("e8d8b8"), 1 => C("d8c0a0"), _ => C("f0e4d0") };
             uint roof = rng.Int(3) switch { 0 => C("c84a3a"), 1 => C("4a6ab0"), _ => C("a8603a") };
@@ -81,11 +84,29 @@ public static class Menu
                         for (var b = 0; b < 4; b++)
                             img.SetWrap(x0 + wx + a, wy + b, (a == 0 || b == 0) ? C("5a4a40") : C("f8d870"));
                 }
+            // a chimney on some roofs
+            if (rng.Chance(0.5))
+            {
+                var cx = x0 + hw - 6;
+                for (var y = baseY - hh - roofH + 1; y < baseY - hh - roofH / 2; y++)
+                    for (var i = 0; i < 3; i++)
+                        img.SetWrap(cx + i, y, i == 2 ? C("6a4a40") : C("8a6a5a"));
+            }
             // door
             for (var a = 0; a < 4; a++)
                 for (var b = 0; b < 7; b++)
                     img.SetWrap(x0 + hw / 2 - 2 + a, baseY - 7 + b, C("6a3c24"));
             x0 += hw + gap;
+        }
+        // round trees in the wider gaps
+        foreach (var tx in trees)
+        {
+            for (var y = h - 16; y < h - 10; y++) { img.SetWrap(tx, y, C("6a4a2a")); img.SetWrap(tx + 1, y, C("4a3020")); }
+            var crown = new Img(w, h);
+            crown.Disc(tx + 1, h - 22, 6, C("3e9e58"));
+            crown.Disc(tx - 1, h - 24, 3, C("6cc04a"));
+            for (var i = 0; i < crown.Px.Length; i++)
+                if (crown.Px[i] != 0) img.Px[i] = crown.Px[i];
         }
         // ground
         for (var y = h - 10; y < h; y++)
