@@ -11,6 +11,21 @@ public static class Backgrounds
             o.Art($"Art/Background/act{t.Act:00}.png", Draw(t.Act), "64x128, tiles both ways");
     }
 
+    // how much each backdrop is pulled to grey and to a dark tint, so the stage always reads over it
+    private static readonly (double Desat, double Dark, uint Tint)[] Calm =
+    [
+        (0.30, 0.38, 0xFF1C2440), (0.10, 0.10, 0xFF102018), (0.15, 0.22, 0xFF201820), (0, 0, 0), (0, 0, 0),
+        (0.25, 0.30, 0xFF1C2430), (0, 0, 0), (0, 0, 0), (0, 0, 0), (0.10, 0.40, 0xFF3A1C2C),
+    ];
+
+    public static Img Draw(int act)
+    {
+        var img = DrawRaw(act);
+        var (desat, dark, tint) = Calm[act - 1];
+        if (desat > 0 || dark > 0) img.Recolor(c => Col.Mute(c, desat, dark, tint));
+        return img;
+    }
+
     /// <summary>Three-shade ramp between two colours, picked by value v with ordered dithering.</summary>
     private static uint Ramp(double v, int x, int y, params uint[] shades)
     {
@@ -18,7 +33,7 @@ public static class Backgrounds
         return shades[Math.Clamp((int)Math.Round(f), 0, shades.Length - 1)];
     }
 
-    public static Img Draw(int act)
+    private static Img DrawRaw(int act)
     {
         var img = new Img(W, H);
         var seed = act * 977;
@@ -96,8 +111,8 @@ public static class Backgrounds
                     for (var x = 0; x < W; x++)
                         img.Set(x, y, Ramp(N(x, y, 32, 2), x, y, C("22262e"), C("2a2f38")));
                 var g = new Img(W, H);
-                Decoration.Gear(g, 20, 30, 17, C("3a3f4a"), C("323640"));
-                Decoration.Gear(g, 50, 86, 13, C("3a3f4a"), C("323640"));
+                Decoration.Gear(g, 20, 30, 17, C("3e4450"), C("343a46"));
+                Decoration.Gear(g, 50, 86, 13, C("3e4450"), C("343a46"));
                 Decoration.Gear(g, 10, 110, 9, C("4a3a30"), C("3e3028"));
                 img.Blit(g, 0, 0);
                 for (var y = 0; y < H; y++)

@@ -130,8 +130,8 @@ public static class Characters
     private static readonly string[] Jump =
     [
         ".s..rr......s...",
-        ".C...rrrrrr.C...",
-        ".C..rrrrrrrrC...",
+        ".s...rrrrrr.s...",
+        ".s...rrrrrr.s...",
         ".C..RRRRRRRRR...",
         ".C..hhssssssC...",
         ".C..hsssssesss..",
@@ -172,12 +172,12 @@ public static class Characters
         "................",
         ".rr.............",
         "..rrrrrr........",
-        ".rrrrrrrr..w....",
-        ".RRRRRRRRR..w...",
+        ".rrrrrrrr.......",
+        ".RRRRRRRRR......",
         ".hhsssssss......",
-        ".hssssseesss.w..",
+        ".hssssseesss....",
         ".hssssssess.....",
-        "..sssssSSss.w...",
+        "..sssssSSss.....",
         "...kkkllccsCs...",
         "..kKkccccCC.....",
         "..kKkcccccc.....",
@@ -241,6 +241,15 @@ public static class Characters
         var hurt = F(Hurt);
         // the hurt frame flashes: lighter all over
         hurt.Recolor(c => c == Ink ? Col.Hex("5a1c2c") : Col.Mix(c, Col.Hex("ffd8d0"), 0.35));
+        // little stars of pain beside the head
+        foreach (var (x, y) in new[] { (13, 2), (14, 6) })
+        {
+            hurt.Set(x, y, Col.Hex("fff060"));
+            hurt.Set(x - 1, y, Col.Hex("f8a030"));
+            hurt.Set(x + 1, y, Col.Hex("f8a030"));
+            hurt.Set(x, y - 1, Col.Hex("f8a030"));
+            hurt.Set(x, y + 1, Col.Hex("f8a030"));
+        }
         return [idle, idle2, F(Run1), F(Run2), F(Run3), F(Run4), F(Crouch), F(Jump), F(Fall), hurt, F(Slope)];
     }
 

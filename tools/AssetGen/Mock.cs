@@ -8,14 +8,10 @@ public static class Mock
     [
         "W...........W",
         "W.....HHH...W",
-        "W...........W",
-        "W.LL.....D..W",
-        "W.......TTTTW",
-        "W..P...TFFFFW",
-        "WTTTT..FFFFFW",
-        "WFFFF/.....JW",
-        "WFFFFF\\..TTTW",
-        "W.G..N.\\.FFFW",
+        "WTT\\...J...DW",
+        "WFFF\\..LL../W",
+        "WFFFFTT.../FW",
+        "W.GP..N../FFW",
         "WTTTTTTTTFFFW",
         "WFFFFFFFFFFFW",
     ];
@@ -42,5 +38,22 @@ public static class Mock
                 if (s != null) img.Blit(s, c * 16, r * 16);
             }
         return img;
+    }
+
+    /// <summary>All ten acts side by side, two rows of five, at 2x.</summary>
+    public static Img Sheet()
+    {
+        var player = Characters.ClimberFrames(Characters.PlayerPal);
+        var jumper = Characters.ClimberFrames(Characters.JumperPal);
+        int w = Scene[0].Length * 16, h = Scene.Length * 16;
+        var sheet = new Img(5 * w + 4 * 4, 2 * h + 4);
+        sheet.Clear(Col.Hex("1b1b26"));
+        foreach (var t in Theme.Acts)
+        {
+            var i = t.Act - 1;
+            var m = Build(t, player[(i * 3) % 11], jumper[(i * 5 + 2) % 11], Townsfolk.NpcCell(i % 6), Townsfolk.TombCell(i % 3));
+            sheet.Blit(m, (i % 5) * (w + 4), (i / 5) * (h + 4), over: false);
+        }
+        return sheet.Scale(2);
     }
 }

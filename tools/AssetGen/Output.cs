@@ -55,12 +55,29 @@ public sealed class Output(string root)
         File.WriteAllBytes(path, bytes);
     }
 
+    private Img? _tiles;
+
+    /// <summary>A piece of stage per act built from its tiles, written to docs/ beside the contact sheet.</summary>
+    public void Tiles(Img img) => _tiles = img;
+
     public void Finish()
     {
+        if (_tiles != null) Write(System.IO.Path.Combine(Root, "docs", "art-acts.png"), Png.Encode(_tiles));
         var sb = new StringBuilder();
         sb.Append("# Art and sound index\n\n");
         sb.Append("Made by `dotnet run -c Release --project tools/AssetGen`; edit the generator, not the files.\n");
-        sb.Append("16 pixels = 1 world unit, point filtering. Character and tile cells are 16x16, left to right.\n\n");
+        sb.Append("16 pixels = 1 world unit, point filtering. Character and tile cells are 16x16, left to right.\n");
+        sb.Append("All of it is on one page in docs/art-sheet.png (4x); docs/art-acts.png shows each act's tiles put together.\n\n");
+        sb.Append("Notes for drawing the stage:\n\n");
+        sb.Append("- Characters stand on the bottom row of their cell (pivot bottom-centre) and face right; flip for left.\n");
+        sb.Append("- Tile 0 (top) carries the walkable surface on its top rows; stack tile 1 (fill) below it.\n");
+        sb.Append("- Slopes: tile 2 `/` is solid where x + y >= 15 (pixel y down), tile 3 `\\` where y >= x; the diagonal is\n");
+        sb.Append("  the surface, with a dark rim just above it. Their fill matches tile 1, so put tile 1 under them.\n");
+        sb.Append("- Tile 4 (wall) tiles both ways; light left edge, dark right edge.\n");
+        sb.Append("- Tile 5 (hidden) is the top tile, translucent and cracked, with a dotted rim.\n");
+        sb.Append("- Tile 6 (ledge) is a plank on the top 5 rows with two brackets under it; the rest is clear.\n");
+        sb.Append("- Tile 7 (decoration) stands on the bottom edge of its cell: place it in the cell above a platform.\n");
+        sb.Append("- Backgrounds repeat every 64x128 pixels both ways; the menu sky and town repeat across.\n\n");
         sb.Append("| File | Size (px) | Cells |\n|---|---|---|\n");
         foreach (var (p, img, cells) in _art)
             sb.Append($"| {p} | {img.W}x{img.H} | {cells} |\n");

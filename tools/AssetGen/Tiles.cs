@@ -51,10 +51,13 @@ public static class Tiles
             }
             case FillStyle.Rock:
             {
-                var v = Rng.Fbm(x, y, S, S, 8, seed, 3);
-                var c = v < 0.38 ? t.FD : v < 0.62 ? t.FM : t.FL;
-                // dark cracks along noise ridges
-                if (Math.Abs(v - 0.5) < 0.025) c = t.FD;
+                // packed boulders: nearest of a few seed points (wrapping), dark seams where two meet
+                var (id, d1, d2) = Cells16(x, y, seed, 7);
+                var shade = Rng.Hash(id, 1, seed);
+                var c = shade < 0.35 ? t.FD : shade < 0.75 ? t.FM : t.FL;
+                if (d2 - d1 < 0.9) return Col.Darken(t.FD, 0.2);
+                // light on the upper left of each boulder
+                if (d1 < 2.5 && c != t.FL) c = Col.Mix(c, t.FL, 0.5);
                 return c;
             }
             case FillStyle.Plates:
@@ -100,6 +103,28 @@ public static class Tiles
             }
         }
         return t.FM;
+    }
+
+    /// <summary>Wrapping cell noise in a 16x16 tile: the nearest seed's id and the two nearest distances.</summary>
+    private static (int Id, double D1, double D2) Cells16(int x, int y, int seed, int count)
+    {
+        double d1 = 1e9, d2 = 1e9;
+        var id = 0;
+        for (var k = 0; k < count; k++)
+        {
+            var px = Rng.Hash(k, 0, seed + 3) * S;
+            var py = Rng.Hash(k, 1, seed + 3) * S;
+            for (var ox = -S; ox <= S; ox += S)
+                for (var oy = -S; oy <= S; oy += S)
+                {
+                    var dx = x + 0.5 - (px + ox);
+                    var dy = y + 0.5 - (py + oy);
+                    var d = Math.Sqrt(dx * dx + dy * dy);
+                    if (d < d1) { d2 = d1; d1 = d; id = k; }
+                    else if (d < d2) d2 = d;
+                }
+        }
+        return (id, d1, d2);
     }
 
     private static bool Pebble(int x, int y, int seed, double p) =>
@@ -266,17 +291,18 @@ public static class Tiles
                         // two upright pipes with bands
                         var px = x % 8;
                         c = px is 0 or 7 ? t.WD : px is 1 or 2 ? t.WL : px == 6 ? Col.Darken(t.WM, 0.2) : t.WM;
-                        if (Img.Mod(y + (x / 8) * 6, 12) == 0) c = t.A1;
-                        if (Img.Mod(y + (x / 8) * 6, 12) == 1) c = t.A2;
+                        if (Img.Mod(y + (x / 8) * 8, 16) == 0) c = t.A1;
+                        if (Img.Mod(y + (x / 8) * 8, 16) == 1) c = t.A2;
                         break;
                     }
                     default:
                     {
                         // rough stones, taller than wide
-                        var col = x / 5;
-                        var by = Img.Mod(y + col * 5, 10);
-                        var bx = x % 5;
-                        c = by == 9 || bx == 4 ? t.WD : by == 0 || bx == 0 ? t.WL : t.WM;
+                        // three columns of stones 8 tall, staggered; the period of 16 keeps stacked walls seamless
+                        var col = (x - 1) / 5;
+                        var by = Img.Mod(y + col * 3, 8);
+                        var bx = Img.Mod(x - 1, 5);
+                        c = by == 7 || bx == 4 ? t.WD : by == 0 || bx == 0 ? t.WL : t.WM;
                         if (t.Wall == WallStyle.MossyStones && Rng.Hash(x, y, 77) < 0.18 && c == t.WM) c = Col.Hex("5e8a4e");
                         if (t.Wall == WallStyle.Ghost && (x + y) % 7 == 0 && c == t.WM) c = t.WL;
                         break;

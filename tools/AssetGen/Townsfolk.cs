@@ -64,7 +64,7 @@ public static class Townsfolk
             "...aaaaaaaa..l..",
             "...AAAAAAAA..l..",
             "...assssssa..l..",
-            "...aseesses..l..",
+            "...asesseSa..l..",
             "....sSssSs...l..",
             ".....smms....l..",
             "...uuuuuuuu.sl..",
@@ -116,10 +116,10 @@ public static class Townsfolk
             "......vvvv......",
             ".....vvvvvv.....",
             "....vvvvvvvv....",
-            "....vVssssVv....",
-            "...vvseesesvv...",
-            "...vvSsssSsvv...",
-            "...vvsSmmSsvv...",
+            "....vvssssvv....",
+            "...vvsessesvv...",
+            "...vvSssssSvv...",
+            "...vvssmmssvv...",
             "...vvvssssvvv...",
             "...vvvvvvvvvv...",
             "..svvvvqqvvvvs..",
@@ -191,7 +191,7 @@ public static class Townsfolk
         map2[15] = "...DDDDDDDDDDDD.";
         map2[14] = "...dDddddDdddDd.";
         var b = Figure(map2, PrincessPal, talk: false);
-        b.Set(8, 0, 0xFFFFFFFF);
+        b.Set(8, 1, 0xFFFFFFFF);
         o.Art("Art/Npc/princess.png", Img.Strip([a, b]), "16x16: 0 idle, 1 idle2");
 
         o.Art("Art/Tomb/tombs.png", Img.Strip([TombRound(), TombCross(), TombObelisk()]),

@@ -38,24 +38,23 @@ public static class Ui
     private static Img AngelArrow()
     {
         var img = Img.FromMap([
-            "......aa........",
-            ".....aAAa.......",
-            "....aAAAAa......",
-            "...aAAAAAAa.....",
-            "..aaaAAAAaaa....",
-            "....aAAAAa......",
-            "....aAAAAa.ww...",
-            "....aAAAAawwWw..",
-            "....aAAAAawWWww.",
-            "....aAAAAaWwWWw.",
-            "....aAAAAaWWWw..",
-            "....aAAAAa.WW...",
-            "....aAAAAa......",
-            "....aaaaaa......",
             "................",
+            ".......aa.......",
+            "......aAAa......",
+            ".....aAAAAa.....",
+            "....aAAAAAAa....",
+            "...aaaAAAAaaa...",
+            "......aAAa......",
+            "......aAAa......",
+            ".ww...aAAa...ww.",
+            ".wWww.aAAa.wwWw.",
+            "..wWWwaAAawWWw..",
+            "...wWWaAAaWWw...",
+            "....wwaAAaww....",
+            "......aAAa......",
+            "......aaaa......",
             "................",
         ], new Dictionary<char, uint> { ['a'] = C("e8a820"), ['A'] = C("fff08a"), ['w'] = 0xFFFFFFFF, ['W'] = C("c8d8f0") }, 16, 16);
-        // a halo ring above the tip
         img.Outline(Ink);
         return img;
     }
