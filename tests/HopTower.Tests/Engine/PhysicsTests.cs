@@ -73,6 +73,19 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_body_asleep_on_the_ground_jumps_with_the_full_velocity_change()
+    {
+        using var t = new TestLoop();
+        Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, Layers.Platform);
+        var body = Box(t.Loop, "box", new Vector2(0, 1.1f), Vector2.One, body: true).Require<Body>();
+        t.Loop.RunSeconds(2f);
+        Assert.False(body.IsAwake);
+        body.AddForce(new Vector2(0, 1000));
+        Step(t.Loop);
+        Assert.Equal(20f - G * Dt, body.Velocity.Y, 2);
+    }
+
+    [Fact]
     public void Forces_added_before_one_step_add_up_and_a_force_added_in_a_frame_without_a_step_waits()
     {
         using var t = new TestLoop();
@@ -363,6 +376,22 @@ public class PhysicsTests
         var groundSideActive = how is "deactivate box" or "remove box body" or "disable ground collider";
         Assert.Equal(boxSideActive ? new[] { "begin Ground", "end Ground" } : new[] { "begin Ground" }, boxLog.Events);
         Assert.Equal(groundSideActive ? new[] { "begin Player", "end Player" } : new[] { "begin Player" }, groundLog.Events);
+    }
+
+    [Fact]
+    public void Turning_a_solid_collider_into_a_trigger_ends_the_contact_as_a_contact_and_lets_the_body_through()
+    {
+        using var t = new TestLoop();
+        var ground = Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, Layers.Platform, "Ground");
+        var groundLog = ground.Add<ContactLog>();
+        var box = Box(t.Loop, "box", new Vector2(0, 1.2f), Vector2.One, body: true, tag: "Player");
+        var boxLog = box.Add<ContactLog>();
+        t.Loop.RunSeconds(0.5f);
+        ground.Require<BoxCollider>().IsTrigger = true;
+        t.Loop.RunSeconds(1f);
+        Assert.Equal(new[] { "begin Ground", "end Ground", "trigger Ground" }, boxLog.Events);
+        Assert.Equal(new[] { "begin Player", "end Player", "trigger Player" }, groundLog.Events);
+        Assert.True(box.Position.Y < -1f);
     }
 
     [Fact]
