@@ -37,11 +37,12 @@ Console.WriteLine($"stage {map.Width}x{map.Height}, {map.ActCount} acts; jumps {
 var report = ClimbCheck.Run(map, options);
 
 Console.WriteLine();
-Console.WriteLine("act  spots  route jumps");
+// choices: of the tried jumps, how many make each route step (fewer is harder); fall: the deepest drop a move from the act can end in
+Console.WriteLine("act  spots  route jumps  choices/step  deepest fall");
 foreach (var a in report.Acts)
-    Console.WriteLine($"{a.Act,3}  {a.Spots,5}  {a.RouteJumps,11}");
+    Console.WriteLine($"{a.Act,3}  {a.Spots,5}  {a.RouteJumps,11}  {a.RouteChoices,12:0.0}  {a.DeepestFall,12:0}");
 Console.WriteLine($"all  {report.Reached.Count,5}  {report.Route.Count(m => m.IsJump),11}");
-Console.WriteLine($"{report.Simulations} simulated moves in {report.Elapsed.TotalSeconds:0.0} s");
+Console.WriteLine($"{report.Simulations} simulated moves, {report.Steps} physics steps, in {report.Elapsed.TotalSeconds:0.0} s");
 
 if (!report.Ok)
 {

@@ -169,6 +169,24 @@ sealed class Designer(Grid g, int seed)
         Go(ix, w, t);
     }
 
+    /// <summary>A shelf across the middle: it breaks a fall down the open middle of the zig-zag.</summary>
+    private void Shelf(int w, int dy, char kind = '=')
+    {
+        var ix = (Grid.Inner - w) / 2;
+        // one open column at least between the shelf and the platform under it
+        if (px + pw <= Grid.Inner / 2) ix = Math.Max(ix, px + pw + 1);
+        else ix = Math.Min(ix, px - 1 - w);
+        ix = Math.Clamp(ix, 0, Grid.Inner - w);
+        // high enough over the platform two steps down that jumps from there pass under it
+        var t = top + Math.Max(dy, lastTop + 7 - top);
+        if (kind == '#') Block(ix, w, t, 1);
+        else Slab(ix, w, t, kind);
+        Go(ix, w, t);
+    }
+
+    /// <summary>A shelf fits when it need not rise more than four over the current platform.</summary>
+    private bool ShelfFits => lastTop + 7 - top <= 4;
+
     /// <summary>Steps up to the first platform above an act line (at most four up each).</summary>
     private void Finish(int line, int w, int off, char kind = '=', int thick = 1)
     {
@@ -191,7 +209,8 @@ sealed class Designer(Grid g, int seed)
         while (top < 94)
         {
             var kind = n % 3 == 2 ? '#' : '=';
-            Step(3, R(2, 3), 0, kind, kind == '#' ? R(2, 3) : 1);
+            if (n % 6 == 5 && ShelfFits) Shelf(4, 2);
+            else Step(3, R(2, 3), 0, kind, kind == '#' ? R(2, 3) : 1);
             if (n == 12) Mark('N', 1);
             n++;
         }
@@ -204,7 +223,8 @@ sealed class Designer(Grid g, int seed)
         var n = 0;
         while (top < 175)
         {
-            Step(R(2, 3), R(3, 4), R(0, 1), '#', R(2, 4));
+            if (n % 7 == 6 && ShelfFits) Shelf(2, 3, '#');
+            else Step(R(2, 3), R(3, 4), R(0, 1), '#', R(2, 4));
             if (n == 10) Mark('N');
             if (n == 4) Mark('J');
             n++;
@@ -218,6 +238,7 @@ sealed class Designer(Grid g, int seed)
         var n = 0;
         while (top < 272)
         {
+            if (n % 8 == 7 && ShelfFits) { Shelf(2, 3); n++; continue; }
             var w = R(2, 3);
             var dy = R(3, 4);
             var slope = n % 2 == 0;
@@ -266,6 +287,7 @@ sealed class Designer(Grid g, int seed)
         var n = 0;
         while (top < 352)
         {
+            if (n % 8 == 7 && ShelfFits) { Shelf(2, 3, '#'); n++; continue; }
             var w = R(1, 2);
             var dy = R(3, 4);
             var ix = Across(w, R(0, 2), dy);
@@ -318,7 +340,8 @@ sealed class Designer(Grid g, int seed)
         var n = 0;
         while (top < 552)
         {
-            Step(R(2, 3), R(3, 4), R(0, 1), n % 4 == 3 ? '#' : '=', 2);
+            if (n % 8 == 7 && ShelfFits) Shelf(2, 3);
+            else Step(R(2, 3), R(3, 4), R(0, 1), n % 4 == 3 ? '#' : '=', 2);
             if (n == 10) Mark('N');
             n++;
         }
@@ -331,7 +354,8 @@ sealed class Designer(Grid g, int seed)
         var n = 0;
         while (top < 644)
         {
-            Step(R(1, 2), R(3, 4), R(0, 2), n % 3 == 2 ? '#' : '=', 3);
+            if (n % 9 == 8 && ShelfFits) Shelf(2, 3);
+            else Step(R(1, 2), R(3, 4), R(0, 2), n % 3 == 2 ? '#' : '=', 3);
             if (n == 9) Mark('N');
             n++;
         }
@@ -368,6 +392,7 @@ sealed class Designer(Grid g, int seed)
         var n = 0;
         while (top < 852)
         {
+            if (n % 8 == 7 && ShelfFits) { Shelf(1, 3, '#'); n++; continue; }
             var dy = R(3, 4);
             var ix = Across(1, R(1, 3), dy);
             var t = top + dy;

@@ -40,7 +40,9 @@ public class ClimbCheckTests
         Assert.True(jump.IsJump);
         Assert.Equal(ClimbCheck.GoalId, jump.To);
         Assert.True(jump.Angle > 90f, $"{jump}"); // up and to the left
-        Assert.Equal(new ClimbActFigures(1, r.Reached.Count, 1), Assert.Single(r.Acts));
+        var act = Assert.Single(r.Acts);
+        Assert.Equal((1, r.Reached.Count, 1), (act.Act, act.Spots, act.RouteJumps));
+        Assert.True(act.RouteChoices >= 1);
     }
 
     [Fact]

@@ -124,5 +124,17 @@ public class StageMapBuilderTests
         Assert.Contains(views, v => v.View.Sprite!.Texture == "Art/Tiles/act02.png" && v.Position2 == new Vector2(-2.5f, 4f) && v.View.Size == new Vector2(1f, 2f));
     }
 
+    [Theory]
+    [InlineData("#../.#", "#./..#", "-1 2, 1 2, 1 4")]     // '/': low end left, high end right
+    [InlineData("#.\\..#", "#..\\.#", "-1 2, -1 4, 1 2")] // '\': low end right, high end left
+    public void A_diagonal_slope_run_is_one_triangle_rising_its_way(string upper, string lower, string corners)
+    {
+        var map = StageMap.Load($"left -3\nwidth 6\ngrid\n######\n#GG..#\n{upper}\n{lower}\n#SS..#\n######");
+        var piece = Assert.Single(StageGeometry.Slopes(map));
+        Assert.Equal(2, piece.Cells);
+        var got = new[] { piece.A, piece.B, piece.C }.OrderBy(v => v.X).ThenBy(v => v.Y).Select(v => $"{v.X} {v.Y}");
+        Assert.Equal(corners, string.Join(", ", got));
+    }
+
     private static bool Near(float a, float b) => MathF.Abs(a - b) < 0.02f;
 }

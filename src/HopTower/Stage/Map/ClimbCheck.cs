@@ -72,7 +72,12 @@ public readonly record struct ClimbMove(int From, int To, bool IsJump, float Lau
 }
 
 /// <summary>Per act: spots found and jumps of the shortest route launched in the act.</summary>
-public sealed record ClimbActFigures(int Act, int Spots, int RouteJumps);
+/// <summary>
+/// Per act: spots reached, jumps of the shortest route launched in the act, how many of the
+/// tried jumps make each of those route steps on average (fewer: harder), and the deepest
+/// fall from a spot of the act (its top minus the lowest spot a tried move ends on).
+/// </summary>
+public sealed record ClimbActFigures(int Act, int Spots, int RouteJumps, double RouteChoices = 0, float DeepestFall = 0);
 
 public sealed class ClimbReport
 {
@@ -88,6 +93,8 @@ public sealed class ClimbReport
     public List<ClimbMove> Route { get; } = new();
     public List<ClimbActFigures> Acts { get; } = new();
     public long Simulations { get; set; }
+    /// <summary>Physics steps simulated (one frame each).</summary>
+    public long Steps { get; set; }
     public TimeSpan Elapsed { get; set; }
 }
 
@@ -160,6 +167,7 @@ public static class ClimbCheck
                 frontier = next;
             }
             report.Simulations = simulations;
+            report.Steps = sims.Values.Sum(v => v.Steps);
             foreach (var p in problems.Distinct().OrderBy(p => p, StringComparer.Ordinal).Take(20)) report.Problems.Add(p);
 
             // reverse reachability: spots from which the goal can be reached
@@ -203,8 +211,14 @@ public static class ClimbCheck
             for (var act = 1; act <= map.ActCount; act++)
             {
                 var spots = report.Reached.Count(s => report.Spots[s].Act == act);
-                var jumps = report.Route.Count(m => m.IsJump && report.Spots[m.From].Act == act);
-                report.Acts.Add(new ClimbActFigures(act, spots, jumps));
+                var routeSteps = report.Route.Where(m => m.IsJump && report.Spots[m.From].Act == act).ToList();
+                var choices = routeSteps.Count == 0 ? 0 : routeSteps.Average(m => edges[m.From].Count(e => e.IsJump && e.To == m.To));
+                var deepest = 0f;
+                foreach (var s in report.Reached.Where(s => report.Spots[s].Act == act))
+                    if (edges.TryGetValue(s, out var list))
+                        foreach (var m in list)
+                            if (m.To >= 0) deepest = MathF.Max(deepest, report.Spots[s].Box.Top - report.Spots[m.To].Box.Top);
+                report.Acts.Add(new ClimbActFigures(act, spots, routeSteps.Count, choices, deepest));
             }
             return report;
         }
@@ -334,6 +348,7 @@ public static class ClimbCheck
         }
 
         public GameLoop Loop => loop;
+        public long Steps;
 
         /// <summary>The spot whose platform the sensing box at these feet finds, or −1.</summary>
         public int SpotUnder(Vector2 feet)
@@ -368,6 +383,7 @@ public static class ClimbCheck
             for (var f = 0; f < maxFrames; f++)
             {
                 loop.Frame(GameTime.FixedStep);
+                Steps++;
                 var p = body.Position;
                 var h = o.Body.Size;
                 if (p.X + h.X * 0.5f > goal.X && p.X - h.X * 0.5f < goal.Right && p.Y + h.Y > goal.Y && p.Y < goal.Top) return GoalId;
@@ -397,8 +413,7 @@ public static class ClimbCheck
         public bool IsJump;
         public int Walk;
         public bool Rested;
-        private readonly Collider[] ground = new Collider[1];
-        private readonly Collider[] slope = new Collider[1];
+        private readonly Collider[] found = new Collider[8];
         private Body body = null!;
         private float wind, turn, period, t;
         private int still;
@@ -419,9 +434,16 @@ public static class ClimbCheck
 
         protected override void OnPhysicsStep()
         {
+            // one query for both layers (the game makes two; the answer is the same)
             var p = body.Position;
-            var isGround = Game.Physics.OverlapArea(new Vector2(p.X - 0.2f, p.Y + 0.1f), new Vector2(p.X + 0.2f, p.Y - 0.2f), Layers.Bit(Layers.Platform), ground);
-            var isSlope = Game.Physics.OverlapArea(new Vector2(p.X - 0.2f, p.Y + 0.1f), new Vector2(p.X + 0.2f, p.Y - 0.2f), Layers.Bit(Layers.Slope), slope);
+            var n = Game.Physics.OverlapArea(new Vector2(p.X - 0.2f, p.Y + 0.1f), new Vector2(p.X + 0.2f, p.Y - 0.2f), Layers.Bit(Layers.Platform) | Layers.Bit(Layers.Slope), found);
+            var isGround = 0;
+            var isSlope = 0;
+            for (var i = 0; i < n; i++)
+            {
+                if (found[i].Object.Layer == Layers.Platform) isGround = 1;
+                else isSlope = 1;
+            }
             if (IsJump)
             {
                 if (isGround >= 1) { IsJump = false; Walk = 0; }

@@ -164,7 +164,7 @@ public static class StageGeometry
             if (t == Tile.SlopeUp)
                 list.Add(new SlopePiece(t, new Vector2(x, y), new Vector2(x + n, y), new Vector2(x + n, y + n), n, act));
             else
-                list.Add(new SlopePiece(t, new Vector2(x + 1, y), new Vector2(x + 1, y + n), new Vector2(x + 1 - n, y), n, act));
+                list.Add(new SlopePiece(t, new Vector2(x + 1, y), new Vector2(x + 1 - n, y + n), new Vector2(x + 1 - n, y), n, act));
         }
         return list;
     }
