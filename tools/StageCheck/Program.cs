@@ -11,9 +11,10 @@ foreach (var a in args)
 {
     if (a == "--quick") quick = true;
     else if (a == "--box") box = true;
+    else if (a == "--falls") { }
     else if (a is "--help" or "-h")
     {
-        Console.WriteLine("StageCheck [STAGE_FILE] [--quick] [--box]  (default: the packaged Stage/stage; --box: a plain box body)");
+        Console.WriteLine("StageCheck [STAGE_FILE] [--quick] [--box] [--falls]  (default: the packaged Stage/stage; --quick: a coarser jump grid; --box: a plain box body; --falls: where the deepest fall of each act goes)");
         return 0;
     }
     else file = a;
@@ -42,6 +43,10 @@ Console.WriteLine("act  spots  route jumps  choices/step  deepest fall");
 foreach (var a in report.Acts)
     Console.WriteLine($"{a.Act,3}  {a.Spots,5}  {a.RouteJumps,11}  {a.RouteChoices,12:0.0}  {a.DeepestFall,12:0}");
 Console.WriteLine($"all  {report.Reached.Count,5}  {report.Route.Count(m => m.IsJump),11}");
+if (args.Contains("--falls"))
+    foreach (var a in report.Acts) Console.WriteLine($"act {a.Act} deepest fall: {a.DeepestMove}");
+if (report.HiddenChecked > 0)
+    Console.WriteLine($"{report.HiddenChecked} solid spots beside vanishing platforms checked again with them gone");
 Console.WriteLine($"{report.Simulations} simulated moves, {report.Steps} physics steps, in {report.Elapsed.TotalSeconds:0.0} s");
 
 if (!report.Ok)

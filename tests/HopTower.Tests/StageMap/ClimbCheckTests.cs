@@ -108,4 +108,37 @@ public class ClimbCheckTests
         var r = Check(Pit, Quick with { Body = ClimbBody.Box });
         Assert.Contains(r.Problems, p => p.Contains("never comes to rest on a platform"));
     }
+
+    [Fact]
+    public void A_floor_that_needs_a_vanished_platform_and_cannot_reach_an_act_line_is_a_trap()
+    {
+        // the floor is above the only act line (which lies inside the ground): once the vanishing
+        // step is used, nothing brings it back and the goal platform is out of reach
+        const string map = """
+            left -4
+            width 8
+            acts 2
+            grid
+            ########
+            #GG....#
+            #GG....#
+            #==....#
+            #......#
+            #......#
+            #....~~#
+            #......#
+            #......#
+            #..SS..#
+            ########
+            ########
+            ########
+            ########
+            """;
+        var r = Check(map);
+        Assert.True(r.GoalReached);
+        Assert.Equal(1, r.HiddenChecked);
+        var trap = Assert.Single(r.Problems);
+        Assert.StartsWith("trap once the vanishing platforms are gone: from spot", trap);
+        Assert.Contains("height 4", trap);
+    }
 }

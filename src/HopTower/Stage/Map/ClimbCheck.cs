@@ -64,7 +64,7 @@ public sealed record ClimbOptions
 public sealed record ClimbSpot(int Id, RectF Box, int Act, bool Hidden);
 
 /// <summary>A move between spots: a jump (angle, strength, wind) or a walk off one end.</summary>
-public readonly record struct ClimbMove(int From, int To, bool IsJump, float LaunchX, float Angle, float Strength, float Wind, float WindTurn)
+public readonly record struct ClimbMove(int From, int To, bool IsJump, float LaunchX, float Angle, float Strength, float Wind, float WindTurn, bool CrossedLine = false)
 {
     public override string ToString() => IsJump
         ? $"jump from x {LaunchX:0.0} at {Angle:0}° strength {Strength:0.0}{(Wind != 0 ? $", wind {(Wind > 0 ? "+" : "-")} turning after {WindTurn:0}s" : "")}"
@@ -77,7 +77,7 @@ public readonly record struct ClimbMove(int From, int To, bool IsJump, float Lau
 /// tried jumps make each of those route steps on average (fewer: harder), and the deepest
 /// fall from a spot of the act (its top minus the lowest spot a tried move ends on).
 /// </summary>
-public sealed record ClimbActFigures(int Act, int Spots, int RouteJumps, double RouteChoices = 0, float DeepestFall = 0);
+public sealed record ClimbActFigures(int Act, int Spots, int RouteJumps, double RouteChoices = 0, float DeepestFall = 0, string DeepestMove = "");
 
 public sealed class ClimbReport
 {
@@ -89,6 +89,8 @@ public sealed class ClimbReport
     /// <summary>Reached spots from which the goal can still be reached.</summary>
     public HashSet<int> ReachGoal { get; } = new();
     public bool GoalReached { get; set; }
+    /// <summary>Solid spots checked again with the vanishing platforms gone.</summary>
+    public int HiddenChecked { get; set; }
     /// <summary>The shortest route (fewest jumps) from the start to the goal; the last move's To is −1 (the goal).</summary>
     public List<ClimbMove> Route { get; } = new();
     public List<ClimbActFigures> Acts { get; } = new();
@@ -135,39 +137,10 @@ public static class ClimbCheck
                 return report;
             }
 
-            var edges = new ConcurrentDictionary<int, List<ClimbMove>>();
-            var problems = new ConcurrentBag<string>();
-            var frontier = new List<int> { startSpot };
             report.Reached.Add(startSpot);
-            long simulations = 0;
-            while (frontier.Count > 0)
-            {
-                var tasks = new List<(int Spot, Launch L)>();
-                foreach (var s in frontier)
-                    foreach (var l in Launches(report.Spots[s], map, o)) tasks.Add((s, l));
-                var results = new ClimbMove?[tasks.Count];
-                Parallel.For(0, tasks.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, o.Threads) }, i =>
-                {
-                    var (spot, l) = tasks[i];
-                    var sim = sims.Value!;
-                    var end = sim.Fly(l, out var fault);
-                    if (fault is not null)
-                        problems.Add($"{Describe(report.Spots[spot])}: {l.Describe()} {fault}");
-                    else results[i] = new ClimbMove(spot, end, l.IsJump, l.X, l.Angle, l.Strength, l.Wind, l.WindTurn);
-                });
-                simulations += tasks.Count;
-                var next = new List<int>();
-                for (var i = 0; i < tasks.Count; i++)
-                {
-                    if (results[i] is not { } m) continue;
-                    edges.GetOrAdd(m.From, _ => new List<ClimbMove>()).Add(m);
-                    if (m.To != GoalId && report.Reached.Add(m.To)) next.Add(m.To);
-                    if (m.To == GoalId) report.GoalReached = true;
-                }
-                frontier = next;
-            }
-            report.Simulations = simulations;
-            report.Steps = sims.Values.Sum(v => v.Steps);
+            var problems = new ConcurrentBag<string>();
+            var edges = Explore(new[] { startSpot }, report.Reached, sims, map, o, report, problems);
+            report.GoalReached = edges.Values.Any(l => l.Any(m => m.To == GoalId));
             foreach (var p in problems.Distinct().OrderBy(p => p, StringComparer.Ordinal).Take(20)) report.Problems.Add(p);
 
             // reverse reachability: spots from which the goal can be reached
@@ -206,19 +179,30 @@ public static class ClimbCheck
                     report.Problems.Add($"trap: from {Describe(t)} the goal can no longer be reached");
                 if (traps.Count > 10) report.Problems.Add($"… and {traps.Count - 10} more traps");
                 ShortestRoute(report, edges, startSpot);
+                CheckWithoutHidden(map, o, report);
             }
+            report.Steps += sims.Values.Sum(v => v.Steps);
 
             for (var act = 1; act <= map.ActCount; act++)
             {
                 var spots = report.Reached.Count(s => report.Spots[s].Act == act);
                 var routeSteps = report.Route.Where(m => m.IsJump && report.Spots[m.From].Act == act).ToList();
-                var choices = routeSteps.Count == 0 ? 0 : routeSteps.Average(m => edges[m.From].Count(e => e.IsJump && e.To == m.To));
+                // distinct launches (place, angle, strength) that make the step, whatever wind they were tried with
+                var choices = routeSteps.Count == 0 ? 0 : routeSteps.Average(m =>
+                    edges[m.From].Where(e => e.IsJump && e.To == m.To).Select(e => (e.LaunchX, e.Angle, e.Strength)).Distinct().Count());
                 var deepest = 0f;
+                var deepestMove = "";
                 foreach (var s in report.Reached.Where(s => report.Spots[s].Act == act))
                     if (edges.TryGetValue(s, out var list))
                         foreach (var m in list)
-                            if (m.To >= 0) deepest = MathF.Max(deepest, report.Spots[s].Box.Top - report.Spots[m.To].Box.Top);
-                report.Acts.Add(new ClimbActFigures(act, spots, routeSteps.Count, choices, deepest));
+                        {
+                            if (m.To < 0) continue;
+                            var drop = report.Spots[s].Box.Top - report.Spots[m.To].Box.Top;
+                            if (drop <= deepest) continue;
+                            deepest = drop;
+                            deepestMove = $"{Describe(report.Spots[s])}: {m} lands on {Describe(report.Spots[m.To])}";
+                        }
+                report.Acts.Add(new ClimbActFigures(act, spots, routeSteps.Count, choices, deepest, deepestMove));
             }
             return report;
         }
@@ -229,11 +213,104 @@ public static class ClimbCheck
         }
     }
 
+    /// <summary>
+    /// Breadth-first over spots: every launch from each newly reached spot, simulated in
+    /// parallel (one world per thread). Returns the moves found, by spot.
+    /// </summary>
+    private static Dictionary<int, List<ClimbMove>> Explore(IEnumerable<int> starts, HashSet<int> reached, ThreadLocal<Sim> sims,
+        StageMap map, ClimbOptions o, ClimbReport report, ConcurrentBag<string> problems, Func<ClimbMove, bool>? expand = null)
+    {
+        var edges = new Dictionary<int, List<ClimbMove>>();
+        var frontier = starts.ToList();
+        while (frontier.Count > 0)
+        {
+            var tasks = new List<(int Spot, Launch L)>();
+            foreach (var s in frontier)
+                foreach (var l in Launches(report.Spots[s], map, o)) tasks.Add((s, l));
+            var results = new ClimbMove?[tasks.Count];
+            Parallel.For(0, tasks.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, o.Threads) }, i =>
+            {
+                var (spot, l) = tasks[i];
+                var sim = sims.Value!;
+                var end = sim.Fly(l, out var fault, out var crossed);
+                if (fault is not null)
+                    problems.Add($"{Describe(report.Spots[spot])}: {l.Describe()} {fault}");
+                else results[i] = new ClimbMove(spot, end, l.IsJump, l.X, l.Angle, l.Strength, l.Wind, l.WindTurn, crossed);
+            });
+            report.Simulations += tasks.Count;
+            var next = new List<int>();
+            for (var i = 0; i < tasks.Count; i++)
+            {
+                if (results[i] is not { } m) continue;
+                if (!edges.TryGetValue(m.From, out var list)) edges[m.From] = list = new List<ClimbMove>();
+                list.Add(m);
+                if (m.To != GoalId && (expand?.Invoke(m) ?? true) && reached.Add(m.To)) next.Add(m.To);
+            }
+            frontier = next;
+        }
+        return edges;
+    }
+
+    /// <summary>
+    /// Once stepped off, vanishing platforms stay gone until the player crosses an act line.
+    /// From every reached solid spot of an act with vanishing platforms, in a world without
+    /// them, some way must lead to the goal or across an act line (which brings them back).
+    /// </summary>
+    private static void CheckWithoutHidden(StageMap map, ClimbOptions o, ClimbReport report)
+    {
+        var hiddenActs = report.Spots.Where(s => s.Hidden).Select(s => s.Act).ToHashSet();
+        var starts = report.Reached.Where(s => !report.Spots[s].Hidden && hiddenActs.Contains(report.Spots[s].Act)).ToList();
+        if (starts.Count == 0) return;
+        using var sims = new ThreadLocal<Sim>(() => new Sim(map, o, withoutHidden: true), trackAllValues: true);
+        try
+        {
+            var reached = new HashSet<int>(starts);
+            var problems = new ConcurrentBag<string>();
+            // moves across a line or out of the act end the search there: they are ways out
+            var edges = Explore(starts, reached, sims, map, o, report, problems,
+                m => !m.CrossedLine && report.Spots[m.To].Act == report.Spots[m.From].Act);
+            // a spot is safe when a move from it reaches the goal, crosses a line, or leaves for a safe spot
+            var safe = new HashSet<int>();
+            var incoming = new Dictionary<int, List<int>>();
+            var queue = new Queue<int>();
+            foreach (var (from, list) in edges)
+                foreach (var m in list)
+                {
+                    if (m.To == GoalId || m.CrossedLine || report.Spots[m.To].Act != report.Spots[from].Act)
+                    {
+                        if (safe.Add(from)) queue.Enqueue(from);
+                    }
+                    else
+                    {
+                        if (!incoming.TryGetValue(m.To, out var inc)) incoming[m.To] = inc = new List<int>();
+                        inc.Add(from);
+                    }
+                }
+            while (queue.Count > 0)
+            {
+                var s = queue.Dequeue();
+                if (!incoming.TryGetValue(s, out var inc)) continue;
+                foreach (var f in inc)
+                    if (safe.Add(f)) queue.Enqueue(f);
+            }
+            var stuck = reached.Where(s => !safe.Contains(s)).Select(s => report.Spots[s]).OrderBy(s => s.Box.Top).ToList();
+            foreach (var s in stuck.Take(10))
+                report.Problems.Add($"trap once the vanishing platforms are gone: from {Describe(s)} no way leads to the goal or across an act line");
+            if (stuck.Count > 10) report.Problems.Add($"… and {stuck.Count - 10} more");
+            foreach (var p in problems.Distinct().OrderBy(p => p, StringComparer.Ordinal).Take(10)) report.Problems.Add("without the vanishing platforms: " + p);
+            report.HiddenChecked = starts.Count;
+        }
+        finally
+        {
+            foreach (var s in sims.Values) { report.Steps += s.Steps; s.Dispose(); }
+        }
+    }
+
     public static string Describe(ClimbSpot s) =>
         $"spot {s.Id} (act {s.Act}, {(s.Hidden ? "vanishing " : "")}platform x {s.Box.X:0.##}..{s.Box.Right:0.##} at height {s.Box.Top:0.##})";
 
     /// <summary>Fewest jumps (walks are free): a 0-1 breadth-first search.</summary>
-    private static void ShortestRoute(ClimbReport report, ConcurrentDictionary<int, List<ClimbMove>> edges, int start)
+    private static void ShortestRoute(ClimbReport report, Dictionary<int, List<ClimbMove>> edges, int start)
     {
         var dist = new Dictionary<int, int> { [start] = 0 };
         var via = new Dictionary<int, ClimbMove>();
@@ -323,13 +400,18 @@ public static class ClimbCheck
         private readonly Collider[] buffer = new Collider[4];
         private readonly string dataPath;
 
-        public Sim(StageMap map, ClimbOptions o)
+        private readonly IReadOnlyList<int> lines;
+
+        public Sim(StageMap map, ClimbOptions o, bool withoutHidden = false)
         {
+            lines = map.ActLines;
             this.map = map;
             this.o = o;
             dataPath = Path.Combine(Path.GetTempPath(), "hoptower-climb-" + Guid.NewGuid().ToString("N"));
             loop = new GameLoop(new AppInfo { DataPath = dataPath, AssetsPath = AppInfo.DefaultAssetsPath(), Headless = true });
             var build = StageMapBuilder.Build(loop, map, null, withArt: false);
+            if (withoutHidden)
+                foreach (var h in build.HiddenPlatforms) h.SetActive(false);
             var id = 0;
             foreach (var c in build.Solids)
                 if (c.Object.Layer == Layers.Platform) spotOf[c] = id++;
@@ -362,10 +444,11 @@ public static class ClimbCheck
         }
 
         /// <summary>Launches and runs until the body rests; the spot it rests on, or the goal.</summary>
-        public int Fly(Launch l, out string? fault)
+        public int Fly(Launch l, out string? fault, out bool crossed)
         {
             loop.MakeCurrent();
             fault = null;
+            crossed = false;
             body.Object.Position = new Vector3(l.X, l.Y + 0.02f, 0f);
             body.Velocity = Vector2.Zero;
             mover.Reset(l, o, map.ActAt(l.Y));
@@ -379,6 +462,7 @@ public static class ClimbCheck
             else mover.Walk = l.Angle > 90f ? -1 : 1;
 
             var maxFrames = (int)(o.MaxSeconds / GameTime.FixedStep);
+            var wasInside = LinesTouched(body.Position);
             var goal = map.Goal;
             for (var f = 0; f < maxFrames; f++)
             {
@@ -386,6 +470,10 @@ public static class ClimbCheck
                 Steps++;
                 var p = body.Position;
                 var h = o.Body.Size;
+                // entering an act line's trigger brings the vanishing platforms back
+                var inside = LinesTouched(p);
+                if ((inside & ~wasInside) != 0) crossed = true;
+                wasInside = inside;
                 if (p.X + h.X * 0.5f > goal.X && p.X - h.X * 0.5f < goal.Right && p.Y + h.Y > goal.Y && p.Y < goal.Top) return GoalId;
                 if (mover.Rested)
                 {
@@ -398,6 +486,16 @@ public static class ClimbCheck
             var q = body.Position;
             fault = $"never comes to rest on a platform (at ({q.X:0.00}, {q.Y:0.00}) after {o.MaxSeconds:0} s)";
             return -2;
+        }
+
+        /// <summary>Bit k set while the body overlaps the k-th act line's trigger.</summary>
+        private long LinesTouched(Vector2 p)
+        {
+            long bits = 0;
+            var half = StageMapBuilder.ActLineThickness * 0.5f;
+            for (var k = 0; k < lines.Count && k < 64; k++)
+                if (p.Y < lines[k] + half && p.Y + o.Body.Size.Y > lines[k] - half) bits |= 1L << k;
+            return bits;
         }
 
         public void Dispose()
