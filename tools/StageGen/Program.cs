@@ -150,13 +150,16 @@ sealed class Designer(Grid g, int seed)
     }
 
     /// <summary>
-    /// A block over (or beside) the platform two steps down may reach no lower than six units
-    /// above it, so the jumps from there have head room.
+    /// A block over the way from the platform two steps down to the current one may reach no
+    /// lower than five units above that platform, so the jumps from there have head room.
     /// </summary>
     private int Thick(int ix, int w, int t, int thick)
     {
-        var overlaps = ix - 1 < lastPx + lastPw && lastPx < ix + w + 1;
-        return overlaps ? Math.Max(1, Math.Min(thick, t - lastTop - 6 + 1)) : thick;
+        // the jump from that platform to the current one crosses everything between them
+        var from = Math.Min(lastPx, px);
+        var to = Math.Max(lastPx + lastPw, px + pw);
+        var overlaps = ix - 1 < to && from < ix + w + 1;
+        return overlaps ? Math.Max(1, Math.Min(thick, t - lastTop - 5)) : thick;
     }
 
     /// <summary>One zig-zag step: a platform of the given kind dy above the current top.</summary>
@@ -310,7 +313,6 @@ sealed class Designer(Grid g, int seed)
             var leftShaft = px + pw / 2.0 >= Grid.Inner / 2.0;
             var wallIx = leftShaft ? 4 : 3;
             var nearIx = leftShaft ? 2 : 4;  // the ledge column pair next to the wall
-            var farIx = leftShaft ? 0 : 6;   // the pair against the outer wall
             var first = top + 3;
             var t = first;
             Slab(nearIx, 2, t);
@@ -319,9 +321,12 @@ sealed class Designer(Grid g, int seed)
             for (var k = 1; k <= ledges; k++)
             {
                 t += 3;
-                var ix = k % 2 == 1 ? farIx : nearIx;
-                Slab(ix, 2, t);
-                Go(ix, 2, t);
+                // the far ledges are single cells against the outer wall
+                var far = k % 2 == 1;
+                var ix = far ? (leftShaft ? 0 : 7) : nearIx;
+                var lw = far ? 1 : 2;
+                Slab(ix, lw, t);
+                Go(ix, lw, t);
             }
             // the wall runs from two above the first ledge up to the last ledge's height
             Column(wallIx, first + 2, t);
@@ -341,7 +346,7 @@ sealed class Designer(Grid g, int seed)
         while (top < 552)
         {
             if (n % 8 == 7 && ShelfFits) Shelf(2, 3);
-            else Step(R(2, 3), R(3, 4), R(0, 1), n % 4 == 3 ? '#' : '=', 2);
+            else Step(R(1, 3), R(3, 4), R(0, 1), n % 4 == 3 ? '#' : '=', 2);
             if (n == 10) Mark('N');
             n++;
         }
@@ -355,7 +360,7 @@ sealed class Designer(Grid g, int seed)
         while (top < 644)
         {
             if (n % 9 == 8 && ShelfFits) Shelf(2, 3);
-            else Step(R(1, 2), R(3, 4), R(0, 2), n % 3 == 2 ? '#' : '=', 3);
+            else Step(1, R(3, 4), R(0, 1), n % 3 == 2 ? '#' : '=', 3);
             if (n == 9) Mark('N');
             n++;
         }
@@ -375,10 +380,12 @@ sealed class Designer(Grid g, int seed)
         while (top < 792)
         {
             var t = n == 0 ? top + Math.Max(3, 661 - top) : top + 3;
-            var ix = left ? 0 : 6;
+            // vanishing steps of one and two cells against the walls; every sixth a solid rest
             var rest = n % 6 == 5;
-            Slab(ix, 2, t, rest ? '=' : '~');
-            Go(ix, 2, t);
+            var w = rest ? 2 : n % 2 == 0 ? 1 : 2;
+            var ix = left ? 0 : Grid.Inner - w;
+            Slab(ix, w, t, rest ? '=' : '~');
+            Go(ix, w, t);
             if (n == 17) Mark('N');
             left = !left;
             n++;
@@ -433,11 +440,11 @@ sealed class Designer(Grid g, int seed)
         // the summit: a wide floor on the far side, the goal over it, the final character at its inner end
         var s = top + 3;
         var right = px + pw / 2.0 < Grid.Inner / 2.0;
-        var fx = right ? 3 : 0;
-        Block(fx, 5, s, 2);
+        var fx = right ? 4 : 0;
+        Block(fx, 4, s, 1);
         for (var r = s; r < s + 4; r++)
-        for (var ix = fx + (right ? 1 : 0); ix < fx + 5 - (right ? 0 : 1); ix++) g.Set(ix, r, 'G');
-        g.Set(right ? fx : fx + 4, s, 'P');
-        Go(fx, 5, s);
+        for (var ix = fx + (right ? 1 : 0); ix < fx + 4 - (right ? 0 : 1); ix++) g.Set(ix, r, 'G');
+        g.Set(right ? fx : fx + 3, s, 'P');
+        Go(fx, 4, s);
     }
 }
