@@ -320,11 +320,11 @@ sealed class Designer(Grid g, int seed)
             var ledges = R(3, 4);
             for (var k = 1; k <= ledges; k++)
             {
-                t += 3;
+                t += k > 1 ? 4 : 3;
                 // the far ledges are single cells against the outer wall
                 var far = k % 2 == 1;
-                var ix = far ? (leftShaft ? 0 : 7) : nearIx;
-                var lw = far ? 1 : 2;
+                var lw = far || k > 2 ? 1 : 2;
+                var ix = far ? (leftShaft ? 0 : 7) : leftShaft ? nearIx + 2 - lw : nearIx;
                 Slab(ix, lw, t);
                 Go(ix, lw, t);
             }
@@ -418,7 +418,7 @@ sealed class Designer(Grid g, int seed)
         while (top < 978)
         {
             var kind = n % 4;
-            var w = R(1, 2);
+            var w = n % 3 == 0 ? 2 : 1;
             var dy = R(3, 4);
             var ix = Across(w, R(0, 2), dy);
             var t = top + dy;
