@@ -24,6 +24,16 @@ public static class StageScene
     public const float PlayerFriction = 1f;
     /// <summary>The character itself does not bounce; walls give 0.5 (the larger one counts), so an air hit comes back at half speed.</summary>
     public const float PlayerBounciness = 0f;
+    /// <summary>
+    /// The flat of the feet is as wide as the sensing box (0.4); the lower corners are cut
+    /// steeply up to the full width, so a character whose feet no longer find the ledge slides
+    /// off its edge instead of hanging there "falling" for good.
+    /// </summary>
+    public static readonly Vector2[] PlayerOutline =
+    {
+        new(-0.2f, 0f), new(0.2f, 0f), new(0.3f, 0.2f), new(0.3f, 0.9f), new(-0.3f, 0.9f), new(-0.3f, 0.2f),
+    };
+
     /// <summary>The camera's resting half-height: 15.7 units of stage in view.</summary>
     public const float CameraSize = JoyStickController.RestSize;
 
@@ -64,8 +74,7 @@ public static class StageScene
         var view = player.Add(new SpriteView { Sprite = frames[0], SortingOrder = 10 });
         var animator = player.Add<Animator>();
         BuildAnimator(animator, frames);
-        player.Add(new Body { Type = BodyType.Dynamic, Mass = PlayerMass, GravityScale = GravityScale, FixedRotation = true });
-        player.Add(new BoxCollider { Size = PlayerSize, Offset = new Vector2(0, PlayerSize.Y / 2), Friction = PlayerFriction, Bounciness = PlayerBounciness });
+        AddPlayerBody(player);
         player.Add<AudioSource>();
         var playerScript = player.Add<Player>(p =>
         {
@@ -192,6 +201,13 @@ public static class StageScene
         world.GetAngelArrowCom = angelArrow;
         cameraController.playerScript = playerScript;
         _ = view;
+    }
+
+    /// <summary>The character's physics: its body and collider with the feel values above (tools use it too).</summary>
+    public static void AddPlayerBody(SceneObject o)
+    {
+        o.Add(new Body { Type = BodyType.Dynamic, Mass = PlayerMass, GravityScale = GravityScale, FixedRotation = true });
+        o.Add(new PolygonCollider { Points = PlayerOutline, Friction = PlayerFriction, Bounciness = PlayerBounciness });
     }
 
     private static void BuildAnimator(Animator animator, Sprite[] frames)
