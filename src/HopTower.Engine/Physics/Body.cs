@@ -99,8 +99,9 @@ public sealed class Body : Behaviour
         set { isBullet = value; Host?.ApplyBodySettings(); }
     }
 
-    /// <summary>The body's position in the world (the object's, before the body exists).</summary>
-    public Vector2 Position => Host is null ? Object.Position2 : Host.Native.Position.ToNumerics();
+    /// <summary>The body's position in the world (the object's, when the object was just moved or before the body exists).</summary>
+    public Vector2 Position =>
+        Host is null || Object.TransformVersion != Host.SyncedVersion ? Object.Position2 : Host.Native.Position.ToNumerics();
 
     /// <summary>False while the body rests asleep; forces, moves and velocities wake it.</summary>
     public bool IsAwake => Host?.Native.Awake ?? false;

@@ -29,6 +29,7 @@ internal sealed class ContactEvents
         public int Count;
         public Collider A;
         public Collider B;
+        public bool Trigger; // as it was when the pair began, so its end is of the same kind
     }
 
     private readonly Dictionary<long, Pair> touching = new();
@@ -45,9 +46,9 @@ internal sealed class ContactEvents
     public void Began(Collider a, Collider b, Vector2 normal, Vector2 point)
     {
         ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, Key(a, b), out var existed);
-        if (!existed) { pair.A = a; pair.B = b; }
+        if (!existed) { pair.A = a; pair.B = b; pair.Trigger = a.IsTrigger || b.IsTrigger; }
         pair.Count++;
-        if (pair.Count == 1) Enqueue(Kind.Begin, a, b, normal, point);
+        if (pair.Count == 1) Enqueue(Kind.Begin, a, b, normal, point, pair.Trigger);
     }
 
     public void Ended(Collider a, Collider b)
@@ -56,9 +57,9 @@ internal sealed class ContactEvents
         ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(touching, key);
         if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair)) return;
         if (--pair.Count > 0) return;
-        var (pa, pb) = (pair.A, pair.B);
+        var (pa, pb, trigger) = (pair.A, pair.B, pair.Trigger);
         touching.Remove(key);
-        Enqueue(Kind.End, pa, pb, Vector2.Zero, Vector2.Zero);
+        Enqueue(Kind.End, pa, pb, Vector2.Zero, Vector2.Zero, trigger);
     }
 
     /// <summary>Ends every pair with this collider (it left the world).</summary>
@@ -72,11 +73,11 @@ internal sealed class ContactEvents
         {
             var pair = touching[key];
             touching.Remove(key);
-            Enqueue(Kind.End, pair.A, pair.B, Vector2.Zero, Vector2.Zero);
+            Enqueue(Kind.End, pair.A, pair.B, Vector2.Zero, Vector2.Zero, pair.Trigger);
         }
     }
 
-    private void Enqueue(Kind kind, Collider a, Collider b, Vector2 normal, Vector2 point)
+    private void Enqueue(Kind kind, Collider a, Collider b, Vector2 normal, Vector2 point, bool trigger)
     {
         queue.Add(new Pending
         {
@@ -87,7 +88,7 @@ internal sealed class ContactEvents
             BodyObjectB = b.Host?.Object,
             Normal = normal,
             Point = point,
-            Trigger = a.IsTrigger || b.IsTrigger,
+            Trigger = trigger,
         });
     }
 

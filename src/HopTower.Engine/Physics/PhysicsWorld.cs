@@ -389,7 +389,11 @@ public sealed class PhysicsWorld : IDisposable
             // gravity scale: Aether applies the world's gravity as is; add the difference
             if (!h.Moving && b.GravityScale != 1f && b.GravityScale != 0f && n.Awake)
                 force += gravity.ToNumerics() * ((b.GravityScale - 1f) * n.Mass);
-            if (force != Vector2.Zero) n.ApplyForce(force.ToAether());
+            if (force != Vector2.Zero)
+            {
+                n.Awake = true;
+                n.ApplyForce(force.ToAether());
+            }
         }
 
         world.Step(dt);
@@ -514,6 +518,8 @@ public sealed class PhysicsWorld : IDisposable
         staticHosts.Clear();
         colliders.Clear();
         events.Clear();
+        world.ContactManager.BeginContact = null;
+        world.ContactManager.EndContact = null;
         world.Clear();
     }
 }

@@ -15,7 +15,8 @@ public static class DB
     /// <summary>The open connection between Connect and Close; null otherwise.</summary>
     public static GameConnection? connect;
 
-    private static readonly HashSet<string> checkedFiles = new(StringComparer.Ordinal);
+    // size and write time of each file as our last use left it: a file changed since is checked in full
+    private static readonly Dictionary<string, (long, DateTime)> lastSeen = new(StringComparer.Ordinal);
     private static readonly HashSet<string> readOnlyReported = new(StringComparer.Ordinal);
 
     /// <summary>The save file: the data folder and the file name joined by "/".</summary>
@@ -46,6 +47,7 @@ public static class DB
         if (c is null) return;
         try { c.Dispose(); }
         catch (SQLiteException e) { Log.Error($"Closing the save file failed: {e.Message}"); }
+        Remember(c.DatabasePath);
     }
 
     /// <summary>Connect, run <paramref name="work"/>, close (also when it throws).</summary>
@@ -122,7 +124,7 @@ public static class DB
         }
 
         string? damage;
-        try { damage = FindDamage(c, full: !checkedFiles.Contains(path)); }
+        try { damage = FindDamage(c, full: !Unchanged(path)); }
         catch (SQLiteException e)
         {
             c.Dispose();
@@ -132,7 +134,6 @@ public static class DB
 
         if (damage is null)
         {
-            checkedFiles.Add(path);
             if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1 && readOnlyReported.Add(path))
                 Report($"The save file {path} is read-only: the game can read it but progress will not be saved",
                        $"세이브 파일이 읽기 전용입니다. 진행 상황이 저장되지 않습니다: {path}",
@@ -157,14 +158,32 @@ public static class DB
             fresh.Dispose();
             throw;
         }
-        checkedFiles.Add(path);
         return fresh;
     }
 
+    private static (long, DateTime)? Stamp(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? (info.Length, info.LastWriteTimeUtc) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static void Remember(string path)
+    {
+        if (Stamp(path) is { } s) lastSeen[path] = s;
+        else lastSeen.Remove(path);
+    }
+
+    private static bool Unchanged(string path) =>
+        lastSeen.TryGetValue(path, out var seen) && Stamp(path) is { } now && now == seen;
+
     /// <summary>
-    /// The reason the file is damaged, or null when it reads well. The first open of a file in
-    /// this run checks every page; later opens read the schema only. Errors that are not
-    /// damage (busy, locked, unreadable) are thrown.
+    /// The reason the file is damaged, or null when it reads well. A file that changed since our
+    /// last use (or that this run has not used yet) has every page checked; otherwise only the
+    /// schema is read. Errors that are not damage (busy, locked, unreadable) are thrown.
     /// </summary>
     private static string? FindDamage(GameConnection c, bool full)
     {
@@ -221,8 +240,8 @@ public static class DB
             _ => "cannot be read",
         };
         Report($"The save file {path} {why} ({e.Message}); it was left as it is",
-               $"세이브 파일을 사용할 수 없습니다 (다른 프로그램이 사용 중이거나 권한이 없습니다): {path}",
-               $"The save file {why} and was left as it is: {path}");
+               $"세이브 파일을 사용할 수 없습니다 (다른 프로그램이 사용 중이거나 권한이 없습니다). 파일은 그대로 두었습니다: {path}",
+               $"The save file {why} and was left as it is: {path}. Close whatever holds it and start the game again.");
     }
 
     /// <summary>An error line in the log and a notice on screen (once while it shows).</summary>

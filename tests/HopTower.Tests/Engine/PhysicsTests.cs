@@ -18,6 +18,17 @@ public class PhysicsTests
         protected override void OnTriggerEnter(Collider other) => Events.Add("trigger " + other.Object.Tag);
     }
 
+    /// <summary>Deactivates its object when a "Player" contact ends, as a vanishing platform does.</summary>
+    private sealed class VanishOnLeave : Behaviour
+    {
+        public int Ends;
+        protected override void OnContactEnd(Contact c)
+        {
+            Ends++;
+            if (c.OtherTag == "Player") Object.SetActive(false);
+        }
+    }
+
     private static SceneObject Box(GameLoop loop, string name, Vector2 at, Vector2 size, bool body, int layer = Layers.Default, string tag = "Untagged")
     {
         var o = loop.Create(name);
@@ -59,6 +70,19 @@ public class PhysicsTests
         Step(t.Loop);
         Assert.Equal(after.X, body.Velocity.X, 4);          // the force is gone
         Assert.Equal(after.Y - G * Dt, body.Velocity.Y, 3);
+    }
+
+    [Fact]
+    public void A_body_asleep_on_the_ground_jumps_with_the_full_velocity_change()
+    {
+        using var t = new TestLoop();
+        Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, Layers.Platform);
+        var body = Box(t.Loop, "box", new Vector2(0, 1.1f), Vector2.One, body: true).Require<Body>();
+        t.Loop.RunSeconds(2f);
+        Assert.False(body.IsAwake);
+        body.AddForce(new Vector2(0, 1000));
+        Step(t.Loop);
+        Assert.Equal(20f - G * Dt, body.Velocity.Y, 2);
     }
 
     [Fact]
@@ -355,17 +379,36 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Turning_a_solid_collider_into_a_trigger_ends_the_contact_as_a_contact_and_lets_the_body_through()
+    {
+        using var t = new TestLoop();
+        var ground = Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, Layers.Platform, "Ground");
+        var groundLog = ground.Add<ContactLog>();
+        var box = Box(t.Loop, "box", new Vector2(0, 1.2f), Vector2.One, body: true, tag: "Player");
+        var boxLog = box.Add<ContactLog>();
+        t.Loop.RunSeconds(0.5f);
+        ground.Require<BoxCollider>().IsTrigger = true;
+        t.Loop.RunSeconds(1f);
+        Assert.Equal(new[] { "begin Ground", "end Ground", "trigger Ground" }, boxLog.Events);
+        Assert.Equal(new[] { "begin Player", "end Player", "trigger Player" }, groundLog.Events);
+        Assert.True(box.Position.Y < -1f);
+    }
+
+    [Fact]
     public void A_hidden_platform_can_deactivate_itself_when_the_player_leaves_and_come_back()
     {
         using var t = new TestLoop();
         var ground = Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, Layers.Platform, "Ground");
-        var vanish = ground.Add<ContactLog>();
+        var log = ground.Add<ContactLog>();
+        var vanish = ground.Add<VanishOnLeave>();
         var box = Box(t.Loop, "box", new Vector2(0, 1.2f), Vector2.One, body: true, tag: "Player");
+        var boxLog = box.Add<ContactLog>();
         t.Loop.RunSeconds(0.5f);
         box.Require<Body>().Velocity = new Vector2(0, 6);
         t.Loop.RunSeconds(0.2f);
-        Assert.Equal(new[] { "begin Player", "end Player" }, vanish.Events);
-        ground.SetActive(false);
+        Assert.False(ground.ActiveSelf); // it went from inside the end callback
+        Assert.Equal(1, vanish.Ends);
+        Assert.Equal(new[] { "begin Ground", "end Ground" }, boxLog.Events);
         t.Loop.RunSeconds(1.5f);
         Assert.True(box.Position.Y < -1f); // fell through where the platform was
         box.Position = new Vector3(0, 3, 0);
@@ -373,7 +416,8 @@ public class PhysicsTests
         ground.SetActive(true);
         t.Loop.RunSeconds(1.5f);
         Assert.InRange(box.Position.Y, 1f, 1.03f);
-        Assert.Equal(new[] { "begin Player", "end Player", "begin Player" }, vanish.Events);
+        Assert.Equal(new[] { "begin Player", "end Player", "begin Player" }, log.Events);
+        Assert.Equal(new[] { "begin Ground", "end Ground", "begin Ground" }, boxLog.Events);
     }
 
     [Fact]
