@@ -37,6 +37,9 @@ public static class StageScene
     /// <summary>The camera's resting half-height: 15.7 units of stage in view.</summary>
     public const float CameraSize = JoyStickController.RestSize;
 
+    /// <summary>Where the joystick's positions are measured from, as a fraction of the screen.</summary>
+    public static readonly Vector2 JoyStickReference = new(0.35f, 0.3f);
+
     /// <summary>The loading message, typed out letter by letter.</summary>
     public static string LoadingMessage(bool korean) => korean ? "탑을 오를 준비 중입니다..." : "Getting ready to climb...";
 
@@ -85,7 +88,7 @@ public static class StageScene
         });
         player.Add(new PlayerPose { risingFrame = frames[7] });
         var marker = loop.Create("AngelMarker", player);
-        marker.LocalPosition = new Vector3(0, 1.3f, 0);
+        marker.LocalPosition = new Vector3(0, 1.5f, 0);
         var guideWhite = BuildGuide(loop, player, "GuideWhite", new Color(1, 1, 1, 0.45f));
         var guideRed = BuildGuide(loop, player, "GuideRed", Color.White);
 
@@ -117,12 +120,13 @@ public static class StageScene
         windObject.SetActive(false);
         var wind = windObject.Add(new ParticleEffect
         {
-            Rate = 900f,
-            MaxParticles = 3000,
-            Lifetime = 2.2f,
-            StartSize = 0.35f,
-            StartSpeedJitter = 0.6f,
-            Color = new Color(1f, 1f, 1f, 0.55f),
+            // the box spans a whole act (30 × 179 units): many small specks keep the view busy
+            Rate = 4500f,
+            MaxParticles = 8000,
+            Lifetime = 1.6f,
+            StartSize = 0.13f,
+            StartSpeedJitter = 0.4f,
+            Color = new Color(0.92f, 0.96f, 1f, 0.8f),
             SortingOrder = 100,
         });
         windObject.Add(new AudioSource { Clip = "Sound/wind", Loop = true, Volume = 0.5f, PlayOnActivate = true });
@@ -131,12 +135,15 @@ public static class StageScene
         var canvas = loop.Create("Canvas");
         canvas.Add<ScreenRect>().Fill();
 
+        // The joystick's reference point is the panel's pivot, so that a press point in the
+        // panel is the base's anchored position. With the pivot at (0.35, 0.3) of the screen the
+        // rest place (200, −300) is the bottom centre, between the walk buttons, under the player.
         var panel = loop.Create("TouchPanel", canvas);
-        panel.Add<ScreenRect>().Fill();
+        panel.Add(new ScreenRect { Pivot = JoyStickReference }).Fill();
         panel.Add(new ImageWidget { Color = Color.Clear });
         var joyStick = loop.Create("JoyStick", panel);
-        joyStick.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), JoyStickController.RestPlace, new Vector2(300, 300));
-        var baseImage = joyStick.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_base.png"), Color = new Color(1, 1, 1, 0.75f), RaycastTarget = false });
+        joyStick.Add<ScreenRect>().At(JoyStickReference, JoyStickController.RestPlace, new Vector2(300, 300), new Vector2(0.5f, 0.5f));
+        var baseImage = joyStick.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_base.png"), Color = new Color(1, 1, 1, 0.6f), RaycastTarget = false });
         var knob = loop.Create("Stick", joyStick);
         knob.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
         var knobImage = knob.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_knob.png"), RaycastTarget = false });
@@ -168,7 +175,7 @@ public static class StageScene
         loadingObject.Add(new ImageWidget { Color = Color.Hex("#141026") });
         loadingObject.Add<LoadingPanel>();
         var loadingTextObject = loop.Create("LoadingText", loadingObject);
-        loadingTextObject.Add<ScreenRect>().At(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(1000, 140));
+        loadingTextObject.Add<ScreenRect>().At(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(720, 140));
         var loadingText = loadingTextObject.Add(new TextWidget
         {
             Text = LoadingMessage(korean),

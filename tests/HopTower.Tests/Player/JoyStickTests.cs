@@ -155,7 +155,7 @@ public class JoyStickTests
         Press(run, new Vector2(700, 1300));
         Assert.Equal(new Vector2(700, 1300), rect.Rect.Center);
         Release(run, new Vector2(700, 1300));
-        Assert.Equal(new Vector2(540 + 200, 960 - 300), rect.Rect.Center);
+        Assert.Equal(new Vector2(1080 * 0.35f + 200, 1920 * 0.3f - 300), rect.Rect.Center); // between the walk buttons
     }
 
     [Fact]
