@@ -242,6 +242,7 @@ public static class StageScene
         var guide = loop.Create(name, player);
         guide.LocalPosition = new Vector3(0, 0.45f, 0);
         guide.SetActive(false);
+        guide.Add<GuideDots>();
         var dot = new Sprite("Art/UI/guide.png", new PixelRect(0, 0, 8, 8), 16f);
         for (var i = 0; i < 6; i++)
         {
