@@ -48,11 +48,11 @@ public static class Backgrounds
                 for (var y = 0; y < H; y++)
                     for (var x = 0; x < W; x++)
                     {
-                        var c = Ramp(N(x, y, 32, 2), x, y, C("6a9ac8"), C("78a8d2"), C("88b4d8"));
-                        var cloud = N(x, y, 16, 3, 5);
-                        if (cloud > 0.62) c = cloud > 0.7 ? C("c4dcee") : C("a8c8e4");
-                        img.Set(x, y, c);
+                        img.Set(x, y, Ramp(N(x, y, 32, 2), x, y, C("6a9ac8"), C("78a8d2"), C("88b4d8")));
                     }
+                Puff(img, 14, 20, 5, C("c4dcee"), C("a8c4e0"));
+                Puff(img, 48, 52, 4, C("c4dcee"), C("a8c4e0"));
+                Puff(img, 60, 84, 6, C("c4dcee"), C("a8c4e0"));
                 Hills(img, 100, 6, C("5e9a6a"), C("4a8458"), seed);
                 break;
             }
@@ -203,15 +203,32 @@ public static class Backgrounds
                         var ray = Math.Sin((x * 2 + y) * Math.PI * 2 / 64) > 0.55;
                         var c = Ramp(N(x, y, 32, 2), x, y, C("a06a58"), C("b47c60"), C("c48e68"));
                         if (ray) c = Col.Mix(c, C("e8b878"), 0.35);
-                        var cloud = N(x, y, 16, 3, 4);
-                        if (cloud > 0.64) c = cloud > 0.72 ? C("e8c0a0") : C("d4a88a");
                         img.Set(x, y, c);
                     }
+                Puff(img, 20, 30, 5, C("f0c8a8"), C("d8a888"));
+                Puff(img, 54, 76, 4, C("f0c8a8"), C("d8a888"));
+                Puff(img, 8, 108, 6, C("f0c8a8"), C("d8a888"));
                 Sprinkle(img, rng, 10, C("fff0c0"), 160);
                 break;
             }
         }
         return img;
+    }
+
+    /// <summary>A puffy cloud of a few discs with a shaded underside, wrapping at the edges.</summary>
+    private static void Puff(Img img, int cx, int cy, int size, uint top, uint under)
+    {
+        var scratch = new Img(3 * W, 3 * H);
+        int ox = W + cx, oy = H + cy;
+        scratch.Disc(ox - size * 1.6, oy, size * 0.75, top);
+        scratch.Disc(ox - size * 0.5, oy - size * 0.5, size, top);
+        scratch.Disc(ox + size * 0.7, oy - size * 0.2, size * 0.85, top);
+        scratch.Disc(ox + size * 1.7, oy + size * 0.1, size * 0.6, top);
+        scratch.Fill(ox - size * 2, oy, (int)(size * 4.2), (int)(size * 0.6), top);
+        for (var y = 0; y < scratch.H; y++)
+            for (var x = 0; x < scratch.W; x++)
+                if (scratch.Get(x, y) != 0)
+                    img.SetWrap(x, y, y >= oy ? under : top);
     }
 
     private static void Hills(Img img, int baseY, int amp, uint light, uint dark, int seed)

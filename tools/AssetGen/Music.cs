@@ -124,7 +124,8 @@ public static class Music
         s.Lead("E5:1 G5:1 C6:1.5 B5:0.5 A5:2 E5:1 C5:1 F5:1 A5:1 C6:1 A5:1 G5:3 -:1 " +
                "E5:1 G5:1 E5:0.5 D5:0.5 C5:1 A4:1 C5:1 E5:2 F5:1 E5:1 D5:1 B4:1 C5:3 -:1",
             Wave.Square, 0.25, 0.30, vibrato: 0.006);
-        s.Arp(["C4-E4-G4-E4", "A3-C4-E4-C4", "F3-A3-C4-A3", "G3-B3-D4-B3", "C4-E4-G4-E4", "A3-C4-E4-C4", "F3-A3-C4-A3", "G3-B3-D4-B3"], 0.12);
+        const string c = "C4-E4-G4-E4", am = "A3-C4-E4-C4", f = "F3-A3-C4-A3", g = "G3-B3-D4-B3";
+        s.Arp([c, c, am, am, f, f, g, g, c, c, am, am, f, g, c, c], 0.12);
         s.Bass("C3:2 G2:2 A2:2 E2:2 F2:2 C3:2 G2:2 D3:2 C3:2 G2:2 A2:2 E2:2 F2:2 G2:2 C3:2 G2:2", 0.55);
         s.Drums("k...h.h.", 0.25);
         return s.Done(0.6);

@@ -1,8 +1,12 @@
 using AssetGen;
 
-var root = FindRoot(Directory.GetCurrentDirectory())
-    ?? FindRoot(AppContext.BaseDirectory)
-    ?? throw new InvalidOperationException("HopTower.slnx not found above the current folder");
+// --out DIR writes the tree somewhere else (to compare two runs); --preview DIR adds enlarged copies
+var outAt = Array.IndexOf(args, "--out");
+var root = outAt >= 0 && outAt + 1 < args.Length
+    ? Path.GetFullPath(args[outAt + 1])
+    : FindRoot(Directory.GetCurrentDirectory())
+      ?? FindRoot(AppContext.BaseDirectory)
+      ?? throw new InvalidOperationException("HopTower.slnx not found above the current folder");
 
 var o = new Output(root);
 var at = Array.IndexOf(args, "--preview");
