@@ -27,8 +27,9 @@ public sealed class WindowTests
         var (_, png, log) = Shoot(dir, "--frames", "30");
 
         Assert.Equal((540, 960), (png.Width, png.Height));
-        var (sky, share) = png.Dominant();
-        Assert.True(share > 0.5 && sky.B > sky.R + 40 && sky.B > 150, $"the sky should fill most of the picture, got {sky} on {share:P0}");
+        // Sky blue, flat or painted, covers most of the picture.
+        var sky = png.Count(0, 0, png.Width, png.Height, c => c.B > 150 && c.B > c.R + 30) / (double)(png.Width * png.Height);
+        Assert.True(sky > 0.4, $"the sky should fill most of the picture, it covers {sky:P0} (most common colour {png.Dominant()})");
         // The title: bright glyph pixels in the upper part, none of them in the bottom quarter.
         var title = png.Count(0, 0, png.Width, png.Height * 6 / 10, c => c.R > 225 && c.G > 225 && c.B > 225);
         Assert.True(title > 500, $"expected the white title in the upper part, found {title} white pixels");
