@@ -27,12 +27,12 @@ public sealed class WindowTests
         var (_, png, log) = Shoot(dir, "--frames", "30");
 
         Assert.Equal((540, 960), (png.Width, png.Height));
-        // Sky blue, flat or painted, covers most of the picture.
-        var sky = png.Count(0, 0, png.Width, png.Height, c => c.B > 150 && c.B > c.R + 30) / (double)(png.Width * png.Height);
-        Assert.True(sky > 0.4, $"the sky should fill most of the picture, it covers {sky:P0} (most common colour {png.Dominant()})");
-        // The title: bright glyph pixels in the upper part, none of them in the bottom quarter.
-        var title = png.Count(0, 0, png.Width, png.Height * 6 / 10, c => c.R > 225 && c.G > 225 && c.B > 225);
-        Assert.True(title > 500, $"expected the white title in the upper part, found {title} white pixels");
+        // The upper part is mostly painted sky; the gold title sits in the top third.
+        var upper = png.Width * (png.Height * 6 / 10);
+        var sky = png.Count(0, 0, png.Width, png.Height * 6 / 10, c => c.B > c.R + 40 && c.B > 150);
+        Assert.True(sky > upper / 2, $"the sky should fill most of the upper part, got {sky} of {upper} pixels");
+        var title = png.Count(0, 0, png.Width, png.Height * 3 / 10, c => c.R > 200 && c.G > 160 && c.B < 150);
+        Assert.True(title > 500, $"expected the gold title in the upper part, found {title} gold pixels");
         Assert.Contains("quit after 30 frames", log);
     }
 

@@ -33,8 +33,10 @@ public sealed class AppInfo
         foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
             var v = Environment.GetEnvironmentVariable(name);
-            if (!string.IsNullOrEmpty(v) && v != "C" && v != "POSIX")
-                return v.Split('_', '.', '-')[0].ToLowerInvariant();
+            if (string.IsNullOrEmpty(v)) continue;
+            var code = v.Split('_', '.', '-', '@')[0].ToLowerInvariant();
+            // "C" and "POSIX" name no language: the game speaks English there.
+            return code is "c" or "posix" or "" ? "en" : code;
         }
         var culture = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
         return string.IsNullOrEmpty(culture) || culture == "iv" ? "en" : culture;

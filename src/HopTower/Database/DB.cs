@@ -1,0 +1,260 @@
+using HopTower.Engine;
+using SQLite;
+
+namespace HopTower.Database;
+
+/// <summary>
+/// Holds the one connection to the save file. Every use: <see cref="Connect"/>, statements
+/// through <see cref="connect"/>, <see cref="Close"/>. <see cref="Use"/> does the three with
+/// the close on every path.
+/// </summary>
+public static class DB
+{
+    public const string FileName = "hoptower.db";
+
+    /// <summary>The open connection between Connect and Close; null otherwise.</summary>
+    public static GameConnection? connect;
+
+    // size and write time of each file as our last use left it: a file changed since is checked in full
+    private static readonly Dictionary<string, (long, DateTime)> lastSeen = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> readOnlyReported = new(StringComparer.Ordinal);
+
+    /// <summary>The save file: the data folder and the file name joined by "/".</summary>
+    public static string DatabasePath => string.Format("{0}/{1}", App.DataPath, FileName);
+
+    /// <summary>The packaged seed copied to the data folder when the save file is missing.</summary>
+    public static string SeedPath => Path.Combine(App.AssetsPath, FileName);
+
+    /// <summary>
+    /// Opens a new connection to the save file (creating it from the seed when missing) and
+    /// stores it in <see cref="connect"/>. A connection left open by an earlier failure is
+    /// closed first. A damaged file is kept aside under a new name and a fresh save is made;
+    /// a busy or unreadable file is reported and left as it is (the error is thrown on).
+    /// </summary>
+    public static void Connect()
+    {
+        Close();
+        var path = DatabasePath;
+        EnsureFile(path);
+        connect = OpenChecked(path);
+    }
+
+    /// <summary>Closes the connection if one is open; otherwise does nothing.</summary>
+    public static void Close()
+    {
+        var c = connect;
+        connect = null;
+        if (c is null) return;
+        try { c.Dispose(); }
+        catch (SQLiteException e) { Log.Error($"Closing the save file failed: {e.Message}"); }
+        Remember(c.DatabasePath);
+    }
+
+    /// <summary>Connect, run <paramref name="work"/>, close (also when it throws).</summary>
+    public static void Use(Action<GameConnection> work)
+    {
+        Connect();
+        try { work(connect!); }
+        finally { Close(); }
+    }
+
+    public static T Use<T>(Func<GameConnection, T> work)
+    {
+        Connect();
+        try { return work(connect!); }
+        finally { Close(); }
+    }
+
+    /// <summary>The open connection, or an error that says Connect is missing.</summary>
+    public static GameConnection Open => connect ?? throw new InvalidOperationException("The save file is not open: call DB.Connect() first.");
+
+    /// <summary>
+    /// Writes the player's position row with its key as given (1), through the open
+    /// connection. Used after "DELETE FROM StageGameRecord" when a run starts.
+    /// </summary>
+    public static void InsertPlayerPosition(StageGameRecord record) => Open.InsertWithKey(record);
+
+    /// <summary>True when the open save file holds a table of that name.</summary>
+    public static bool HasTable(SQLiteConnection c, string table) =>
+        c.ExecuteScalar<int>("select count(*) from sqlite_master where type='table' and name=?", table) > 0;
+
+    // ---- the file ----
+
+    private static void EnsureFile(string path)
+    {
+        if (File.Exists(path)) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var seed = ReadSeed();
+            File.WriteAllBytes(path, seed);
+            Log.Info(seed.Length > 0
+                ? $"Save file {path} created from the packaged copy ({seed.Length} bytes)"
+                : $"Save file {path} created empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report($"The save file {path} cannot be created: {e.Message}",
+                   $"세이브 파일을 만들 수 없습니다: {path}",
+                   $"The save file cannot be created: {path} ({e.Message})");
+            throw;
+        }
+    }
+
+    private static byte[] ReadSeed()
+    {
+        var seed = SeedPath;
+        if (!File.Exists(seed)) return Array.Empty<byte>();
+        try { return File.ReadAllBytes(seed); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The packaged save file {seed} cannot be read ({e.Message}); starting from an empty one");
+            return Array.Empty<byte>();
+        }
+    }
+
+    private static GameConnection OpenChecked(string path)
+    {
+        GameConnection c;
+        try { c = new GameConnection(path); }
+        catch (SQLiteException e)
+        {
+            ReportUnavailable(path, e);
+            throw;
+        }
+
+        string? damage;
+        try { damage = FindDamage(c, full: !Unchanged(path)); }
+        catch (SQLiteException e)
+        {
+            c.Dispose();
+            ReportUnavailable(path, e);
+            throw;
+        }
+
+        if (damage is null)
+        {
+            if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1 && readOnlyReported.Add(path))
+                Report($"The save file {path} is read-only: the game can read it but progress will not be saved",
+                       $"세이브 파일이 읽기 전용입니다. 진행 상황이 저장되지 않습니다: {path}",
+                       $"The save file is read-only; progress will not be saved: {path}");
+            return c;
+        }
+
+        c.Dispose();
+        var kept = SetAside(path, damage);
+        Report($"The save file {path} is damaged ({damage}); it was kept as {kept} and a fresh save file was made",
+               $"세이브 파일이 손상되어 새로 만들었습니다. 이전 파일: {kept}",
+               $"The save file was damaged and a fresh one was made. The old file is kept at {kept}");
+        File.WriteAllBytes(path, Array.Empty<byte>());
+        var fresh = new GameConnection(path);
+        try
+        {
+            Install.CreateSave(fresh);
+            Install.WriteMarker();
+        }
+        catch
+        {
+            fresh.Dispose();
+            throw;
+        }
+        return fresh;
+    }
+
+    private static (long, DateTime)? Stamp(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? (info.Length, info.LastWriteTimeUtc) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static void Remember(string path)
+    {
+        if (Stamp(path) is { } s) lastSeen[path] = s;
+        else lastSeen.Remove(path);
+    }
+
+    private static bool Unchanged(string path) =>
+        lastSeen.TryGetValue(path, out var seen) && Stamp(path) is { } now && now == seen;
+
+    /// <summary>
+    /// The reason the file is damaged, or null when it reads well. A file that changed since our
+    /// last use (or that this run has not used yet) has every page checked; otherwise only the
+    /// schema is read. Errors that are not damage (busy, locked, unreadable) are thrown.
+    /// </summary>
+    private static string? FindDamage(GameConnection c, bool full)
+    {
+        try
+        {
+            if (!full)
+            {
+                c.ExecuteScalar<int>("select count(*) from sqlite_master");
+                return null;
+            }
+            var rows = c.QueryScalars<string>("PRAGMA quick_check");
+            if (rows.Count == 1 && rows[0] == "ok") return null;
+            return rows.Count == 0 ? "integrity check gave no answer" : string.Join("; ", rows.Take(3));
+        }
+        catch (SQLiteException e) when (IsDamage(e))
+        {
+            return e.Message;
+        }
+    }
+
+    private static bool IsDamage(SQLiteException e) =>
+        (SQLite3.Result)((int)e.Result & 0xff) is SQLite3.Result.NonDBFile or SQLite3.Result.Corrupt;
+
+    /// <summary>Renames the damaged file (and any journal beside it) to a dated name; never deletes.</summary>
+    private static string SetAside(string path, string damage)
+    {
+        var kept = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (var n = 2; File.Exists(kept) || File.Exists(kept + "-journal"); n++)
+            kept = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + n;
+        try
+        {
+            File.Move(path, kept);
+            foreach (var side in new[] { "-journal", "-wal", "-shm" })
+                if (File.Exists(path + side)) File.Move(path + side, kept + side);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report($"The save file {path} is damaged ({damage}) and cannot be moved aside ({e.Message}); nothing was changed",
+                   $"세이브 파일이 손상되었지만 옮길 수 없습니다: {path}",
+                   $"The save file is damaged and cannot be moved aside: {path} ({e.Message})");
+            throw new SaveFileException($"The save file {path} is damaged and cannot be moved aside.", e);
+        }
+        return kept;
+    }
+
+    private static void ReportUnavailable(string path, SQLiteException e)
+    {
+        var code = (SQLite3.Result)((int)e.Result & 0xff);
+        var why = code switch
+        {
+            SQLite3.Result.Busy or SQLite3.Result.Locked => "is in use by another program",
+            SQLite3.Result.ReadOnly => "is read-only",
+            SQLite3.Result.CannotOpen or SQLite3.Result.Perm => "cannot be opened",
+            _ => "cannot be read",
+        };
+        Report($"The save file {path} {why} ({e.Message}); it was left as it is",
+               $"세이브 파일을 사용할 수 없습니다 (다른 프로그램이 사용 중이거나 권한이 없습니다). 파일은 그대로 두었습니다: {path}",
+               $"The save file {why} and was left as it is: {path}. Close whatever holds it and start the game again.");
+    }
+
+    /// <summary>An error line in the log and a notice on screen (once while it shows).</summary>
+    private static void Report(string logLine, string noticeKo, string noticeEn)
+    {
+        Log.Error(logLine);
+        var overlay = GameLoop.Current.Overlay;
+        var text = App.IsKorean ? noticeKo : noticeEn;
+        foreach (var n in overlay.Notices)
+            if (n.Text == text) return;
+        overlay.ShowNotice(text);
+    }
+}
+
+/// <summary>A save file problem that was reported to the player and left for them to solve.</summary>
+public sealed class SaveFileException(string message, Exception inner) : Exception(message, inner);

@@ -1,0 +1,65 @@
+using System.Text;
+using SQLite;
+
+namespace HopTower.Database;
+
+/// <summary>
+/// The game's connection: sqlite-net with the save file's own create text. Tables are created
+/// with "create table if not exists "Name"(" and one declaration per line; sqlite-net then adds
+/// any column the table lacks.
+/// </summary>
+public sealed class GameConnection : SQLiteConnection
+{
+    public GameConnection(string path)
+        : base(path, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create, storeDateTimeAsTicks: true)
+    {
+        BusyTimeout = TimeSpan.FromMilliseconds(100);
+    }
+
+    /// <summary>The create statement of a record class as the save file holds it.</summary>
+    public static string CreateText(TableMapping map)
+    {
+        var sb = new StringBuilder();
+        sb.Append("create table if not exists \"").Append(map.TableName).Append("\"(\n");
+        for (var i = 0; i < map.Columns.Length; i++)
+        {
+            if (i > 0) sb.Append(",\n");
+            sb.Append(Orm.SqlDecl(map.Columns[i], storeDateTimeAsTicks: true, storeTimeSpanAsTicks: true));
+        }
+        sb.Append(')');
+        return sb.ToString();
+    }
+
+    public static string CreateText<T>() => CreateText(new TableMapping(typeof(T)));
+
+    /// <summary>Creates the table if missing, then adds the columns it lacks (existing rows get NULL).</summary>
+    public new CreateTableResult CreateTable<T>(CreateFlags createFlags = CreateFlags.None) => CreateTable(typeof(T), createFlags);
+
+    public new CreateTableResult CreateTable(Type type, CreateFlags createFlags = CreateFlags.None)
+    {
+        var map = GetMapping(type, createFlags);
+        var created = false;
+        if (GetTableInfo(map.TableName).Count == 0)
+        {
+            Execute(CreateText(map));
+            created = true;
+        }
+        var result = base.CreateTable(type, createFlags);
+        return created ? CreateTableResult.Created : result;
+    }
+
+    /// <summary>
+    /// A plain insert that writes every column, the key included (the player's position row
+    /// is always key 1, whatever the key sequence says). Fails if that key is taken.
+    /// </summary>
+    public int InsertWithKey(object record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var map = GetMapping(record.GetType());
+        var cols = map.Columns;
+        var sql = new StringBuilder("insert into \"").Append(map.TableName).Append("\"(");
+        sql.Append(string.Join(",", cols.Select(static c => "\"" + c.Name + "\"")));
+        sql.Append(") values (").Append(string.Join(",", cols.Select(static _ => "?"))).Append(')');
+        return Execute(sql.ToString(), cols.Select(c => c.GetValue(record)).ToArray());
+    }
+}
