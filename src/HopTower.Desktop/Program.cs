@@ -106,6 +106,8 @@ public static class Program
     {
         var codepoints = new Codepoints();
         codepoints.AddAssetTexts(loop.App.AssetsPath);
+        codepoints.AddAssemblyStrings(typeof(GameScenes).Assembly);
+        codepoints.AddAssemblyStrings(typeof(Program).Assembly);
         var saved = true;
         using (var host = new WindowHost(loop, codepoints))
         {
