@@ -146,9 +146,10 @@ public static class StageScene
         playerScript.leftButton = left;
         playerScript.rightButton = right;
 
-        var actEnter = loop.Create("ActEnterPanel", canvas);
-        actEnter.Add<ScreenRect>().Fill();
-        actEnter.SetActive(false);
+        var actEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
+        StageOverlays.BuildPause(loop, canvas, playerScript, korean);
+        var ending = StageOverlays.BuildEnding(loop, managerObject.Require<AudioSource>(), left.Object, right.Object, korean);
+        StageOverlays.BuildGoal(loop, stageRoot, new Vector2(2.5f, 608.5f), new Vector2(1.6f, 2f), new Vector2(0, 610), player, stage, ending);
 
         // ---- loading panel, over everything ----
         var loadingCanvas = loop.Create("LoadingCanvas");
