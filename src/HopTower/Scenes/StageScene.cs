@@ -25,13 +25,14 @@ public static class StageScene
     /// <summary>The character itself does not bounce; walls give 0.5 (the larger one counts), so an air hit comes back at half speed.</summary>
     public const float PlayerBounciness = 0f;
     /// <summary>
-    /// The flat of the feet is as wide as the sensing box (0.4); the lower corners are cut
-    /// steeply up to the full width, so a character whose feet no longer find the ledge slides
-    /// off its edge instead of hanging there "falling" for good.
+    /// The 0.6 × 0.9 box with its lower corners cut: a sole half as wide (0.3, inside the 0.4
+    /// sensing box) rising steeply to the full width at 0.2. A plain box can rest on a ledge's
+    /// corner with its feet beyond the sensing box and stay "falling" for good; cut corners
+    /// slide off instead. The stage checker simulates the same outline.
     /// </summary>
     public static readonly Vector2[] PlayerOutline =
     {
-        new(-0.2f, 0f), new(0.2f, 0f), new(0.3f, 0.2f), new(0.3f, 0.9f), new(-0.3f, 0.9f), new(-0.3f, 0.2f),
+        new(-0.15f, 0f), new(0.15f, 0f), new(0.3f, 0.2f), new(0.3f, 0.9f), new(-0.3f, 0.9f), new(-0.3f, 0.2f),
     };
 
     /// <summary>The camera's resting half-height: 15.7 units of stage in view.</summary>

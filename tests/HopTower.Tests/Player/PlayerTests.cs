@@ -111,6 +111,20 @@ public class PlayerTests
         Assert.True(run.Player.leftButton.Interactable);
     }
 
+    [Theory]
+    [InlineData(0.72f)]
+    [InlineData(0.78f)]
+    [InlineData(0.75f)]
+    public void No_ledge_corner_holds_a_character_whose_feet_miss_the_ledge(float x)
+    {
+        using var run = new StageRun();
+        run.Start();
+        run.Teleport(x, 4.02f); // the ledge on the right starts at x 1: the sensing box misses it
+        run.Settle();
+        Assert.Equal(1f, run.Body.Position.Y, 1);
+        Assert.Equal("idle", run.Player.nowAction);
+    }
+
     [Fact]
     public void A_slide_sets_slope_every_step_and_decides_the_facing_every_second_step()
     {
