@@ -75,7 +75,7 @@ public static class StageScene
         player.Position = new Vector3(0, 1, 0);
         player.SetActive(false);
         var frames = Sprite.Strip("Art/Player/player.png", 16, 16, 11, pivot: new Vector2(0.5f, 0f));
-        var view = player.Add(new SpriteView { Sprite = frames[0], SortingOrder = 10 });
+        player.Add(new SpriteView { Sprite = frames[0], SortingOrder = 10 });
         var animator = player.Add<Animator>();
         BuildAnimator(animator, frames);
         AddPlayerBody(player);
@@ -208,7 +208,6 @@ public static class StageScene
         world.PlayerTF = player;
         world.GetAngelArrowCom = angelArrow;
         cameraController.playerScript = playerScript;
-        _ = view;
     }
 
     /// <summary>The character's physics: its body and collider with the feel values above (tools use it too).</summary>

@@ -83,6 +83,27 @@ public class PlayerTests
     }
 
     [Fact]
+    public void A_full_straight_jump_rises_about_five_units_and_lands_where_it_started()
+    {
+        using var run = new StageRun();
+        run.Start();
+        run.Settle();
+        var start = run.Body.Position;
+        run.Player.CallJump(Vector2.UnitY, 1f);
+        var top = start.Y;
+        var frames = 0;
+        for (; frames < 200 && (frames < 5 || run.Player.isJump); frames++)
+        {
+            run.Loop.Frame(1f / 60f);
+            top = MathF.Max(top, run.Body.Position.Y);
+        }
+        Assert.InRange(top - start.Y, 4.8f, 5.3f);
+        Assert.InRange(frames / 60f, 0.9f, 1.15f); // up and down in about a second
+        run.Settle();
+        Assert.Equal(start.X, run.Body.Position.X, 2);
+    }
+
+    [Fact]
     public void A_walk_off_an_edge_stops_the_walk_falls_and_does_not_resume()
     {
         using var run = new StageRun();
