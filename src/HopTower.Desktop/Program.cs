@@ -1,1 +1,176 @@
-Console.WriteLine("HopTower");
+using System.Reflection;
+using HopTower.Engine;
+using HopTower.Scenes;
+
+namespace HopTower.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => Run(args);
+
+    public const string LogFileName = "hoptower.log";
+    private const long LogRollBytes = 4 * 1024 * 1024;
+    private const float HeadlessStep = 1f / 60f;
+
+    private static volatile bool interrupted;
+
+    /// <summary>Exit codes: 0 a normal end, 1 a failure while running, 2 a command line or machine that cannot be used.</summary>
+    public static int Run(string[] args)
+    {
+        Options options;
+        List<ScriptedInput> script;
+        try
+        {
+            options = CommandLine.Parse(args);
+            if (options.Help)
+            {
+                Console.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+            script = options.InputScript is null ? new() : CommandLine.ReadScript(options.InputScript);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"HopTower: {e.Message}");
+            Console.Error.WriteLine("Try --help.");
+            return 2;
+        }
+
+        if (!options.Headless && !WindowHost.HasDisplay(out var reason))
+        {
+            Console.Error.WriteLine($"HopTower: {reason}");
+            return 2;
+        }
+
+        var app = new AppInfo
+        {
+            DataPath = Path.GetFullPath(options.DataDir ?? AppInfo.DefaultDataPath()),
+            AssetsPath = AppInfo.DefaultAssetsPath(),
+            Version = VersionText(),
+            SystemLanguage = options.Language ?? MachineLanguage(),
+            Headless = options.Headless,
+        };
+        OpenLog(app.DataPath);
+        FontCache.RegisterAliases();
+
+        var loop = new GameLoop(app, options.Headless ? 12345 : Environment.TickCount);
+        GameScenes.Register(loop);
+        DebugScenes.Register(loop);
+        if (!loop.HasScene(options.Scene))
+        {
+            Console.Error.WriteLine($"HopTower: unknown scene '{options.Scene}'. Scenes: {string.Join(", ", loop.SceneNames)}.");
+            Log.CloseFile();
+            return 2;
+        }
+        Log.Info($"HopTower {app.Version} starting: data {app.DataPath}, language {app.SystemLanguage}, " +
+                 $"{(options.Headless ? "headless" : "window")}, scene {options.Scene}");
+
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            interrupted = true;
+        };
+        try
+        {
+            return options.Headless ? RunHeadless(loop, options, script) : RunWindow(loop, options, script);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"HopTower stopped on an error: {e.GetType().Name}: {e.Message}");
+            Log.Exception(e);
+            try { loop.Shutdown(); }
+            catch (Exception again) { Log.Error($"Quitting after the error failed too: {again.Message}"); }
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunHeadless(GameLoop loop, Options options, List<ScriptedInput> script)
+    {
+        loop.LoadSceneNow(options.Scene);
+        var next = 0;
+        for (var frame = 1; !Done(loop, options, frame - 1); frame++)
+        {
+            next = PushScript(loop, script, next, frame);
+            loop.Frame(HeadlessStep);
+        }
+        loop.Shutdown();
+        Log.Info($"HopTower quit after {loop.Time.FrameCount} frames");
+        return 0;
+    }
+
+    private static int RunWindow(GameLoop loop, Options options, List<ScriptedInput> script)
+    {
+        var codepoints = new Codepoints();
+        codepoints.AddAssetTexts(loop.App.AssetsPath);
+        codepoints.AddAssemblyStrings(typeof(GameScenes).Assembly);
+        codepoints.AddAssemblyStrings(typeof(Program).Assembly);
+        var saved = true;
+        using (var host = new WindowHost(loop, codepoints))
+        {
+            loop.LoadSceneNow(options.Scene);
+            var next = 0;
+            for (var frame = 1; ; frame++)
+            {
+                if (host.CloseRequested)
+                {
+                    Log.Info("Window closed");
+                    if (options.Screenshot is not null) Log.Error("The window was closed before the screenshot frame");
+                    saved = options.Screenshot is null;
+                    break;
+                }
+                next = PushScript(loop, script, next, frame);
+                host.PollInput();
+                loop.Frame(frame == 1 ? HeadlessStep : WindowHost.FrameTime());
+                var last = Done(loop, options, frame);
+                if (!host.EndFrame(last ? options.Screenshot : null)) saved = false;
+                if (last) break;
+            }
+            loop.Shutdown();
+        }
+        Log.Info($"HopTower quit after {loop.Time.FrameCount} frames");
+        return saved ? 0 : 1;
+    }
+
+    private static bool Done(GameLoop loop, Options options, int framesRun) =>
+        loop.QuitRequested || interrupted || (options.Frames is { } n && framesRun >= n);
+
+    /// <summary>Queues the script's events of this frame; returns the index of the next one.</summary>
+    private static int PushScript(GameLoop loop, List<ScriptedInput> script, int next, int frame)
+    {
+        while (next < script.Count && script[next].Frame <= frame) loop.Input.Push(script[next++].Event);
+        return next;
+    }
+
+    private static void OpenLog(string dataPath)
+    {
+        var path = Path.Combine(dataPath, LogFileName);
+        try
+        {
+            // Keep the log from growing without end: the previous one is kept beside it.
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > LogRollBytes) info.MoveTo(path + ".old", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* reported by OpenFile below, if it matters */ }
+        Log.OpenFile(path);
+    }
+
+    /// <summary>The machine's language; the plain C/POSIX locale (as in "C.UTF-8") counts as English.</summary>
+    private static string MachineLanguage()
+    {
+        var code = AppInfo.DetectLanguage();
+        return code is "c" or "posix" or "" ? "en" : code;
+    }
+
+    private static string VersionText()
+    {
+        var asm = Assembly.GetEntryAssembly() ?? typeof(Program).Assembly;
+        var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                ?? asm.GetName().Version?.ToString(3) ?? "1.0.0";
+        var plus = v.IndexOf('+');
+        return plus >= 0 ? v[..plus] : v;
+    }
+}

@@ -112,7 +112,8 @@ public sealed class ParticleEffect : Behaviour
             Array.Resize(ref particles, Math.Min(MaxParticles, particles.Length * 2));
         }
         random ??= new Random(Object.Name.GetHashCode() ^ Game.Random.Next());
-        var origin = Object.Position;
+        // A canvas effect emits at its rectangle's pivot, a world effect at its object.
+        var origin = Object.Get<ScreenRect>() is { } rect ? new Vector3(rect.PivotOnCanvas, 0) : Object.Position;
         var half = new Vector2(EmitterScale.X, EmitterScale.Y) * 0.5f;
         var pos = new Vector2(origin.X + ((float)random.NextDouble() * 2 - 1) * half.X,
                               origin.Y + ((float)random.NextDouble() * 2 - 1) * half.Y);

@@ -1,22 +1,267 @@
 using System.Numerics;
 using HopTower.Engine;
+using HopTower.Localisation;
+using HopTower.UI;
 
 namespace HopTower.Scenes;
 
-/// <summary>The menu scene "Main".</summary>
+/// <summary>
+/// The menu scene "Main": the drifting sky over the town and the tower, the title, the menu
+/// with its start control and four sub-panels (options, statistics, game services, credits),
+/// the touch particle and the cover that closes the menu when the stage starts.
+/// </summary>
 public static class MainScene
 {
+    public const string Font = "Font/DOSMyungjo";
+    public const string Music = "Sound/bgm_menu";
+    public const string SelectSound = "Sound/select";
+
+    private static readonly Color Ink = Color.Hex("#fff8e8");
+    private static readonly Color Gold = Color.Hex("#ffd66b");
+    private static readonly Color ShadowInk = Color.Hex("#1b2a4acc");
+    private static readonly Color PanelInk = Color.Hex("#3b2a1a");
+
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+
     public static void Build(GameLoop loop)
     {
         var cam = loop.Create("Main Camera");
-        cam.Add<Camera>();
+        cam.Add(new Camera { Background = Color.Hex("#8fd0f5") });
+
+        var music = loop.Create("Music");
+        music.Add(new AudioSource { Clip = Music, Loop = true, PlayOnActivate = true });
+
         var canvas = loop.Create("Canvas");
-        canvas.Add<ScreenRect>().Fill();
-        var sky = loop.Create("Sky", canvas);
-        sky.Add<ScreenRect>().Fill();
-        sky.Add(new ImageWidget { Color = Color.Hex("#7cc4f0") });
+        var canvasRect = canvas.Add<ScreenRect>().Fill();
+
+        BuildBackground(loop, canvas);
+
         var title = loop.Create("Title", canvas);
-        title.Add<ScreenRect>().At(new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(1000, 300));
-        title.Add(new TextWidget { Text = "HopTower", FontSize = 160, Color = Color.White, Shadow = Color.Hex("#2a4a80") });
+        title.Add<ScreenRect>().At(Top, new Vector2(0, -130), new Vector2(1040, 280));
+        title.Add(new TextWidget { Text = "HopTower", Font = Font, FontSize = 190, Color = Gold, Shadow = Color.Hex("#1b2a4a"), Wrap = false });
+
+        var captions = new TextWidget[9];
+        var manager = loop.Create("MainManager");
+        var mm = new MainManager();
+
+        var option = SubPanel(loop, canvas, "Option Panel", "Options", out var optionBox);
+        captions[5] = BackButton(loop, optionBox, () => mm.SwitchForPanel("menu"));
+        var stats = SubPanel(loop, canvas, "Stats Panel", "Statistics", out var statsBox);
+        captions[6] = BackButton(loop, statsBox, () => mm.SwitchForPanel("menu"));
+        var services = SubPanel(loop, canvas, "PlayGoogle Panel", "Game Services", out var servicesBox);
+        captions[7] = BackButton(loop, servicesBox, () => mm.SwitchForPanel("menu"));
+        var credits = SubPanel(loop, canvas, "Credit Panel", "Credits", out var creditsBox);
+        captions[8] = BackButton(loop, creditsBox, () => mm.SwitchForPanel("menu"));
+
+        BuildOptions(loop, option, optionBox);
+        BuildStats(loop, stats, statsBox);
+        BuildServices(loop, servicesBox);
+        BuildCredits(loop, creditsBox);
+
+        var menu = BuildMenu(loop, canvas, mm, captions);
+
+        // Touch particle: its rectangle is moved to the touch point, the effect plays there.
+        var particle = loop.Create(MainManager.ParticleObjectName, canvas);
+        var particleRect = particle.Add<ScreenRect>().At(Middle, Vector2.Zero, new Vector2(8, 8));
+        particle.Add(new ParticleEffect
+        {
+            PlayOnActivate = false,
+            Looping = false,
+            Duration = 0.05f,
+            Rate = 0f,
+            Burst = 14,
+            Lifetime = 0.55f,
+            StartVelocity = new Vector2(0, 160),
+            StartSpeedJitter = 320f,
+            StartSize = 18f,
+            Gravity = 520f,
+            EmitterScale = new Vector3(24, 24, 1),
+            Color = Color.Hex("#fff3b0"),
+            MaxParticles = 128,
+        });
+
+        // The cover: shown only when the stage starts; its colour is kept, its alpha steps up.
+        var fade = loop.Create("Fade", canvas);
+        fade.Add<ScreenRect>().Fill();
+        fade.Add(new ImageWidget { Color = Color.Hex("#05070d") });
+        fade.SetActive(false);
+
+        manager.Add(new AudioSource());
+        mm.panelObjects = new[] { option, stats, services, credits, menu, fade };
+        mm.buttonTextObjects = captions;
+        mm.touchRect = canvasRect;
+        mm.soundSelected = SelectSound;
+        mm.particleRectTransform = particleRect;
+        manager.Add(mm);
+    }
+
+    private static void BuildBackground(GameLoop loop, SceneObject canvas)
+    {
+        var background = loop.Create("Background", canvas);
+        background.Add<ScreenRect>().Fill();
+
+        var baseSky = loop.Create("Sky Colour", background);
+        baseSky.Add<ScreenRect>().Fill();
+        baseSky.Add(new ImageWidget { Color = Color.Hex("#8fd0f5"), RaycastTarget = false });
+
+        // 256x128 picture at 15 canvas units a pixel: one picture fills the height.
+        var sky = loop.Create("Sky", background);
+        sky.Add<ScreenRect>().Fill();
+        var skyImage = sky.Add(new ImageWidget { Sprite = new Sprite("Art/Menu/sky.png"), Tiled = true, TileScale = 15f, RaycastTarget = false });
+
+        var tower = loop.Create("Tower", background);
+        tower.Add<ScreenRect>().At(Bottom, new Vector2(0, 250), new Vector2(64 * 5, 192 * 5));
+        tower.Add(new ImageWidget { Sprite = new Sprite("Art/Menu/tower.png"), RaycastTarget = false });
+
+        var town = loop.Create("Town", background);
+        var townRect = town.Add<ScreenRect>();
+        townRect.AnchorMin = Vector2.Zero;
+        townRect.AnchorMax = new Vector2(1, 0);
+        townRect.Pivot = Bottom;
+        townRect.AnchoredPosition = Vector2.Zero;
+        townRect.SizeDelta = new Vector2(0, 96 * 6);
+        town.Add(new ImageWidget { Sprite = new Sprite("Art/Menu/town.png"), Tiled = true, TileScale = 6f, RaycastTarget = false });
+
+        background.Add(new MainBackgroundController { skyImage = skyImage, townObject = town });
+    }
+
+    private static SceneObject BuildMenu(GameLoop loop, SceneObject canvas, MainManager mm, TextWidget[] captions)
+    {
+        // The whole menu is the start control; the four buttons sit on top of it.
+        var menu = loop.Create("Menu Panel", canvas);
+        menu.Add<ScreenRect>().Fill();
+        menu.Add<PanelGroup>();
+        menu.Add(new ImageWidget { Color = Color.Clear });
+        menu.Add(new ButtonWidget { OnClick = mm.StartStage });
+
+        // A soft band behind the start caption keeps it readable over the tower.
+        var band = loop.Create("Start Band", menu);
+        band.Add<ScreenRect>().At(Bottom, new Vector2(0, 610), new Vector2(1080, 150), Middle);
+        band.Add(new ImageWidget { Color = new Color(0.05f, 0.08f, 0.18f, 0.35f), RaycastTarget = false });
+
+        var holder = loop.Create("Start Caption", menu);
+        holder.Add<ScreenRect>().At(Bottom, new Vector2(0, 610), new Vector2(1000, 150), Middle);
+        holder.Add<PanelGroup>();
+        holder.Add<CaptionPulse>();
+        // No shadow: the blink turns the caption itself off and on.
+        captions[0] = Caption(loop, holder, "Start Text", "Touch to Start", 84, Ink, shadow: false);
+
+        captions[1] = MenuButton(loop, menu, "Option Button", "Options", new Vector2(-250, 400), () => mm.SwitchForPanel("option"));
+        captions[2] = MenuButton(loop, menu, "Stats Button", "Statistics", new Vector2(250, 400), () => mm.SwitchForPanel("stats"));
+        captions[3] = MenuButton(loop, menu, "PlayGoogle Button", "Game Services", new Vector2(-250, 240), () => mm.SwitchForPanel("playgoogle"));
+        captions[4] = MenuButton(loop, menu, "Credit Button", "Credits", new Vector2(250, 240), () => mm.SwitchForPanel("credit"));
+
+        menu.SetActive(false);
+        return menu;
+    }
+
+    private static void BuildOptions(GameLoop loop, SceneObject panel, SceneObject box)
+    {
+        var version = Label(loop, box, "Version Text", "Ver", 50, Gold, Top, new Vector2(0, -210), new Vector2(860, 80), exchange: false);
+
+        var button = Button(loop, box, "Sound Button", Middle, new Vector2(0, 20), new Vector2(780, 170));
+        var switchText = Caption(loop, button.Object, "Sound Switch Text", OptionPanel.SoundOnText, 64, PanelInk, exchange: false, shadow: false);
+        Label(loop, box, "Sound Hint", "Tap to switch the sound on or off", 50, Ink, Middle, new Vector2(0, -140), new Vector2(860, 70));
+
+        var options = panel.Add(new OptionPanel { versionText = version, SoundSwitchText = switchText });
+        button.OnClick = options.ChangeSound;
+    }
+
+    private static void BuildStats(GameLoop loop, SceneObject panel, SceneObject box)
+    {
+        const int size = 50;
+        var size2 = new Vector2(860, 150);
+        var clear = Label(loop, box, "Clear Info", "Game Clear - Total Jump -", size, Ink, Top, new Vector2(0, -210), new Vector2(860, 80), exchange: false);
+        var high = Label(loop, box, "HighScore Info", "HighScore Time --:--:--\nJump - Death -", size, Gold, Top, new Vector2(0, -320), size2, exchange: false);
+        var now = Label(loop, box, "Score Info", "Score Time --:--:--\nJump - Death -", size, Ink, Top, new Vector2(0, -500), size2, exchange: false);
+        var total = Label(loop, box, "Total Info", "Total Game Play Time --:--:--", size, Ink, Top, new Vector2(0, -680), new Vector2(860, 80), exchange: false);
+        panel.Add(new StatsPanel { clearInfoText = clear, highScoreInfoText = high, scoreInfoText = now, totalInfoText = total });
+    }
+
+    private static void BuildServices(GameLoop loop, SceneObject box)
+    {
+        Label(loop, box, "Services Text", "Online services are not available in this version.", 50, Ink, Top, new Vector2(0, -260), new Vector2(820, 200));
+        Label(loop, box, "Local Save Text", "Your climbs are saved on this device.", 50, Gold, Top, new Vector2(0, -500), new Vector2(820, 150));
+    }
+
+    private static void BuildCredits(GameLoop loop, SceneObject box)
+    {
+        var y = -190f;
+        void Line(string name, string text, int size, Color color, float gap, bool exchange = true)
+        {
+            Label(loop, box, name, text, size, color, Top, new Vector2(0, y), new Vector2(860, size * 1.4f), exchange);
+            y -= gap;
+        }
+        Line("Game Name", "HopTower", 64, Gold, 80, exchange: false);
+        Line("Team", "made by the HopTower team", 54, Ink, 110);
+        Line("Font Heading", "Font", 56, Gold, 60);
+        Line("Font Name", "NanumMyeongjo (SIL Open Font License)", 40, Ink, 90, exchange: false);
+        Line("Engine Heading", "Engine", 56, Gold, 60);
+        Line("Engine Names", "Raylib-cs, Aether.Physics2D, sqlite-net", 40, Ink, 90, exchange: false);
+        Line("Art Heading", "Art and Sound", 56, Gold, 60);
+        Line("Art Source", "generated for this game", 54, Ink, 80);
+    }
+
+    // ---- building blocks ----
+
+    /// <summary>A full-screen panel with a group alpha and a dimmed backdrop, holding a framed box with a heading.</summary>
+    private static SceneObject SubPanel(GameLoop loop, SceneObject canvas, string name, string heading, out SceneObject box)
+    {
+        var panel = loop.Create(name, canvas);
+        panel.Add<ScreenRect>().Fill();
+        panel.Add<PanelGroup>();
+        panel.Add(new ImageWidget { Color = new Color(0.02f, 0.03f, 0.08f, 0.45f) });
+
+        box = loop.Create("Box", panel);
+        box.Add<ScreenRect>().At(Middle, new Vector2(0, -80), new Vector2(940, 1100));
+        box.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f, Color = Color.White });
+
+        Label(loop, box, "Heading", heading, 84, Gold, Top, new Vector2(0, -50), new Vector2(860, 130));
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static TextWidget BackButton(GameLoop loop, SceneObject box, Action onClick)
+    {
+        var b = Button(loop, box, "Back Button", Bottom, new Vector2(0, 110), new Vector2(440, 130));
+        b.OnClick = onClick;
+        return Caption(loop, b.Object, "Back Text", "Back", 64, PanelInk, shadow: false);
+    }
+
+    private static TextWidget MenuButton(GameLoop loop, SceneObject menu, string name, string caption, Vector2 position, Action onClick)
+    {
+        var b = Button(loop, menu, name, Bottom, position, new Vector2(470, 136));
+        b.OnClick = onClick;
+        return Caption(loop, b.Object, name + " Text", caption, 60, PanelInk, shadow: false);
+    }
+
+    private static ButtonWidget Button(GameLoop loop, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = loop.Create(name, parent);
+        o.Add<ScreenRect>().At(anchor, position, size, Middle);
+        o.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button.png"), SliceBorder = 6, SliceScale = 4f, Color = Color.White });
+        return o.Add<ButtonWidget>();
+    }
+
+    /// <summary>A text filling its parent, exchanged for the Korean wording where the device asks for it.</summary>
+    private static TextWidget Caption(GameLoop loop, SceneObject parent, string name, string text, int size, Color color, bool exchange = true, bool shadow = true)
+    {
+        var o = loop.Create(name, parent);
+        o.Add<ScreenRect>().Fill();
+        var t = o.Add(new TextWidget { Text = text, Font = Font, FontSize = size, Color = color, Shadow = shadow ? ShadowInk : null });
+        if (exchange) o.Add<LanuageExchangeComponent>();
+        return t;
+    }
+
+    private static TextWidget Label(GameLoop loop, SceneObject parent, string name, string text, int size, Color color,
+        Vector2 anchor, Vector2 position, Vector2 rectSize, bool exchange = true)
+    {
+        var o = loop.Create(name, parent);
+        o.Add<ScreenRect>().At(anchor, position, rectSize, anchor == Middle ? Middle : new Vector2(0.5f, anchor.Y));
+        var t = o.Add(new TextWidget { Text = text, Font = Font, FontSize = size, Color = color, Shadow = ShadowInk });
+        if (exchange) o.Add<LanuageExchangeComponent>();
+        return t;
     }
 }

@@ -1,0 +1,154 @@
+using System.Globalization;
+using HopTower.Engine;
+
+namespace HopTower.Desktop;
+
+/// <summary>One scripted input event and the frame it belongs to (the first frame is 1).</summary>
+public readonly record struct ScriptedInput(int Frame, InputEvent Event);
+
+/// <summary>What the command line asked for.</summary>
+public sealed class Options
+{
+    public string? DataDir { get; init; }
+    public string? Language { get; init; }
+    public string Scene { get; init; } = "Main";
+    public bool Headless { get; init; }
+    /// <summary>Frames to run before quitting; null runs until the game quits.</summary>
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? InputScript { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>A command line that cannot be used; the message says why.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: HopTower.Desktop [options]
+
+          --data-dir DIR        folder for saves and the log (default: $XDG_DATA_HOME/HopTower
+                                or ~/.local/share/HopTower)
+          --language CODE       device language, e.g. ko or en (default: from the environment)
+          --scene NAME          first scene (default: Main)
+          --headless            no window and no sound; frames of a fixed 1/60 s
+          --frames N            run N frames, then quit normally
+          --screenshot FILE     save the last frame as a PNG (needs the window)
+          --input-script FILE   timed input, one event a line:
+                                  FRAME down X Y | FRAME drag X Y | FRAME up X Y
+                                  FRAME back | FRAME key left|right down|up
+                                X, Y in canvas units (1080x1920) from the top-left;
+                                frames count from 1; blank lines and # comments are skipped
+          --help                this text
+        """;
+
+    /// <summary>Reads the arguments; a bad command line throws <see cref="UsageException"/>.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        string? dataDir = null, language = null, screenshot = null, script = null;
+        string scene = "Main";
+        bool headless = false, help = false;
+        int? frames = null;
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{a} needs a value.");
+                var v = args[++i];
+                if (v.Length == 0) throw new UsageException($"{a} needs a value.");
+                return v;
+            }
+            switch (a)
+            {
+                case "--data-dir": dataDir = Value(); break;
+                case "--language":
+                    language = Value().Trim().ToLowerInvariant();
+                    if (language.Length == 0 || !language.All(c => char.IsAsciiLetter(c) || c == '-' || c == '_'))
+                        throw new UsageException($"--language takes a language code such as ko or en, not '{args[i]}'.");
+                    break;
+                case "--scene": scene = Value(); break;
+                case "--headless": headless = true; break;
+                case "--frames":
+                    var f = Value();
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        throw new UsageException($"--frames takes a whole number of at least 1, not '{f}'.");
+                    frames = n;
+                    break;
+                case "--screenshot": screenshot = Value(); break;
+                case "--input-script": script = Value(); break;
+                case "--help" or "-h": help = true; break;
+                default:
+                    throw new UsageException(a.StartsWith('-') ? $"Unknown option '{a}'." : $"Unexpected argument '{a}'.");
+            }
+        }
+        if (headless && screenshot is not null)
+            throw new UsageException("--screenshot needs the window; it cannot be used with --headless.");
+
+        return new Options
+        {
+            DataDir = dataDir, Language = language, Scene = scene, Headless = headless,
+            Frames = frames, Screenshot = screenshot, InputScript = script, Help = help,
+        };
+    }
+
+    /// <summary>Reads an input script file; an unreadable file or line throws <see cref="UsageException"/>.</summary>
+    public static List<ScriptedInput> ReadScript(string path)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"Cannot read the input script {path}: {e.Message}");
+        }
+        return ParseScript(lines, path);
+    }
+
+    public static List<ScriptedInput> ParseScript(IReadOnlyList<string> lines, string name = "script")
+    {
+        var list = new List<ScriptedInput>();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            var e = ParseLine(parts) ??
+                throw new UsageException($"{name}:{i + 1}: cannot read '{lines[i].Trim()}'; expected 'FRAME down|drag|up X Y', 'FRAME back' or 'FRAME key left|right down|up'.");
+            list.Add(e);
+        }
+        // Events of one frame keep their order in the file.
+        return list.Select((e, index) => (e, index)).OrderBy(p => p.e.Frame).ThenBy(p => p.index).Select(p => p.e).ToList();
+    }
+
+    private static ScriptedInput? ParseLine(string[] p)
+    {
+        if (!int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame)) return null;
+        frame = Math.Max(frame, 1);
+        switch (p[1..])
+        {
+            case [var kind, var xs, var ys] when kind is "down" or "drag" or "up":
+                if (!TryCoord(xs, out var x) || !TryCoord(ys, out var top)) return null;
+                var y = Canvas.Height - top; // the engine's y runs upward from the bottom
+                return new ScriptedInput(frame, kind switch
+                {
+                    "down" => InputEvent.Down(x, y),
+                    "drag" => InputEvent.Move(x, y),
+                    _ => InputEvent.Up(x, y),
+                });
+            case ["back"]:
+                return new ScriptedInput(frame, InputEvent.BackKey());
+            case ["key", var key and ("left" or "right"), var state and ("down" or "up")]:
+                return new ScriptedInput(frame, InputEvent.KeyEvent(key, state == "down"));
+            default:
+                return null;
+        }
+    }
+
+    private static bool TryCoord(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+}

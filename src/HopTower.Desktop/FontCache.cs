@@ -1,0 +1,118 @@
+using HopTower.Engine;
+using Raylib_cs;
+
+namespace HopTower.Desktop;
+
+/// <summary>
+/// TTF fonts by resource path ("Font/DOSMyungjo", "Font/Default"), baked at one base size
+/// with every codepoint of <see cref="Codepoints"/>, smoothly filtered for scaling. When
+/// new characters appear the fonts are baked again before the next drawing.
+/// </summary>
+public sealed class FontCache : IDisposable
+{
+    /// <summary>Pixel size the glyphs are baked at; texts scale from it.</summary>
+    public const int BaseSize = 64;
+    public const string DefaultFont = "Font/Default";
+
+    private readonly string assetsPath;
+    private readonly Dictionary<string, string?> files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Font> fonts = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private int bakedVersion;
+
+    public FontCache(string assetsPath, Codepoints codepoints)
+    {
+        this.assetsPath = assetsPath;
+        Codepoints = codepoints;
+        bakedVersion = codepoints.Version;
+    }
+
+    public Codepoints Codepoints { get; }
+
+    /// <summary>How many times the fonts were baked (first loads included).</summary>
+    public int Bakes { get; private set; }
+
+    /// <summary>Points the game's font names at the packaged font file.</summary>
+    public static void RegisterAliases()
+    {
+        Resources.Alias("Font/DOSMyungjo", "Font/NanumMyeongjo.ttf");
+        Resources.Alias(DefaultFont, "Font/NanumMyeongjo.ttf");
+    }
+
+    /// <summary>Drops baked fonts whose codepoints are out of date.</summary>
+    public void Refresh()
+    {
+        if (bakedVersion == Codepoints.Version) return;
+        bakedVersion = Codepoints.Version;
+        UnloadAll();
+    }
+
+    /// <summary>The font behind a resource path; unknown fonts fall back to the default one, then to raylib's own.</summary>
+    public Font Get(string? resourcePath)
+    {
+        resourcePath = string.IsNullOrEmpty(resourcePath) ? DefaultFont : resourcePath;
+        var file = FileOf(resourcePath);
+        if (file is null && resourcePath != DefaultFont)
+        {
+            Report(resourcePath, $"Missing font '{resourcePath}' under {assetsPath}; using {DefaultFont}");
+            file = FileOf(DefaultFont);
+        }
+        if (file is null)
+        {
+            Report(DefaultFont, $"Missing font '{DefaultFont}' under {assetsPath}; only ASCII can be shown");
+            return Raylib.GetFontDefault();
+        }
+        if (fonts.TryGetValue(file, out var font)) return font;
+        font = Bake(file);
+        fonts[file] = font;
+        return font;
+    }
+
+    private string? FileOf(string resourcePath)
+    {
+        if (!files.TryGetValue(resourcePath, out var file))
+        {
+            file = Resources.Find(assetsPath, resourcePath);
+            files[resourcePath] = file;
+        }
+        return file;
+    }
+
+    private Font Bake(string file)
+    {
+        var cps = Codepoints.ToArray();
+        var font = Raylib.LoadFontEx(file, BaseSize, cps, cps.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        {
+            Report(file, $"Cannot load the font {file}; only ASCII can be shown");
+            return Raylib.GetFontDefault();
+        }
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Bakes++;
+        Log.Info($"Font {Path.GetFileName(file)} baked with {cps.Length} characters into {font.Texture.Width}x{font.Texture.Height}");
+        return font;
+    }
+
+    /// <summary>True when the font has a glyph of its own for the codepoint (not the '?' stand-in).</summary>
+    public static bool HasGlyph(Font font, int codepoint)
+    {
+        var index = Raylib.GetGlyphIndex(font, codepoint);
+        unsafe { return font.Glyphs[index].Value == codepoint; }
+    }
+
+    private void Report(string key, string message)
+    {
+        if (reported.Add(key)) Log.Error(message);
+    }
+
+    private void UnloadAll()
+    {
+        var def = Raylib.GetFontDefault();
+        foreach (var f in fonts.Values)
+            if (f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
+        fonts.Clear();
+    }
+
+    public void Dispose() => UnloadAll();
+}

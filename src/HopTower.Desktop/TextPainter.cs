@@ -1,0 +1,113 @@
+using System.Numerics;
+using System.Text;
+using HopTower.Engine;
+using Raylib_cs;
+using Color = HopTower.Engine.Color;
+
+namespace HopTower.Desktop;
+
+/// <summary>Lays out and draws text blocks: line breaks, word wrap at a width, alignment in a rectangle.</summary>
+public sealed class TextPainter
+{
+    private readonly FontCache fonts;
+    private readonly Dictionary<(string Text, string Font, int Size, int Width, bool Wrap), string[]> layouts = new();
+    private int layoutBakes = -1;
+
+    public TextPainter(FontCache fonts) => this.fonts = fonts;
+
+    public FontCache Fonts => fonts;
+
+    /// <summary>Width of one line in canvas units at a size in canvas units.</summary>
+    public float Measure(Font font, string line, float size) =>
+        line.Length == 0 ? 0 : Raylib.MeasureTextEx(font, line, size, 0).X;
+
+    /// <summary>The lines of a text: its own line breaks, then word wrap at <paramref name="width"/> when asked.</summary>
+    public string[] Layout(string text, string fontName, int size, float width, bool wrap)
+    {
+        if (layoutBakes != fonts.Bakes)
+        {
+            layouts.Clear();
+            layoutBakes = fonts.Bakes;
+        }
+        var key = (text, fontName, size, wrap ? (int)MathF.Floor(width) : 0, wrap);
+        if (layouts.TryGetValue(key, out var lines)) return lines;
+        var font = fonts.Get(fontName);
+        var list = new List<string>();
+        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (!wrap || width <= 0) { list.Add(paragraph); continue; }
+            WrapParagraph(font, paragraph, size, key.Item4, list);
+        }
+        lines = list.ToArray();
+        if (layouts.Count > 4096) layouts.Clear();
+        layouts[key] = lines;
+        return lines;
+    }
+
+    private void WrapParagraph(Font font, string paragraph, float size, float width, List<string> into)
+    {
+        var line = new StringBuilder();
+        foreach (var word in paragraph.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (Measure(font, candidate, size) <= width) { line.Clear().Append(candidate); continue; }
+            if (line.Length > 0)
+            {
+                into.Add(line.ToString());
+                line.Clear();
+            }
+            if (Measure(font, word, size) <= width) { line.Append(word); continue; }
+            // A word wider than the line breaks between characters.
+            foreach (var r in word.EnumerateRunes())
+            {
+                var s = r.ToString();
+                if (line.Length > 0 && Measure(font, line + s, size) > width)
+                {
+                    into.Add(line.ToString());
+                    line.Clear();
+                }
+                line.Append(s);
+            }
+        }
+        into.Add(line.ToString());
+    }
+
+    /// <summary>
+    /// Draws a text block inside a canvas rectangle. Sizes are canvas units; the letterbox
+    /// turns them into window pixels.
+    /// </summary>
+    public void Draw(Letterbox box, RectF rect, string text, string fontName, int size, TextAlign align, bool wrap,
+        float lineSpacing, Color color, Color? shadow, float alpha)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return;
+        var font = fonts.Get(fontName);
+        var lines = Layout(text, fontName, size, rect.Width, wrap);
+        var lineHeight = size * lineSpacing;
+        var blockHeight = size + (lines.Length - 1) * lineHeight;
+        var top = align switch
+        {
+            TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => rect.YMax,
+            TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => rect.Y + blockHeight,
+            _ => rect.Y + (rect.Height + blockHeight) / 2f,
+        };
+        var pixelSize = size * box.Scale;
+        var main = Paint.ToRaylib(color, alpha);
+        var under = shadow is { } sh ? Paint.ToRaylib(sh, alpha) : default;
+        var shadowOffset = new Vector2(1, 1) * MathF.Max(1f, size * 0.05f * box.Scale);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            var w = Measure(font, line, size);
+            var x = align switch
+            {
+                TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => rect.X,
+                TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => rect.XMax - w,
+                _ => rect.X + (rect.Width - w) / 2f,
+            };
+            var at = box.ToWindow(new Vector2(x, top - i * lineHeight));
+            if (shadow is not null && under.A > 0) Raylib.DrawTextEx(font, line, at + shadowOffset, pixelSize, 0, under);
+            if (main.A > 0) Raylib.DrawTextEx(font, line, at, pixelSize, 0, main);
+        }
+    }
+}

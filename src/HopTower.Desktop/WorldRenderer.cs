@@ -1,0 +1,111 @@
+using System.Numerics;
+using HopTower.Engine;
+using Raylib_cs;
+
+namespace HopTower.Desktop;
+
+/// <summary>
+/// Draws the world through the scene's camera: its background colour, then sprites and
+/// world particle effects by sorting order (equal orders keep creation order).
+/// </summary>
+public sealed class WorldRenderer
+{
+    private readonly TextureCache textures;
+    private readonly List<(int Order, int Seq, Behaviour Item)> items = new();
+    private readonly Comparison<(int Order, int Seq, Behaviour Item)> byOrder =
+        static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
+
+    public WorldRenderer(TextureCache textures) => this.textures = textures;
+
+    /// <summary>Sprites drawn in the last frame (after culling), for tools.</summary>
+    public int SpritesDrawn { get; private set; }
+
+    public void Draw(GameLoop loop, Letterbox box)
+    {
+        var area = new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height);
+        var cam = loop.MainCamera;
+        if (cam is null || !cam.IsActiveAndEnabled)
+        {
+            Raylib.DrawRectangleRec(area, Raylib_cs.Color.Black);
+            return;
+        }
+        Raylib.DrawRectangleRec(area, Paint.ToRaylib(cam.Background));
+        if (cam.OrthographicSize <= 0) return;
+
+        items.Clear();
+        var seq = 0;
+        foreach (var o in loop.Objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var b in o.Behaviours)
+            {
+                switch (b)
+                {
+                    case SpriteView { Enabled: true, Sprite: not null } v:
+                        items.Add((v.SortingOrder, seq++, v));
+                        break;
+                    case ParticleEffect { Enabled: true, Count: > 0 } p when o.Get<ScreenRect>() is null:
+                        items.Add((p.SortingOrder, seq++, p));
+                        break;
+                }
+            }
+        }
+        items.Sort(byOrder);
+
+        var k = cam.UnitsToCanvas * box.Scale; // window pixels per world unit
+        SpritesDrawn = 0;
+        foreach (var (_, _, item) in items)
+        {
+            if (item is SpriteView v) DrawSprite(v, cam, box, k, area);
+            else DrawParticles((ParticleEffect)item, cam, box, k);
+        }
+    }
+
+    private void DrawSprite(SpriteView v, Camera cam, Letterbox box, float k, Rectangle area)
+    {
+        var sprite = v.Sprite!;
+        var o = v.Object;
+        var scale = o.LossyScale;
+        var flip = v.FlipX ^ (scale.X < 0);
+        var worldSize = v.DrawSize * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var size = worldSize * k;
+        if (size.X <= 0 || size.Y <= 0) return;
+        var anchor = box.ToWindow(cam.WorldToScreen(o.Position));
+        // Cull what lies wholly outside the canvas (generously, whatever the rotation).
+        var reach = size.X + size.Y;
+        if (anchor.X + reach < area.X || anchor.X - reach > area.X + area.Width ||
+            anchor.Y + reach < area.Y || anchor.Y - reach > area.Y + area.Height) return;
+
+        var pivot = sprite.Pivot;
+        // Mirroring turns the picture about its pivot.
+        var origin = new Vector2((flip ? 1 - pivot.X : pivot.X) * size.X, (1 - pivot.Y) * size.Y);
+        var rotation = -o.Rotation;
+        var color = Paint.ToRaylib(v.Color);
+        SpritesDrawn++;
+
+        if (textures.Get(sprite.Texture) is not { } tex)
+        {
+            Paint.Quad(null, default, anchor, origin, size, rotation, color);
+            return;
+        }
+        var src = sprite.Source is { } s ? new Rectangle(s.X, s.Y, s.Width, s.Height) : Paint.Whole(tex);
+        if (v.Tiled)
+        {
+            var cell = new Vector2(src.Width / sprite.PixelsPerUnit * MathF.Abs(scale.X), src.Height / sprite.PixelsPerUnit * MathF.Abs(scale.Y)) * k;
+            Paint.Tiled(tex, src, anchor, origin, size, cell, rotation, flip, color);
+            return;
+        }
+        if (flip) src.Width = -src.Width;
+        Paint.Quad(tex, src, anchor, origin, size, rotation, color);
+    }
+
+    private void DrawParticles(ParticleEffect p, Camera cam, Letterbox box, float k)
+    {
+        var dot = textures.Get(Paint.ParticlePicture);
+        foreach (var particle in p.Particles)
+        {
+            var at = box.ToWindow(cam.WorldToScreen(new Vector3(particle.Position, 0)));
+            Paint.Particle(dot, particle, at, particle.Size * k, p.Color, 1f);
+        }
+    }
+}

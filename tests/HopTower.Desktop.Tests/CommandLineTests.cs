@@ -1,0 +1,132 @@
+using HopTower.Engine;
+
+namespace HopTower.Desktop.Tests;
+
+/// <summary>The command line of the real program, and the script and letterbox arithmetic behind it.</summary>
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus", "Unknown option '--bogus'")]
+    [InlineData("--frames abc", "--frames takes a whole number")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--headless --screenshot {dir}/x.png", "cannot be used with --headless")]
+    [InlineData("--headless --scene Nope", "unknown scene 'Nope'. Scenes: Main, Stage")]
+    [InlineData("--headless --input-script {bad}", "input.txt:3: cannot read '7 jump 1 2'")]
+    [InlineData("--headless --input-script {dir}/none.txt", "Cannot read the input script")]
+    public void Unusable_command_lines_exit_with_2_and_say_why(string args, string message)
+    {
+        using var dir = new TempDir();
+        var bad = dir.File("input.txt");
+        File.WriteAllLines(bad, ["1 down 10 10", "# fine", "7 jump 1 2"]);
+        var list = args.Replace("{dir}", dir.Path).Replace("{bad}", bad).Split(' ').Append("--data-dir").Append(dir.File("data"));
+
+        var run = DesktopProcess.Run(list);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(message, run.Errors);
+        Assert.False(File.Exists(dir.File("x.png")));
+    }
+
+    [Theory]
+    [InlineData(null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData(":4242", "no X server listens there")]
+    public void A_window_run_without_a_display_exits_with_2_instead_of_crashing(string? display, string message)
+    {
+        using var dir = new TempDir();
+        var run = DesktopProcess.Run(["--frames", "1", "--data-dir", dir.Path], env =>
+        {
+            env.Remove("WAYLAND_DISPLAY");
+            if (display is null) env.Remove("DISPLAY"); else env["DISPLAY"] = display;
+        });
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("No display", run.Errors);
+        Assert.Contains(message, run.Errors);
+    }
+
+    [Fact]
+    public void A_headless_run_plays_its_frames_and_logs_to_the_data_folder()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("nested/data");
+        var run = DesktopProcess.Run(["--headless", "--frames", "5", "--language", "ko", "--data-dir", data], env => env.Remove("DISPLAY"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllText(Path.Combine(data, Program.LogFileName));
+        Assert.Contains("language ko, headless, scene Main", log);
+        Assert.Contains("quit after 5 frames", log);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var run = DesktopProcess.Run(["--help"]);
+        Assert.Equal(0, run.ExitCode);
+        foreach (var option in new[] { "--data-dir", "--language", "--scene", "--headless", "--frames", "--screenshot", "--input-script", "--help" })
+            Assert.Contains(option, run.Output);
+    }
+
+    [Fact]
+    public void Script_lines_become_events_with_y_measured_from_the_bottom()
+    {
+        var events = CommandLine.ParseScript(
+        [
+            "  # comment",
+            "",
+            "3 up 5 1920",
+            "1 down 100 200   # from the top-left",
+            "2 drag 110.5 180",
+            "3 key left down",
+            "3 key right up",
+            "4 back",
+            "0 down 0 0",
+        ]);
+
+        Assert.Equal(
+        [
+            new ScriptedInput(1, InputEvent.Down(100, 1720)),
+            new ScriptedInput(1, InputEvent.Down(0, 1920)),
+            new ScriptedInput(2, InputEvent.Move(110.5f, 1740)),
+            new ScriptedInput(3, InputEvent.Up(5, 0)),
+            new ScriptedInput(3, InputEvent.KeyEvent("left", true)),
+            new ScriptedInput(3, InputEvent.KeyEvent("right", false)),
+            new ScriptedInput(4, InputEvent.BackKey()),
+        ], events);
+    }
+
+    [Theory]
+    [InlineData("down 1 2")]
+    [InlineData("x down 1 2")]
+    [InlineData("1 down 1")]
+    [InlineData("1 down one 2")]
+    [InlineData("1 tap 1 2")]
+    [InlineData("1 key up down")]
+    [InlineData("1 key left press")]
+    [InlineData("1 back now")]
+    [InlineData("-1 back")]
+    public void Unreadable_script_lines_name_their_line(string line)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.ParseScript(["1 back", line], "s.txt"));
+        Assert.StartsWith("s.txt:2:", e.Message);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0.5f, 0f, 0f)]
+    [InlineData(1080, 1080, 0.5625f, 236.25f, 0f)]
+    [InlineData(1080, 3840, 1f, 0f, 960f)]
+    [InlineData(0, 0, 1f / 1920f, 0.21875f, 0f)]
+    public void The_letterbox_fits_the_canvas_and_maps_points_both_ways(int w, int h, float scale, float ox, float oy)
+    {
+        var box = Letterbox.Fit(w, h);
+        Assert.Equal(scale, box.Scale, 4);
+        Assert.Equal(ox, box.OffsetX, 3);
+        Assert.Equal(oy, box.OffsetY, 3);
+
+        // The canvas's top-left corner is the picture's top-left corner; y runs the other way.
+        Assert.Equal(new System.Numerics.Vector2(ox, oy), box.ToWindow(new System.Numerics.Vector2(0, Canvas.Height)));
+        var p = new System.Numerics.Vector2(300, 500);
+        var back = box.ToCanvas(box.ToWindow(p));
+        Assert.Equal(p.X, back.X, 2);
+        Assert.Equal(p.Y, back.Y, 2);
+    }
+}
