@@ -18,14 +18,12 @@ public static class StageScene
     public const float GravityScale = 4f;
     /// <summary>A calm walk of about 2.5 units a second (each physics step moves one frame's worth).</summary>
     public const float MoveSpeed = 3f;
-    /// <summary>The body: 0.6 wide, 0.9 high, its bottom at the feet (the origin).</summary>
-    public static readonly Vector2 PlayerSize = new(0.6f, 0.9f);
     /// <summary>Full friction on platforms stops a landing where it lands; slopes (0) and walls (0) never hold it.</summary>
     public const float PlayerFriction = 1f;
     /// <summary>The character itself does not bounce; walls give 0.5 (the larger one counts), so an air hit comes back at half speed.</summary>
     public const float PlayerBounciness = 0f;
     /// <summary>
-    /// The 0.6 × 0.9 box with its lower corners cut: a sole half as wide (0.3, inside the 0.4
+    /// The body, its feet at the origin: the 0.6 × 0.9 box with its lower corners cut: a sole half as wide (0.3, inside the 0.4
     /// sensing box) rising steeply to the full width at 0.2. A plain box can rest on a ledge's
     /// corner with its feet beyond the sensing box and stay "falling" for good; cut corners
     /// slide off instead. The stage checker simulates the same outline.
