@@ -9,7 +9,12 @@ public sealed class AngelArrowComponent : Behaviour
     public SceneObject myTF = null!;
     public SceneObject dotTF = null!;
 
-    protected override void OnActivated() => myTF = Object;
+    protected override void OnActivated()
+    {
+        myTF = Object;
+        // start at the marker, wherever the player was placed, rather than fly in from afar
+        if (dotTF is not null) myTF.Position = dotTF.Position + new Vector3(0, 0.3f, 0);
+    }
 
     protected override void OnFrame()
     {

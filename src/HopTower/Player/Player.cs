@@ -155,7 +155,7 @@ public sealed class Player : Behaviour
 
     private void CheckGround()
     {
-        var p = myRigidbody.Position;
+        var p = myTransfrom.Position2;
         checkGroundStart = new Vector2(p.X - 0.2f, p.Y + 0.1f);
         checkGroundEnd = new Vector2(p.X + 0.2f, p.Y - 0.2f);
         isGround = Physics.OverlapArea(checkGroundStart, checkGroundEnd, layerGroundMask, checkedGrounds);

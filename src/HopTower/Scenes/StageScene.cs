@@ -18,14 +18,26 @@ public static class StageScene
     public const float GravityScale = 4f;
     /// <summary>A calm walk of about 2.5 units a second (each physics step moves one frame's worth).</summary>
     public const float MoveSpeed = 3f;
-    /// <summary>The body: 0.6 wide, 0.9 high, its bottom at the feet (the origin).</summary>
-    public static readonly Vector2 PlayerSize = new(0.6f, 0.9f);
     /// <summary>Full friction on platforms stops a landing where it lands; slopes (0) and walls (0) never hold it.</summary>
     public const float PlayerFriction = 1f;
     /// <summary>The character itself does not bounce; walls give 0.5 (the larger one counts), so an air hit comes back at half speed.</summary>
     public const float PlayerBounciness = 0f;
+    /// <summary>
+    /// The body, its feet at the origin: the 0.6 × 0.9 box with its lower corners cut: a sole half as wide (0.3, inside the 0.4
+    /// sensing box) rising steeply to the full width at 0.2. A plain box can rest on a ledge's
+    /// corner with its feet beyond the sensing box and stay "falling" for good; cut corners
+    /// slide off instead. The stage checker simulates the same outline.
+    /// </summary>
+    public static readonly Vector2[] PlayerOutline =
+    {
+        new(-0.15f, 0f), new(0.15f, 0f), new(0.3f, 0.2f), new(0.3f, 0.9f), new(-0.3f, 0.9f), new(-0.3f, 0.2f),
+    };
+
     /// <summary>The camera's resting half-height: 15.7 units of stage in view.</summary>
     public const float CameraSize = JoyStickController.RestSize;
+
+    /// <summary>Where the joystick's positions are measured from, as a fraction of the screen.</summary>
+    public static readonly Vector2 JoyStickReference = new(0.35f, 0.3f);
 
     /// <summary>The loading message, typed out letter by letter.</summary>
     public static string LoadingMessage(bool korean) => korean ? "탑을 오를 준비 중입니다..." : "Getting ready to climb...";
@@ -61,11 +73,10 @@ public static class StageScene
         player.Position = new Vector3(0, 1, 0);
         player.SetActive(false);
         var frames = Sprite.Strip("Art/Player/player.png", 16, 16, 11, pivot: new Vector2(0.5f, 0f));
-        var view = player.Add(new SpriteView { Sprite = frames[0], SortingOrder = 10 });
+        player.Add(new SpriteView { Sprite = frames[0], SortingOrder = 10 });
         var animator = player.Add<Animator>();
         BuildAnimator(animator, frames);
-        player.Add(new Body { Type = BodyType.Dynamic, Mass = PlayerMass, GravityScale = GravityScale, FixedRotation = true });
-        player.Add(new BoxCollider { Size = PlayerSize, Offset = new Vector2(0, PlayerSize.Y / 2), Friction = PlayerFriction, Bounciness = PlayerBounciness });
+        AddPlayerBody(player);
         player.Add<AudioSource>();
         var playerScript = player.Add<Player>(p =>
         {
@@ -76,7 +87,7 @@ public static class StageScene
         });
         player.Add(new PlayerPose { risingFrame = frames[7] });
         var marker = loop.Create("AngelMarker", player);
-        marker.LocalPosition = new Vector3(0, 1.3f, 0);
+        marker.LocalPosition = new Vector3(0, 1.5f, 0);
         var guideWhite = BuildGuide(loop, player, "GuideWhite", new Color(1, 1, 1, 0.45f));
         var guideRed = BuildGuide(loop, player, "GuideRed", Color.White);
 
@@ -108,12 +119,13 @@ public static class StageScene
         windObject.SetActive(false);
         var wind = windObject.Add(new ParticleEffect
         {
-            Rate = 900f,
-            MaxParticles = 3000,
-            Lifetime = 2.2f,
-            StartSize = 0.35f,
-            StartSpeedJitter = 0.6f,
-            Color = new Color(1f, 1f, 1f, 0.55f),
+            // the box spans a whole act (30 × 179 units): many small specks keep the view busy
+            Rate = 4500f,
+            MaxParticles = 8000,
+            Lifetime = 1.6f,
+            StartSize = 0.13f,
+            StartSpeedJitter = 0.4f,
+            Color = new Color(0.92f, 0.96f, 1f, 0.8f),
             SortingOrder = 100,
         });
         windObject.Add(new AudioSource { Clip = "Sound/wind", Loop = true, Volume = 0.5f, PlayOnActivate = true });
@@ -122,12 +134,15 @@ public static class StageScene
         var canvas = loop.Create("Canvas");
         canvas.Add<ScreenRect>().Fill();
 
+        // The joystick's reference point is the panel's pivot, so that a press point in the
+        // panel is the base's anchored position. With the pivot at (0.35, 0.3) of the screen the
+        // rest place (200, −300) is the bottom centre, between the walk buttons, under the player.
         var panel = loop.Create("TouchPanel", canvas);
-        panel.Add<ScreenRect>().Fill();
+        panel.Add(new ScreenRect { Pivot = JoyStickReference }).Fill();
         panel.Add(new ImageWidget { Color = Color.Clear });
         var joyStick = loop.Create("JoyStick", panel);
-        joyStick.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), JoyStickController.RestPlace, new Vector2(300, 300));
-        var baseImage = joyStick.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_base.png"), Color = new Color(1, 1, 1, 0.75f), RaycastTarget = false });
+        joyStick.Add<ScreenRect>().At(JoyStickReference, JoyStickController.RestPlace, new Vector2(300, 300), new Vector2(0.5f, 0.5f));
+        var baseImage = joyStick.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_base.png"), Color = new Color(1, 1, 1, 0.6f), RaycastTarget = false });
         var knob = loop.Create("Stick", joyStick);
         knob.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
         var knobImage = knob.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_knob.png"), RaycastTarget = false });
@@ -160,7 +175,7 @@ public static class StageScene
         loadingObject.Add(new ImageWidget { Color = Color.Hex("#141026") });
         loadingObject.Add<LoadingPanel>();
         var loadingTextObject = loop.Create("LoadingText", loadingObject);
-        loadingTextObject.Add<ScreenRect>().At(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(1000, 140));
+        loadingTextObject.Add<ScreenRect>().At(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(720, 140));
         var loadingText = loadingTextObject.Add(new TextWidget
         {
             Text = LoadingMessage(korean),
@@ -192,7 +207,13 @@ public static class StageScene
         world.PlayerTF = player;
         world.GetAngelArrowCom = angelArrow;
         cameraController.playerScript = playerScript;
-        _ = view;
+    }
+
+    /// <summary>The character's physics: its body and collider with the feel values above (tools use it too).</summary>
+    public static void AddPlayerBody(SceneObject o)
+    {
+        o.Add(new Body { Type = BodyType.Dynamic, Mass = PlayerMass, GravityScale = GravityScale, FixedRotation = true });
+        o.Add(new PolygonCollider { Points = PlayerOutline, Friction = PlayerFriction, Bounciness = PlayerBounciness });
     }
 
     private static void BuildAnimator(Animator animator, Sprite[] frames)
@@ -220,6 +241,7 @@ public static class StageScene
         var guide = loop.Create(name, player);
         guide.LocalPosition = new Vector3(0, 0.45f, 0);
         guide.SetActive(false);
+        guide.Add<GuideDots>();
         var dot = new Sprite("Art/UI/guide.png", new PixelRect(0, 0, 8, 8), 16f);
         for (var i = 0; i < 6; i++)
         {

@@ -131,13 +131,15 @@ public class ActWindCameraTests
         run.Player.MoveKey(1);
         run.Loop.RunFrames(30);
         Check();
+        run.Player.MoveKey(0);
+        run.Loop.RunFrames(2);
         run.Teleport(-3, 30);
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < 30; i++)
         {
             run.Loop.Frame(1f / 60f);
             Check();
         }
-        Assert.True(run.Player.isJump);
+        Assert.True(run.Player.isJump); // still falling: no smoothing, also on the way down
     }
 
     [Fact]
