@@ -15,7 +15,7 @@ public static class Backgrounds
     private static readonly (double Desat, double Dark, uint Tint)[] Calm =
     [
         (0.30, 0.38, 0xFF1C2440), (0.10, 0.10, 0xFF102018), (0.15, 0.22, 0xFF201820), (0, 0, 0), (0, 0, 0),
-        (0.25, 0.30, 0xFF1C2430), (0, 0, 0), (0, 0, 0), (0, 0, 0), (0.10, 0.40, 0xFF3A1C2C),
+        (0.25, 0.30, 0xFF1C2430), (0, 0, 0), (0, 0, 0), (0, 0, 0), (0.05, 0.32, 0xFF40204A),
     ];
 
     public static Img Draw(int act)
@@ -53,7 +53,13 @@ public static class Backgrounds
                 Puff(img, 14, 20, 5, C("c4dcee"), C("a8c4e0"));
                 Puff(img, 48, 52, 4, C("c4dcee"), C("a8c4e0"));
                 Puff(img, 60, 84, 6, C("c4dcee"), C("a8c4e0"));
-                Hills(img, 100, 6, C("5e9a6a"), C("4a8458"), seed);
+                // a few birds far away
+                foreach (var (bx, by) in new[] { (30, 40), (36, 44), (10, 100) })
+                {
+                    img.SetWrap(bx, by, C("4a6a8a"));
+                    img.SetWrap(bx + 1, by + 1, C("4a6a8a"));
+                    img.SetWrap(bx + 2, by, C("4a6a8a"));
+                }
                 break;
             }
             case 2: // forest: trunks in the dark, leaves above
@@ -98,7 +104,7 @@ public static class Backgrounds
                     {
                         var v = N(x, y, 16, 3);
                         var c = Ramp(v, x, y, C("1a1624"), C("241e32"), C("2e2840"));
-                        if (Math.Abs(v - 0.5) < 0.018) c = C("120e1a");
+                        if (Math.Abs(v - 0.5) < 0.007) c = C("16121f");
                         img.Set(x, y, c);
                     }
                 Sprinkle(img, rng, 14, C("4ac8b8"), 200);
@@ -132,7 +138,7 @@ public static class Backgrounds
                 foreach (var (px, pw) in new[] { (8, 10), (40, 14) })
                     for (var y = 0; y < H; y++)
                     {
-                        var wob = (int)Math.Round(2 * Math.Sin((y + px) * Math.PI * 2 / 64));
+                        var wob = (int)Math.Round(1.2 * Math.Sin((y + px) * Math.PI * 2 / 128));
                         for (var i = 0; i < pw; i++)
                             img.SetWrap(px + wob + i, y, i < 2 ? C("6e7c7a") : C("5a6866"));
                     }
@@ -229,16 +235,6 @@ public static class Backgrounds
             for (var x = 0; x < scratch.W; x++)
                 if (scratch.Get(x, y) != 0)
                     img.SetWrap(x, y, y >= oy ? under : top);
-    }
-
-    private static void Hills(Img img, int baseY, int amp, uint light, uint dark, int seed)
-    {
-        for (var x = 0; x < W; x++)
-        {
-            var top = baseY - (int)Math.Round(amp * (0.6 * Math.Sin(x * Math.PI * 2 / 64) + 0.4 * Math.Sin(x * Math.PI * 4 / 64 + 1)));
-            for (var y = top; y < H; y++)
-                img.Set(x, y, y == top ? light : Rng.Hash(x, y, seed) < 0.1 ? light : dark);
-        }
     }
 
     private static void Sprinkle(Img img, Rng rng, int n, uint c, int alpha)

@@ -2,6 +2,7 @@ using System.Numerics;
 using HopTower.Database;
 using HopTower.Engine;
 using HopTower.Stage;
+using SQLite;
 
 namespace HopTower.Players;
 
@@ -69,12 +70,17 @@ public sealed class JoyStickController : Behaviour, IPointerDown, IDrag, IPointe
         if (IsValidAim(anglePoint, angleForce))
         {
             playerScript.CallJump(Vector2.Normalize(angleVector), angleForce);
-            DB.Connect();
             try
             {
+                DB.Connect();
                 DB.connect!.Query<PlayerRecord>("UPDATE PlayerRecord SET JumpCount=JumpCount+1, PlayTime=? WHERE PlayId=?",
                     playerScript.playTime, stageManager.playId);
                 playerScript.jumpCount += 1;
+            }
+            catch (Exception failure) when (failure is SQLiteException or IOException or UnauthorizedAccessException or SaveFileException)
+            {
+                // The jump is given; a save file that cannot take the count must not end the game.
+                Log.Error($"The jump could not be counted in the save file: {failure.Message}");
             }
             finally { DB.Close(); }
         }

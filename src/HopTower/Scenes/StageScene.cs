@@ -18,20 +18,19 @@ public static class StageScene
     public const float GravityScale = 4f;
     /// <summary>A calm walk of about 2.5 units a second (each physics step moves one frame's worth).</summary>
     public const float MoveSpeed = 3f;
-    /// <summary>The body: 0.6 wide, 0.9 high, its bottom at the feet (the origin).</summary>
-    public static readonly Vector2 PlayerSize = new(0.6f, 0.9f);
     /// <summary>Full friction on platforms stops a landing where it lands; slopes (0) and walls (0) never hold it.</summary>
     public const float PlayerFriction = 1f;
     /// <summary>The character itself does not bounce; walls give 0.5 (the larger one counts), so an air hit comes back at half speed.</summary>
     public const float PlayerBounciness = 0f;
     /// <summary>
-    /// The flat of the feet is as wide as the sensing box (0.4); the lower corners are cut
-    /// steeply up to the full width, so a character whose feet no longer find the ledge slides
-    /// off its edge instead of hanging there "falling" for good.
+    /// The body, its feet at the origin: the 0.6 × 0.9 box with its lower corners cut: a sole half as wide (0.3, inside the 0.4
+    /// sensing box) rising steeply to the full width at 0.2. A plain box can rest on a ledge's
+    /// corner with its feet beyond the sensing box and stay "falling" for good; cut corners
+    /// slide off instead. The stage checker simulates the same outline.
     /// </summary>
     public static readonly Vector2[] PlayerOutline =
     {
-        new(-0.2f, 0f), new(0.2f, 0f), new(0.3f, 0.2f), new(0.3f, 0.9f), new(-0.3f, 0.9f), new(-0.3f, 0.2f),
+        new(-0.15f, 0f), new(0.15f, 0f), new(0.3f, 0.2f), new(0.3f, 0.9f), new(-0.3f, 0.9f), new(-0.3f, 0.2f),
     };
 
     /// <summary>The camera's resting half-height: 15.7 units of stage in view.</summary>
@@ -74,7 +73,7 @@ public static class StageScene
         player.Position = new Vector3(0, 1, 0);
         player.SetActive(false);
         var frames = Sprite.Strip("Art/Player/player.png", 16, 16, 11, pivot: new Vector2(0.5f, 0f));
-        var view = player.Add(new SpriteView { Sprite = frames[0], SortingOrder = 10 });
+        player.Add(new SpriteView { Sprite = frames[0], SortingOrder = 10 });
         var animator = player.Add<Animator>();
         BuildAnimator(animator, frames);
         AddPlayerBody(player);
@@ -162,9 +161,10 @@ public static class StageScene
         playerScript.leftButton = left;
         playerScript.rightButton = right;
 
-        var actEnter = loop.Create("ActEnterPanel", canvas);
-        actEnter.Add<ScreenRect>().Fill();
-        actEnter.SetActive(false);
+        var actEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
+        StageOverlays.BuildPause(loop, canvas, playerScript, korean);
+        var ending = StageOverlays.BuildEnding(loop, managerObject.Require<AudioSource>(), left.Object, right.Object, korean);
+        StageOverlays.BuildGoal(loop, stageRoot, new Vector2(2.5f, 608.5f), new Vector2(1.6f, 2f), new Vector2(0, 610), player, stage, ending);
 
         // ---- loading panel, over everything ----
         var loadingCanvas = loop.Create("LoadingCanvas");
@@ -207,7 +207,6 @@ public static class StageScene
         world.PlayerTF = player;
         world.GetAngelArrowCom = angelArrow;
         cameraController.playerScript = playerScript;
-        _ = view;
     }
 
     /// <summary>The character's physics: its body and collider with the feel values above (tools use it too).</summary>

@@ -208,4 +208,18 @@ public class JoyStickTests
         var after = Vector3.Distance(angel.Position, marker.Position + new Vector3(0, 0.3f, 0));
         Assert.InRange(after, before * 0.5f, before * 0.7f); // (1 − 1/60)^30 ≈ 0.6
     }
+
+    [Fact]
+    public void A_save_file_that_cannot_count_the_jump_still_jumps_and_the_game_goes_on()
+    {
+        using var run = Ready();
+        run.Exec("DROP TABLE PlayerRecord");
+        Press(run, PressPoint);
+        Drag(run, PressPoint + new Vector2(0, -150));
+        Release(run, PressPoint + new Vector2(0, -150));
+        run.Loop.Frame(1f / 60f);
+        Assert.True(run.Body.Velocity.Y > 10f);
+        Assert.Equal(0, run.Player.jumpCount);
+        Assert.Null(DB.connect);
+    }
 }

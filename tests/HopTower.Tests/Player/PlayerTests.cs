@@ -83,6 +83,27 @@ public class PlayerTests
     }
 
     [Fact]
+    public void A_full_straight_jump_rises_about_five_units_and_lands_where_it_started()
+    {
+        using var run = new StageRun();
+        run.Start();
+        run.Settle();
+        var start = run.Body.Position;
+        run.Player.CallJump(Vector2.UnitY, 1f);
+        var top = start.Y;
+        var frames = 0;
+        for (; frames < 200 && (frames < 5 || run.Player.isJump); frames++)
+        {
+            run.Loop.Frame(1f / 60f);
+            top = MathF.Max(top, run.Body.Position.Y);
+        }
+        Assert.InRange(top - start.Y, 4.8f, 5.3f);
+        Assert.InRange(frames / 60f, 0.9f, 1.15f); // up and down in about a second
+        run.Settle();
+        Assert.Equal(start.X, run.Body.Position.X, 2);
+    }
+
+    [Fact]
     public void A_walk_off_an_edge_stops_the_walk_falls_and_does_not_resume()
     {
         using var run = new StageRun();
@@ -109,6 +130,20 @@ public class PlayerTests
         Assert.Equal(landed.X, run.Body.Position.X, 2);
         Assert.Equal(1f, landed.Y, 1);
         Assert.True(run.Player.leftButton.Interactable);
+    }
+
+    [Theory]
+    [InlineData(0.72f)]
+    [InlineData(0.78f)]
+    [InlineData(0.75f)]
+    public void No_ledge_corner_holds_a_character_whose_feet_miss_the_ledge(float x)
+    {
+        using var run = new StageRun();
+        run.Start();
+        run.Teleport(x, 4.02f); // the ledge on the right starts at x 1: the sensing box misses it
+        run.Settle();
+        Assert.Equal(1f, run.Body.Position.Y, 1);
+        Assert.Equal("idle", run.Player.nowAction);
     }
 
     [Fact]
