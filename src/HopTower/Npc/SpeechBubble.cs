@@ -6,7 +6,8 @@ namespace HopTower.Npc;
 /// <summary>
 /// Keeps an NPC's speech bubble (a canvas rectangle among the NPC's children) over the NPC as
 /// the camera moves. The bubble's picture shows only while there is something to read, and
-/// the whole bubble hides while its NPC is off screen.
+/// the whole bubble hides while its NPC is off screen. The bubble
+/// slides sideways to stay inside the screen.
 /// </summary>
 public sealed class SpeechBubble : Behaviour
 {
@@ -18,6 +19,8 @@ public sealed class SpeechBubble : Behaviour
     public TextWidget? text;
     /// <summary>The bubble's picture.</summary>
     public ImageWidget? background;
+    /// <summary>Least distance from the bubble to the screen's left and right edges, in canvas units.</summary>
+    public float margin = 16f;
 
     protected override void OnActivated() => Place();
     protected override void OnFrame() => Place();
@@ -30,9 +33,14 @@ public sealed class SpeechBubble : Behaviour
         var world = anchor.Position + new Vector3(offset, 0f);
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.Zero;
-        rect.AnchoredPosition = cam.WorldToScreen(world);
-        var r = rect.Rect;
-        var onScreen = r.XMax > 0 && r.X < Canvas.Width && r.YMax > 0 && r.Y < Canvas.Height;
+        var at = cam.WorldToScreen(world);
+        var onScreen = at.X > 0 && at.X < Canvas.Width && at.Y > -rect.Size.Y && at.Y < Canvas.Height;
+        // an NPC near a wall keeps its whole bubble on screen
+        var width = rect.Rect.Width;
+        var left = margin + rect.Pivot.X * width;
+        var right = Canvas.Width - margin - (1 - rect.Pivot.X) * width;
+        if (left <= right) at.X = Math.Clamp(at.X, left, right);
+        rect.AnchoredPosition = at;
         var speaking = text is not null && text.Text.Length > 0;
         if (text is not null) text.Enabled = onScreen;
         if (background is not null) background.Enabled = onScreen && speaking;

@@ -29,12 +29,12 @@ public class NpcViewTests
     public void The_bubble_hangs_over_its_npc_and_shows_its_picture_only_while_there_is_text()
     {
         using var s = new NpcScene("s1,elder,안녕하세요 여러분,Hello everybody,solo,\n");
-        var npc = s.AddNpc("elder", x: 2, y: 1);
+        var npc = s.AddNpc("elder", x: 1, y: 1);
         var (cam, bubble, _) = Dress(s, npc);
         Activate(npc);
         s.Run(0.5f);
         var rect = bubble.Require<ScreenRect>();
-        var expected = cam.WorldToScreen(new Vector3(2, 2.3f, 0));
+        var expected = cam.WorldToScreen(new Vector3(1, 2.3f, 0));
         Assert.Equal(expected, rect.Rect.Center with { Y = rect.Rect.Y });
         Assert.True(bubble.background!.Enabled);
         s.Run(3f);
@@ -73,5 +73,37 @@ public class NpcViewTests
         var before = s.Loop.Audio.CountPlayed("Sound/typing");
         s.Run(6f);
         Assert.Equal(before, s.Loop.Audio.CountPlayed("Sound/typing"));
+    }
+}
+
+public class NpcFactoryTests
+{
+    [Fact]
+    public void A_built_npc_waits_inactive_then_talks_through_its_bubble_near_a_wall()
+    {
+        using var s = new NpcScene("s1,kid,안녕,Hi there,solo,\nt1,kid,만졌네,You touched me,touch,\n");
+        var cam = s.Loop.Create("Main Camera").Add(new Camera());
+        var o = NPCFactory.Create(s.Loop, null, "kid", new Vector2(-4f, 0f));
+        Assert.False(o.ActiveSelf);
+        Assert.Equal(Layers.NPC, o.Layer);
+        Assert.Equal(new PixelRect(4 * 16, 0, 16, 16), o.Require<SpriteView>().Sprite!.Source);
+        s.Run(0.5f);
+        Assert.Equal(0, s.Loop.Routines.Count);
+
+        o.SetActive(true);
+        s.Run(0.3f);
+        var npc = o.Require<NPC>();
+        Assert.Same(o.FindDescendant("Text")!.Require<TextWidget>(), npc.scriptText);
+        Assert.Equal("Hi there", npc.scriptText!.Text);
+        var bubble = o.FindDescendant("Bubble")!.Require<ScreenRect>();
+        Assert.InRange(bubble.Rect.X, 0f, 40f);               // pushed inside the screen's left edge
+        Assert.True(bubble.Rect.Y > cam.WorldToScreen(o.Position).Y);
+        Assert.True(o.FindDescendant("Bubble")!.Require<ImageWidget>().Enabled);
+        Assert.Null(s.Loop.Ui.HitTest(bubble.Rect.Center)); // never catches the pointer
+
+        npc.SetTouchTalk();
+        s.Run(0.3f);
+        Assert.Equal("You touched me", npc.scriptText.Text);
+        Assert.True(s.Loop.Audio.WasPlayed(NPCFactory.TypingSound));
     }
 }
