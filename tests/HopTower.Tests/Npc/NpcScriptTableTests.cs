@@ -30,7 +30,7 @@ public class NpcScriptTableTests
             Assert.Contains(l.type, Types);
             Assert.False(string.IsNullOrWhiteSpace(l.text_ko), $"{l.id} has no Korean text");
             Assert.False(string.IsNullOrWhiteSpace(l.text_en), $"{l.id} has no English text");
-            Assert.True(l.text_ko!.Length <= 45 && l.text_en!.Length <= 75, $"{l.id} is too long for the bubble");
+            Assert.True(l.text_ko!.Length <= 40 && l.text_en!.Length <= 75, $"{l.id} is too long for the bubble");
             Assert.True(l.text_ko.Any(static c => c is >= '가' and <= '힣'), $"{l.id}: the Korean text has no Hangul");
             if (l.type == NPC.Condition)
             {
