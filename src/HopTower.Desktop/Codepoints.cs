@@ -1,3 +1,7 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
 using System.Text;
 using HopTower.Engine;
 
@@ -6,8 +10,8 @@ namespace HopTower.Desktop;
 /// <summary>
 /// The characters the fonts must hold. raylib bakes only the codepoints it is given, so
 /// the set starts with ASCII, a little punctuation and every character of the packaged
-/// text files (NPC lines, language pack, act names), and grows with any new character a
-/// text on screen shows.
+/// text files (NPC lines, language pack, act names) and of the string literals of the game's
+/// code (interface texts written there), and grows with any new character a text on screen shows.
 /// </summary>
 public sealed class Codepoints
 {
@@ -74,6 +78,31 @@ public sealed class Codepoints
                     Log.Error($"Cannot read {file} for its characters: {e.Message}");
                 }
             }
+        }
+    }
+
+    /// <summary>Adds the characters of every string literal compiled into an assembly.</summary>
+    public void AddAssemblyStrings(Assembly assembly)
+    {
+        var file = assembly.Location;
+        if (string.IsNullOrEmpty(file) || !File.Exists(file)) return;
+        try
+        {
+            using var stream = File.OpenRead(file);
+            using var pe = new PEReader(stream);
+            if (!pe.HasMetadata) return;
+            var reader = pe.GetMetadataReader();
+            var handle = MetadataTokens.UserStringHandle(1);
+            var size = reader.GetHeapSize(HeapIndex.UserString);
+            while (!handle.IsNil && MetadataTokens.GetHeapOffset(handle) < size)
+            {
+                Add(reader.GetUserString(handle));
+                handle = reader.GetNextHandle(handle);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            Log.Error($"Cannot read the texts of {file}: {e.Message}");
         }
     }
 

@@ -14,6 +14,52 @@ internal static class Paint
         (byte)Math.Clamp(MathF.Round(c.B * 255f), 0, 255),
         (byte)Math.Clamp(MathF.Round(c.A * alpha * 255f), 0, 255));
 
+    /// <summary>
+    /// A rectangle with its edges on whole pixels. Edges, not sizes, are rounded, so pictures
+    /// that touch keep touching (no seams between tiles) and pixel art stays crisp.
+    /// </summary>
+    public static Rectangle Snap(Rectangle r)
+    {
+        var x0 = MathF.Round(r.X);
+        var y0 = MathF.Round(r.Y);
+        return new Rectangle(x0, y0, MathF.Round(r.X + r.Width) - x0, MathF.Round(r.Y + r.Height) - y0);
+    }
+
+    /// <summary>
+    /// A picture (or, without one, a flat rectangle) placed so that <paramref name="origin"/>
+    /// inside it lands on <paramref name="anchor"/> and turns about it; unturned, on whole pixels.
+    /// </summary>
+    public static void Quad(Texture2D? tex, Rectangle src, Vector2 anchor, Vector2 origin, Vector2 size, float rotation, RColor color)
+    {
+        if (rotation == 0)
+        {
+            var r = Snap(new Rectangle(anchor.X - origin.X, anchor.Y - origin.Y, size.X, size.Y));
+            if (r.Width <= 0 || r.Height <= 0) return;
+            if (tex is { } t) Raylib.DrawTexturePro(t, src, r, Vector2.Zero, 0, color);
+            else Raylib.DrawRectangleRec(r, color);
+            return;
+        }
+        var dest = new Rectangle(anchor.X, anchor.Y, size.X, size.Y);
+        if (tex is { } t2) Raylib.DrawTexturePro(t2, src, dest, origin, rotation, color);
+        else Raylib.DrawRectanglePro(dest, origin, rotation, color);
+    }
+
+    /// <summary>The soft dot particles are drawn with (a square without it).</summary>
+    public const string ParticlePicture = "Art/Fx/dot.png";
+
+    /// <summary>One particle centred on a window point, fading out over its lifetime.</summary>
+    public static void Particle(Texture2D? dot, in HopTower.Engine.ParticleEffect.Particle p, Vector2 at, float side, float aspect, Color color, float alpha)
+    {
+        var fade = p.Lifetime <= 0 ? 0 : 1f - p.Age / p.Lifetime;
+        var c = ToRaylib(color, fade * alpha);
+        if (c.A == 0) return;
+        side = MathF.Max(1f, side);
+        var width = side * MathF.Max(0.01f, aspect);
+        var r = new Rectangle(at.X - width / 2, at.Y - side / 2, width, side);
+        if (dot is { } t) Raylib.DrawTexturePro(t, Whole(t), r, Vector2.Zero, 0, c);
+        else Raylib.DrawRectangleRec(r, c);
+    }
+
     /// <summary>The whole picture as a source rectangle.</summary>
     public static Rectangle Whole(Texture2D t) => new(0, 0, t.Width, t.Height);
 
@@ -32,7 +78,7 @@ internal static class Paint
         {
             var s = new Rectangle(scroll.X * tex.Width, -scroll.Y * tex.Height, size.X / tile.X * tex.Width, size.Y / tile.Y * tex.Height);
             if (flipX) s.Width = -s.Width;
-            Raylib.DrawTexturePro(tex, s, new Rectangle(anchor.X, anchor.Y, size.X, size.Y), origin, rotation, color);
+            Quad(tex, s, anchor, origin, size, rotation, color);
             return;
         }
         var cols = (int)MathF.Ceiling(size.X / tile.X - 0.001f);
@@ -49,7 +95,7 @@ internal static class Paint
                 var piece = new Rectangle(src.X, src.Y, src.Width * (w / tile.X), src.Height * (h / tile.Y));
                 var px = flipX ? size.X - x - w : x;
                 if (flipX) piece.Width = -piece.Width;
-                Raylib.DrawTexturePro(tex, piece, new Rectangle(anchor.X, anchor.Y, w, h), origin - new Vector2(px, y), rotation, color);
+                Quad(tex, piece, anchor, origin - new Vector2(px, y), new Vector2(w, h), rotation, color);
             }
         }
     }

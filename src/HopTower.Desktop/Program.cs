@@ -47,7 +47,7 @@ public static class Program
             DataPath = Path.GetFullPath(options.DataDir ?? AppInfo.DefaultDataPath()),
             AssetsPath = AppInfo.DefaultAssetsPath(),
             Version = VersionText(),
-            SystemLanguage = options.Language ?? AppInfo.DetectLanguage(),
+            SystemLanguage = options.Language ?? MachineLanguage(),
             Headless = options.Headless,
         };
         OpenLog(app.DataPath);
@@ -106,6 +106,8 @@ public static class Program
     {
         var codepoints = new Codepoints();
         codepoints.AddAssetTexts(loop.App.AssetsPath);
+        codepoints.AddAssemblyStrings(typeof(GameScenes).Assembly);
+        codepoints.AddAssemblyStrings(typeof(Program).Assembly);
         var saved = true;
         using (var host = new WindowHost(loop, codepoints))
         {
@@ -154,6 +156,13 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* reported by OpenFile below, if it matters */ }
         Log.OpenFile(path);
+    }
+
+    /// <summary>The machine's language; the plain C/POSIX locale (as in "C.UTF-8") counts as English.</summary>
+    private static string MachineLanguage()
+    {
+        var code = AppInfo.DetectLanguage();
+        return code is "c" or "posix" or "" ? "en" : code;
     }
 
     private static string VersionText()

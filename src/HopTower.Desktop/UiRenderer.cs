@@ -76,14 +76,14 @@ public sealed class UiRenderer
         if (tex is not { } t)
         {
             // A flat colour, or the stand-in for a missing picture.
-            Raylib.DrawRectanglePro(new Rectangle(anchor.X, anchor.Y, dest.Width, dest.Height), origin, rotation, color);
+            Paint.Quad(null, default, anchor, origin, new Vector2(dest.Width, dest.Height), rotation, color);
             return;
         }
         var s = img.Sprite!.Source;
         var src = s is { } px ? new Rectangle(px.X, px.Y, px.Width, px.Height) : Paint.Whole(t);
         if (img.SliceBorder > 0)
         {
-            Paint.NineSlice(t, src, dest, img.SliceBorder, img.SliceBorder * img.SliceScale * box.Scale, color);
+            Paint.NineSlice(t, src, Paint.Snap(dest), img.SliceBorder, img.SliceBorder * img.SliceScale * box.Scale, color);
             return;
         }
         if (img.Tiled)
@@ -98,20 +98,14 @@ public sealed class UiRenderer
             src.X += img.TextureOffset.X * t.Width;
             src.Y -= img.TextureOffset.Y * t.Height;
         }
-        Raylib.DrawTexturePro(t, src, new Rectangle(anchor.X, anchor.Y, dest.Width, dest.Height), origin, rotation, color);
+        Paint.Quad(t, src, anchor, origin, new Vector2(dest.Width, dest.Height), rotation, color);
     }
 
-    private static void DrawParticles(ParticleEffect p, Letterbox box, float alpha)
+    private void DrawParticles(ParticleEffect p, Letterbox box, float alpha)
     {
         // Canvas effects simulate in canvas units (origin bottom-left).
+        var dot = textures.Get(p.Picture ?? Paint.ParticlePicture);
         foreach (var particle in p.Particles)
-        {
-            var fade = particle.Lifetime <= 0 ? 0 : 1f - particle.Age / particle.Lifetime;
-            var c = Paint.ToRaylib(p.Color, fade * alpha);
-            if (c.A == 0) continue;
-            var at = box.ToWindow(particle.Position);
-            var side = MathF.Max(1f, particle.Size * box.Scale);
-            Raylib.DrawRectangleV(at - new Vector2(side / 2), new Vector2(side), c);
-        }
+            Paint.Particle(dot, particle, box.ToWindow(particle.Position), particle.Size * box.Scale, p.Aspect, p.Color, alpha);
     }
 }

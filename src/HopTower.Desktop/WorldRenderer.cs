@@ -85,7 +85,7 @@ public sealed class WorldRenderer
 
         if (textures.Get(sprite.Texture) is not { } tex)
         {
-            Raylib.DrawRectanglePro(new Rectangle(anchor.X, anchor.Y, size.X, size.Y), origin, rotation, color);
+            Paint.Quad(null, default, anchor, origin, size, rotation, color);
             return;
         }
         var src = sprite.Source is { } s ? new Rectangle(s.X, s.Y, s.Width, s.Height) : Paint.Whole(tex);
@@ -96,19 +96,16 @@ public sealed class WorldRenderer
             return;
         }
         if (flip) src.Width = -src.Width;
-        Raylib.DrawTexturePro(tex, src, new Rectangle(anchor.X, anchor.Y, size.X, size.Y), origin, rotation, color);
+        Paint.Quad(tex, src, anchor, origin, size, rotation, color);
     }
 
-    private static void DrawParticles(ParticleEffect p, Camera cam, Letterbox box, float k)
+    private void DrawParticles(ParticleEffect p, Camera cam, Letterbox box, float k)
     {
+        var dot = textures.Get(p.Picture ?? Paint.ParticlePicture);
         foreach (var particle in p.Particles)
         {
-            var fade = particle.Lifetime <= 0 ? 0 : 1f - particle.Age / particle.Lifetime;
-            var c = Paint.ToRaylib(p.Color, fade);
-            if (c.A == 0) continue;
             var at = box.ToWindow(cam.WorldToScreen(new Vector3(particle.Position, 0)));
-            var side = MathF.Max(1f, particle.Size * k);
-            Raylib.DrawRectangleV(at - new Vector2(side / 2), new Vector2(side), c);
+            Paint.Particle(dot, particle, at, particle.Size * k, p.Aspect, p.Color, 1f);
         }
     }
 }

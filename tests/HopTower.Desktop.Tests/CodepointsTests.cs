@@ -32,4 +32,13 @@ public sealed class CodepointsTests
         Assert.True(cps.Contains(char.ConvertToUtf32("😀", 0)));
         Assert.False(cps.AddScene(loop)); // nothing new, nothing to bake again
     }
+
+    [Fact]
+    public void String_literals_of_the_code_bring_their_characters()
+    {
+        var cps = new Codepoints();
+        Assert.False(cps.Contains('꼴'));
+        cps.AddAssemblyStrings(typeof(DebugScenes).Assembly); // holds the Korean sample line
+        Assert.All(DebugScenes.KoreanSample.Replace(" ", ""), c => Assert.True(cps.Contains(c), $"{c} from the code"));
+    }
 }

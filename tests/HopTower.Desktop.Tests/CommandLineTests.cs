@@ -27,18 +27,21 @@ public sealed class CommandLineTests
         Assert.False(File.Exists(dir.File("x.png")));
     }
 
-    [Fact]
-    public void A_window_run_without_a_display_exits_with_2_instead_of_crashing()
+    [Theory]
+    [InlineData(null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData(":4242", "no X server listens there")]
+    public void A_window_run_without_a_display_exits_with_2_instead_of_crashing(string? display, string message)
     {
         using var dir = new TempDir();
         var run = DesktopProcess.Run(["--frames", "1", "--data-dir", dir.Path], env =>
         {
-            env.Remove("DISPLAY");
             env.Remove("WAYLAND_DISPLAY");
+            if (display is null) env.Remove("DISPLAY"); else env["DISPLAY"] = display;
         });
 
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains("No display", run.Errors);
+        Assert.Contains(message, run.Errors);
     }
 
     [Fact]

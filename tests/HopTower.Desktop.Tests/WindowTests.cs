@@ -12,6 +12,13 @@ public sealed class WindowTests
         return (run, Png.Load(shot), log);
     }
 
+    private static void AssertColours(Png png, IEnumerable<(int X, int Y, string Color, string What)> expected)
+    {
+        var wrong = expected.Where(e => !Png.Near(png.At(e.X, e.Y), Png.Hex(e.Color), 6))
+            .Select(e => $"{e.What} at ({e.X},{e.Y}): {png.At(e.X, e.Y)} instead of {e.Color}").ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
     [SkippableFact]
     public void Main_scene_shows_the_title_on_the_sky()
     {
@@ -96,9 +103,7 @@ public sealed class WindowTests
             (270, 915, "#404040", "white under two half-transparent panels"),
             (270, 100, "#000000", "camera background"),
         };
-        var wrong = expected.Where(e => !Png.Near(png.At(e.X, e.Y), Png.Hex(e.Color), 6))
-            .Select(e => $"{e.What} at ({e.X},{e.Y}): {png.At(e.X, e.Y)} instead of {e.Color}").ToList();
-        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        AssertColours(png, expected);
 
         var lines = log.Split('\n').Count(l => l.Contains($"Missing picture '{DebugScenes.MissingPicture}'"));
         Assert.Equal(1, lines); // three sprites use it, one line
@@ -142,8 +147,6 @@ public sealed class WindowTests
             (240, 20, "#ff0000", "canvas top-left corner"),
             (300, 20, "#ffffff", "beside the corner square"),
         };
-        var wrong = expected.Where(e => !Png.Near(png.At(e.X, e.Y), Png.Hex(e.Color), 6))
-            .Select(e => $"{e.What} at ({e.X},{e.Y}): {png.At(e.X, e.Y)} instead of {e.Color}").ToList();
-        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        AssertColours(png, expected);
     }
 }

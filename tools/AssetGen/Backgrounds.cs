@@ -15,7 +15,7 @@ public static class Backgrounds
     private static readonly (double Desat, double Dark, uint Tint)[] Calm =
     [
         (0.30, 0.38, 0xFF1C2440), (0.10, 0.10, 0xFF102018), (0.15, 0.22, 0xFF201820), (0, 0, 0), (0, 0, 0),
-        (0.25, 0.30, 0xFF1C2430), (0, 0, 0), (0, 0, 0), (0, 0, 0), (0.10, 0.40, 0xFF3A1C2C),
+        (0.25, 0.30, 0xFF1C2430), (0, 0, 0), (0, 0, 0), (0, 0, 0), (0.05, 0.32, 0xFF40204A),
     ];
 
     public static Img Draw(int act)
@@ -48,12 +48,18 @@ public static class Backgrounds
                 for (var y = 0; y < H; y++)
                     for (var x = 0; x < W; x++)
                     {
-                        var c = Ramp(N(x, y, 32, 2), x, y, C("6a9ac8"), C("78a8d2"), C("88b4d8"));
-                        var cloud = N(x, y, 16, 3, 5);
-                        if (cloud > 0.62) c = cloud > 0.7 ? C("c4dcee") : C("a8c8e4");
-                        img.Set(x, y, c);
+                        img.Set(x, y, Ramp(N(x, y, 32, 2), x, y, C("6a9ac8"), C("78a8d2"), C("88b4d8")));
                     }
-                Hills(img, 100, 6, C("5e9a6a"), C("4a8458"), seed);
+                Puff(img, 14, 20, 5, C("c4dcee"), C("a8c4e0"));
+                Puff(img, 48, 52, 4, C("c4dcee"), C("a8c4e0"));
+                Puff(img, 60, 84, 6, C("c4dcee"), C("a8c4e0"));
+                // a few birds far away
+                foreach (var (bx, by) in new[] { (30, 40), (36, 44), (10, 100) })
+                {
+                    img.SetWrap(bx, by, C("4a6a8a"));
+                    img.SetWrap(bx + 1, by + 1, C("4a6a8a"));
+                    img.SetWrap(bx + 2, by, C("4a6a8a"));
+                }
                 break;
             }
             case 2: // forest: trunks in the dark, leaves above
@@ -98,7 +104,7 @@ public static class Backgrounds
                     {
                         var v = N(x, y, 16, 3);
                         var c = Ramp(v, x, y, C("1a1624"), C("241e32"), C("2e2840"));
-                        if (Math.Abs(v - 0.5) < 0.018) c = C("120e1a");
+                        if (Math.Abs(v - 0.5) < 0.007) c = C("16121f");
                         img.Set(x, y, c);
                     }
                 Sprinkle(img, rng, 14, C("4ac8b8"), 200);
@@ -132,7 +138,7 @@ public static class Backgrounds
                 foreach (var (px, pw) in new[] { (8, 10), (40, 14) })
                     for (var y = 0; y < H; y++)
                     {
-                        var wob = (int)Math.Round(2 * Math.Sin((y + px) * Math.PI * 2 / 64));
+                        var wob = (int)Math.Round(1.2 * Math.Sin((y + px) * Math.PI * 2 / 128));
                         for (var i = 0; i < pw; i++)
                             img.SetWrap(px + wob + i, y, i < 2 ? C("6e7c7a") : C("5a6866"));
                     }
@@ -203,10 +209,11 @@ public static class Backgrounds
                         var ray = Math.Sin((x * 2 + y) * Math.PI * 2 / 64) > 0.55;
                         var c = Ramp(N(x, y, 32, 2), x, y, C("a06a58"), C("b47c60"), C("c48e68"));
                         if (ray) c = Col.Mix(c, C("e8b878"), 0.35);
-                        var cloud = N(x, y, 16, 3, 4);
-                        if (cloud > 0.64) c = cloud > 0.72 ? C("e8c0a0") : C("d4a88a");
                         img.Set(x, y, c);
                     }
+                Puff(img, 20, 30, 5, C("f0c8a8"), C("d8a888"));
+                Puff(img, 54, 76, 4, C("f0c8a8"), C("d8a888"));
+                Puff(img, 8, 108, 6, C("f0c8a8"), C("d8a888"));
                 Sprinkle(img, rng, 10, C("fff0c0"), 160);
                 break;
             }
@@ -214,14 +221,20 @@ public static class Backgrounds
         return img;
     }
 
-    private static void Hills(Img img, int baseY, int amp, uint light, uint dark, int seed)
+    /// <summary>A puffy cloud of a few discs with a shaded underside, wrapping at the edges.</summary>
+    private static void Puff(Img img, int cx, int cy, int size, uint top, uint under)
     {
-        for (var x = 0; x < W; x++)
-        {
-            var top = baseY - (int)Math.Round(amp * (0.6 * Math.Sin(x * Math.PI * 2 / 64) + 0.4 * Math.Sin(x * Math.PI * 4 / 64 + 1)));
-            for (var y = top; y < H; y++)
-                img.Set(x, y, y == top ? light : Rng.Hash(x, y, seed) < 0.1 ? light : dark);
-        }
+        var scratch = new Img(3 * W, 3 * H);
+        int ox = W + cx, oy = H + cy;
+        scratch.Disc(ox - size * 1.6, oy, size * 0.75, top);
+        scratch.Disc(ox - size * 0.5, oy - size * 0.5, size, top);
+        scratch.Disc(ox + size * 0.7, oy - size * 0.2, size * 0.85, top);
+        scratch.Disc(ox + size * 1.7, oy + size * 0.1, size * 0.6, top);
+        scratch.Fill(ox - size * 2, oy, (int)(size * 4.2), (int)(size * 0.6), top);
+        for (var y = 0; y < scratch.H; y++)
+            for (var x = 0; x < scratch.W; x++)
+                if (scratch.Get(x, y) != 0)
+                    img.SetWrap(x, y, y >= oy ? under : top);
     }
 
     private static void Sprinkle(Img img, Rng rng, int n, uint c, int alpha)

@@ -129,9 +129,11 @@ public static class Characters
 
     private static readonly string[] Jump =
     [
+        "................",
+        ".s..........s...",
         ".s..rr......s...",
-        ".s...rrrrrr.s...",
-        ".s...rrrrrr.s...",
+        ".C...rrrrrr.C...",
+        ".C..rrrrrrrrC...",
         ".C..RRRRRRRRR...",
         ".C..hhssssssC...",
         ".C..hsssssesss..",
@@ -139,9 +141,7 @@ public static class Characters
         ".Ckk.sssssssC...",
         "..kkkllccccC....",
         "..kKkcccccc.....",
-        "..kKkcccccc.....",
         "..kkkcccccc.....",
-        ".....pppp.......",
         ".....PPpp.......",
         ".....PPpp.......",
         "......bbb.......",

@@ -20,7 +20,8 @@ public static class Menu
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
             {
-                var f = y / (double)h * (bands.Length - 1) + (Col.Bayer(x, y) - 0.5) * 0.8;
+                // narrow dithered seams between flat bands
+                var f = y / (double)h * (bands.Length - 1) + (Col.Bayer(x, y) - 0.5) * 0.3;
                 img.Set(x, y, bands[Math.Clamp((int)Math.Round(f), 0, bands.Length - 1)]);
             }
         // clouds: clusters of discs drawn on a wide scratch strip, then folded back so the sky wraps
@@ -199,15 +200,6 @@ public static class Menu
         img.Fill(33, 2, 7, 3, C("e8483a"));
         img.Fill(33, 5, 5, 1, C("b02c34"));
         img.Outline(Characters.Ink);
-        // soft clouds drifting across the upper half
-        foreach (var (cx, cy, r) in new[] { (12.0, 70.0, 5.0), (20.0, 73.0, 6.0), (50.0, 46.0, 4.0), (56.0, 48.0, 5.0), (46.0, 118.0, 4.5), (53.0, 120.0, 5.5) })
-        {
-            var cloud = new Img(w, h);
-            cloud.Disc(cx, cy, r, 0xFFFFFFFF);
-            cloud.Fill((int)(cx - r), (int)cy, (int)(2 * r), (int)(r * 0.6), 0xFFFFFFFF);
-            for (var i = 0; i < cloud.Px.Length; i++)
-                if (cloud.Px[i] != 0) img.Px[i] = Col.Over(Col.WithAlpha(C("f4f8ff"), 200), img.Px[i]);
-        }
         return img;
     }
 }

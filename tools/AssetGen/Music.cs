@@ -93,13 +93,16 @@ public static class Music
         }
 
         /// <summary>Drum pattern per bar in eighths: k kick, s snare, h hat, '.' nothing.</summary>
-        public void Drums(string bar, double vol, int skipLastFill = 0)
+        public void Drums(string bar, double vol, string? fill = null)
         {
             for (var b = 0; b < Beats / 4; b++)
-                for (var i = 0; i < bar.Length; i++)
+            {
+                // every eighth bar closes its phrase with the fill pattern
+                var pattern = fill != null && (b + 1) % 8 == 0 ? fill : bar;
+                for (var i = 0; i < pattern.Length; i++)
                 {
                     var t = (b * 4 + i * 0.5) * Beat;
-                    switch (bar[i])
+                    switch (pattern[i])
                     {
                         case 'k':
                             S.Add(t, 0.12, Wave.Triangle, x => 150 * Math.Exp(-x * 25) + 45, Synth.Decay(0.12, 4), vol: vol * 1.2);
@@ -111,8 +114,13 @@ public static class Music
                         case 'h':
                             S.Add(t, 0.03, Wave.Noise, _ => 16000, Synth.Decay(0.03, 5), vol: vol * 0.25);
                             break;
+                        case 't':
+                            // a tom: a short falling triangle
+                            S.Add(t, 0.1, Wave.Triangle, x => 180 * Math.Exp(-x * 6), Synth.Decay(0.1, 3), vol: vol * 0.9);
+                            break;
                     }
                 }
+            }
         }
 
         public float[] Done(double peak = 0.7) => Synth.Normalize(S.Buf, peak);
@@ -124,9 +132,10 @@ public static class Music
         s.Lead("E5:1 G5:1 C6:1.5 B5:0.5 A5:2 E5:1 C5:1 F5:1 A5:1 C6:1 A5:1 G5:3 -:1 " +
                "E5:1 G5:1 E5:0.5 D5:0.5 C5:1 A4:1 C5:1 E5:2 F5:1 E5:1 D5:1 B4:1 C5:3 -:1",
             Wave.Square, 0.25, 0.30, vibrato: 0.006);
-        s.Arp(["C4-E4-G4-E4", "A3-C4-E4-C4", "F3-A3-C4-A3", "G3-B3-D4-B3", "C4-E4-G4-E4", "A3-C4-E4-C4", "F3-A3-C4-A3", "G3-B3-D4-B3"], 0.12);
+        const string c = "C4-E4-G4-E4", am = "A3-C4-E4-C4", f = "F3-A3-C4-A3", g = "G3-B3-D4-B3";
+        s.Arp([c, c, am, am, f, f, g, g, c, c, am, am, f, g, c, c], 0.12);
         s.Bass("C3:2 G2:2 A2:2 E2:2 F2:2 C3:2 G2:2 D3:2 C3:2 G2:2 A2:2 E2:2 F2:2 G2:2 C3:2 G2:2", 0.55);
-        s.Drums("k...h.h.", 0.25);
+        s.Drums("k...h.h.", 0.25, fill: "k...h.ht");
         return s.Done(0.6);
     }
 
@@ -154,8 +163,8 @@ public static class Music
         s.Arp(["A3-C4-E4", "F3-A3-C4", "C4-E4-G4", "G3-B3-D4", "A3-C4-E4", "F3-A3-C4", "E3-G#3-B3", "E3-G#3-B3",
                "F3-A3-C4", "G3-B3-D4", "E3-G3-B3", "A3-C4-E4", "D3-F3-A3", "G3-B3-D4", "C4-E4-G4", "E3-G#3-B3"], 0.09, 0.5, 4);
         s.Bass("A2:4 F2:4 C3:4 G2:4 A2:4 F2:4 E2:4 E2:4 F2:4 G2:4 E2:4 A2:4 D2:4 G2:4 C3:4 E2:4", 0.5, octaves: true);
-        s.Drums("k.h.s.h.", 0.3);
-        s.Drums("....k...", 0.2);
+        s.Drums("k.h.s.h.", 0.3, fill: "k.h.ssst");
+        s.Drums("....k...", 0.2, fill: "....k.t.");
         return s.Done(0.65);
     }
 

@@ -104,6 +104,15 @@ public static class Sounds
                 var level = 0.55 + 0.45 * (0.5 - 0.5 * Math.Cos(t * 4 * Math.PI));
                 o[i] = (float)(y2 * level);
             }
+        // a faint whistle riding on the gust; whole cycles over the loop, so it joins without a click
+        double phase = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (double)n;
+            phase += (700 + 160 * Math.Sin(t * 4 * Math.PI)) / Synth.Rate;
+            var swell = 0.5 - 0.5 * Math.Cos(t * 4 * Math.PI);
+            o[i] += (float)(0.02 * swell * swell * Math.Sin(phase * 2 * Math.PI));
+        }
         return Synth.Normalize(o, 0.6);
     }
 

@@ -41,7 +41,7 @@ public sealed record Theme(
             WallStyle.Blocks, "98a6b8", "66748a", "404a5e", Deco.Ore, "6ae8d8", "f0a040"),
         new(5, "clockwork", TopStyle.Metal, "d0dae4", "8e9eac", "5a6878",
             FillStyle.Plates, "7e8894", "5c6672", "3e4652",
-            WallStyle.Pipes, "eaa066", "b46c3c", "764424", Deco.Gear, "e8c040", "a07a28"),
+            WallStyle.Pipes, "c88a5a", "8e5a36", "5e3a22", Deco.Gear, "e8c040", "a07a28"),
         new(6, "windy cliffs", TopStyle.PaleGrass, "daf0a0", "a8c86a", "789848",
             FillStyle.Strata, "ceac7a", "ae885a", "866644",
             WallStyle.Slate, "b0c0d8", "7a8ca6", "4e5e7a", Deco.Dandelion, "ffffff", "c8d890"),
@@ -53,9 +53,9 @@ public sealed record Theme(
             WallStyle.Ghost, "d4d8f2", "9aa0c2", "62668c", Deco.Crystals, "f0a0f0", "a0f0ff"),
         new(9, "night temple", TopStyle.Marble, "ffffff", "d6dbf0", "9aa0c8",
             FillStyle.Tiles, "4c5cac", "2e3a7c", "1e2658",
-            WallStyle.Column, "e4e8f8", "b4b8d4", "7a7ea0", Deco.Candle, "e8c040", "fff4c0"),
+            WallStyle.Column, "d4d8ec", "a4a8c6", "6a6e94", Deco.Candle, "e8c040", "fff4c0"),
         new(10, "golden summit", TopStyle.Gold, "fff2a0", "f0c040", "bc8420",
             FillStyle.GoldBricks, "faeac0", "e0c890", "b8985e",
-            WallStyle.Marble, "ffffff", "e2e2ee", "a8a8c2", Deco.Crown, "f0c040", "e8485a"),
+            WallStyle.Marble, "f0eef8", "c8c8dc", "9090b0", Deco.Crown, "f0c040", "e8485a"),
     ];
 }

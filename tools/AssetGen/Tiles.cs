@@ -192,7 +192,9 @@ public static class Tiles
             }
             case TopStyle.Cloud:
             {
-                var puff = 4 + (int)Math.Round(1.5 * Math.Sin(x * Math.PI * 2 / 8));
+                // flat on top, round lobes hanging below
+                var u = (Img.Mod(x, 8) - 3.5) / 4.0;
+                var puff = 3 + (int)Math.Round(2.2 * Math.Sqrt(Math.Max(0, 1 - u * u)));
                 if (d == 0) return t.TL;
                 if (d < puff) return d == 1 ? t.TL : t.TM;
                 if (d == puff) return t.TD;
@@ -229,7 +231,7 @@ public static class Tiles
         var img = new Img(S, S);
         for (var y = 0; y < S; y++)
             for (var x = 0; x < S; x++)
-                img.Set(x, y, Surface(t, x, y) ?? Fill(t, x, y));
+                img.Set(x, y, Surface(t, x, y) ?? (y == S - 1 ? Col.Mix(Fill(t, x, y), t.FD, 0.6) : Fill(t, x, y)));
         return img;
     }
 

@@ -133,26 +133,26 @@ public static class Townsfolk
 
     private static readonly string[] Princess =
     [
+        "................",
         "......y.y.y.....",
-        "......yyyyy.....",
+        "......yyryy.....",
         ".....hhhhhhh....",
         "....hhsssssshh..",
-        "....hsesssessh..",
-        "....hsSssssSsh..",
-        "....hhsssmsshh..",
-        "....hhhssssshh..",
-        "...hhhddddddhhh.",
-        "...hhddwddwddhh.",
-        "....sddddddddsh.",
-        "....ddddddddd...",
-        "...dddDddDdddd..",
-        "...ddddddddddd..",
-        "..dDddddDdddDdd.",
+        "....hsesssesh...",
+        "....hsesssesh...",
+        "....hhSsmsShh...",
+        "...hhhhLsLhhhh..",
+        "...hhLLdwdLLhh..",
+        "....hLdddddLh...",
+        "....hddssdddh...",
+        "...ddLddddDddd..",
+        "..ddLddddDddDdd.",
+        "..dLddddDdddDdd.",
         "..DDDDDDDDDDDDD.",
     ];
 
     private static readonly Dictionary<char, uint> PrincessPal =
-        Pal(('y', "f8d048"), ('h', "f0c060"), ('d', "f07aa8"), ('D', "c0507e"));
+        Pal(('y', "f8d048"), ('r', "e8485a"), ('h', "f0c060"), ('d', "f07aa8"), ('D', "c0507e"), ('L', "f8b0cc"));
 
     private static Img Figure(string[] map, Dictionary<char, uint> pal, bool talk)
     {
@@ -186,12 +186,14 @@ public static class Townsfolk
             "16x16: 0 elder, 1 baker, 2 guard, 3 merchant, 4 kid, 5 scholar; row y 0 idle, row y 16 talk");
 
         var a = Figure(Princess, PrincessPal, talk: false);
-        // second frame: the hair and the hem sway one pixel, the crown glints
+        // second frame: a blink, the hem sways one pixel and the crown glints
         var map2 = (string[])Princess.Clone();
-        map2[15] = "...DDDDDDDDDDDD.";
-        map2[14] = "...dDddddDdddDd.";
+        map2[5] = "....hsssssssh...";
+        map2[14] = "..dLdddddDddDdd.";
+        map2[15] = "...DDDDDDDDDDDDD";
         var b = Figure(map2, PrincessPal, talk: false);
-        b.Set(8, 1, 0xFFFFFFFF);
+        b.Set(6, 1, 0xFFFFFFFF);
+        b.Set(10, 1, 0xFFFFFFFF);
         o.Art("Art/Npc/princess.png", Img.Strip([a, b]), "16x16: 0 idle, 1 idle2");
 
         o.Art("Art/Tomb/tombs.png", Img.Strip([TombRound(), TombCross(), TombObelisk()]),

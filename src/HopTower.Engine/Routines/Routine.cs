@@ -31,14 +31,15 @@ public sealed class Routine : Wait
     {
         while (!IsFinished)
         {
-            if (Current is not null && !Current.IsOver(runner, State))
-            {
-                if (Current is Routine inner) inner.waiter = this;
-                return;
-            }
             bool more;
             try
             {
+                // A wait's condition is the routine's own code: it may fail like a step.
+                if (Current is not null && !Current.IsOver(runner, State))
+                {
+                    if (Current is Routine inner) inner.waiter = this;
+                    return;
+                }
                 more = body.MoveNext();
             }
             catch (Exception e)

@@ -34,13 +34,22 @@ public sealed class EventSystem
     {
         foreach (var e in events)
         {
-            switch (e.Kind)
+            try
             {
-                case InputKind.PointerDown: Down(e); break;
-                case InputKind.PointerMove: Move(e); break;
-                case InputKind.PointerUp: Up(e); break;
-                case InputKind.KeyDown: Key(e.Key, true); break;
-                case InputKind.KeyUp: Key(e.Key, false); break;
+                switch (e.Kind)
+                {
+                    case InputKind.PointerDown: Down(e); break;
+                    case InputKind.PointerMove: Move(e); break;
+                    case InputKind.PointerUp: Up(e); break;
+                    case InputKind.KeyDown: Key(e.Key, true); break;
+                    case InputKind.KeyUp: Key(e.Key, false); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                // A failing handler loses its event, not the game.
+                Log.Error($"{e.Kind} handler failed: {ex.GetType().Name}: {ex.Message}");
+                Log.Exception(ex);
             }
         }
     }

@@ -43,7 +43,14 @@ public sealed class ImageWidget : Behaviour
 /// <summary>Group transparency: multiplies the alpha of everything below it.</summary>
 public sealed class PanelGroup : Behaviour
 {
-    public float Alpha { get; set; } = 1f;
+    private float alpha = 1f;
+
+    /// <summary>Group transparency, kept within 0 and 1.</summary>
+    public float Alpha
+    {
+        get => alpha;
+        set => alpha = Math.Clamp(value, 0f, 1f);
+    }
     /// <summary>When off, nothing below catches the pointer.</summary>
     public bool BlocksPointer { get; set; } = true;
 

@@ -1,13 +1,329 @@
+using System.Numerics;
 using HopTower.Engine;
+using HopTower.Npc;
+using HopTower.Players;
+using HopTower.Stage;
 
 namespace HopTower.Scenes;
 
-/// <summary>The stage scene "Stage".</summary>
+/// <summary>The stage scene "Stage": the climb, the player, the joystick, the play display and the loading panel.</summary>
 public static class StageScene
 {
+    // ---- feel: every value the character's motion depends on, in one place ----
+
+    /// <summary>Force per unit of jump direction and strength: with mass 1 and the 0.02 s step a full jump leaves at 20 units/s.</summary>
+    public const float JumpSpeed = 1000f;
+    /// <summary>Mass 1, so that the jump force maps one to one onto speed.</summary>
+    public const float PlayerMass = 1f;
+    /// <summary>Gravity ×4: a full straight jump rises 20²/(2·9.81·4) ≈ 5.1 units and peaks after 0.51 s, snappy like the genre.</summary>
+    public const float GravityScale = 4f;
+    /// <summary>A calm walk of about 2.5 units a second (each physics step moves one frame's worth).</summary>
+    public const float MoveSpeed = 3f;
+    /// <summary>Full friction on platforms stops a landing where it lands; slopes (0) and walls (0) never hold it.</summary>
+    public const float PlayerFriction = 1f;
+    /// <summary>The character itself does not bounce; walls give 0.5 (the larger one counts), so an air hit comes back at half speed.</summary>
+    public const float PlayerBounciness = 0f;
+    /// <summary>
+    /// The body, its feet at the origin: the 0.6 × 0.9 box with its lower corners cut: a sole half as wide (0.3, inside the 0.4
+    /// sensing box) rising steeply to the full width at 0.2. A plain box can rest on a ledge's
+    /// corner with its feet beyond the sensing box and stay "falling" for good; cut corners
+    /// slide off instead. The stage checker simulates the same outline.
+    /// </summary>
+    public static readonly Vector2[] PlayerOutline =
+    {
+        new(-0.15f, 0f), new(0.15f, 0f), new(0.3f, 0.2f), new(0.3f, 0.9f), new(-0.3f, 0.9f), new(-0.3f, 0.2f),
+    };
+
+    /// <summary>The camera's resting half-height: 15.7 units of stage in view.</summary>
+    public const float CameraSize = JoyStickController.RestSize;
+
+    /// <summary>Where the joystick's positions are measured from, as a fraction of the screen.</summary>
+    public static readonly Vector2 JoyStickReference = new(0.35f, 0.3f);
+
+    /// <summary>The loading message, typed out letter by letter.</summary>
+    public static string LoadingMessage(bool korean) => korean ? "탑을 오를 준비 중입니다..." : "Getting ready to climb...";
+
     public static void Build(GameLoop loop)
     {
-        var cam = loop.Create("Main Camera");
-        cam.Add<Camera>();
+        var korean = App.IsKorean;
+        Layers.Define("Tomb");
+
+        // ---- camera ----
+        var camObject = loop.Create("Main Camera");
+        camObject.Position = new Vector3(0, 5, -10);
+        var camera = camObject.Add(new Camera { OrthographicSize = CameraSize, Background = Color.Hex("#1d2340") });
+        var cameraController = camObject.Add<CameraController>();
+
+        // ---- managers ----
+        var managerObject = loop.Create("StageManager");
+        var stage = managerObject.Add<StageManager>();
+        managerObject.Add(new AudioSource { Clip = "Sound/bgm_stage", Loop = true, Volume = 0.6f, PlayOnActivate = true });
+        var worldObject = loop.Create("WorldManager");
+        var world = worldObject.Add<WorldManager>();
+        worldObject.Add<CGuideLoader>();
+
+        // ---- the stage ----
+        BuildBackground(loop);
+        var stageRoot = loop.Create("Stage");
+        var climb = ProvisionalStage.Build(loop, stageRoot);
+
+        // ---- the player ----
+        var player = loop.Create("Player");
+        player.Tag = "Player";
+        player.Layer = Layers.NameToLayer("Player");
+        player.Position = new Vector3(0, 1, 0);
+        player.SetActive(false);
+        var frames = Sprite.Strip("Art/Player/player.png", 16, 16, 11, pivot: new Vector2(0.5f, 0f));
+        player.Add(new SpriteView { Sprite = frames[0], SortingOrder = 10 });
+        var animator = player.Add<Animator>();
+        BuildAnimator(animator, frames);
+        AddPlayerBody(player);
+        player.Add<AudioSource>();
+        var playerScript = player.Add<Player>(p =>
+        {
+            p.Enabled = false;
+            p.jumpSpeed = JumpSpeed;
+            p.moveSpeed = MoveSpeed;
+            p.soundPack = new[] { "Sound/walk", "Sound/hurt", "Sound/jump", "Sound/land" };
+        });
+        player.Add(new PlayerPose { risingFrame = frames[7] });
+        var marker = loop.Create("AngelMarker", player);
+        marker.LocalPosition = new Vector3(0, 1.5f, 0);
+        var guideWhite = BuildGuide(loop, player, "GuideWhite", new Color(1, 1, 1, 0.45f));
+        var guideRed = BuildGuide(loop, player, "GuideRed", Color.White);
+
+        // ---- the angel arrow ----
+        var angel = loop.Create("AngelArrow");
+        angel.Position = new Vector3(0, 2.6f, 0);
+        angel.SetActive(false);
+        angel.Add(new SpriteView { Sprite = new Sprite("Art/UI/angel_arrow.png", new PixelRect(0, 0, 16, 16), 24f), SortingOrder = 20 });
+        var angelArrow = angel.Add(new AngelArrowComponent { dotTF = marker });
+
+        // ---- NPCs ----
+        var npcRoot = loop.Create("NPCs");
+        var npcs = new[]
+        {
+            NPCFactory.Create(loop, npcRoot, "elder", new Vector2(2.8f, 1f), faceLeft: true),
+            NPCFactory.Create(loop, npcRoot, "baker", new Vector2(-3.2f, 7f)),
+            NPCFactory.Create(loop, npcRoot, "guard", new Vector2(3.2f, 11f), faceLeft: true),
+            NPCFactory.Create(loop, npcRoot, "kid", new Vector2(-3.2f, 20f)),
+            NPCFactory.Create(loop, npcRoot, "merchant", new Vector2(3f, 601f), faceLeft: true),
+            NPCFactory.Create(loop, npcRoot, "scholar", new Vector2(-3.2f, 604f)),
+        };
+
+        // ---- tombstones ----
+        var cemetery = loop.Create("Cemetery");
+        var templates = loop.Create("Templates");
+        templates.SetActive(false);
+        var tombs = new SceneObject[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var t = loop.Create("Tomb", templates);
+            t.Layer = Layers.NameToLayer("Tomb");
+            t.Add(new SpriteView { Sprite = new Sprite("Art/Tomb/tombs.png", new PixelRect(i * 16, 0, 16, 16), 16f, new Vector2(0.5f, 0f)), SortingOrder = 5 });
+            t.Add(new BoxCollider { Size = new Vector2(0.8f, 0.9f), Offset = new Vector2(0, 0.45f) });
+            t.Add(new Body { Type = BodyType.Dynamic, GravityScale = 1f });
+            t.Add<CemeteryController>();
+            tombs[i] = t;
+        }
+
+        // ---- wind ----
+        var windObject = loop.Create("WindParticle");
+        windObject.SetActive(false);
+        var wind = windObject.Add(new ParticleEffect
+        {
+            // the box spans a whole act (30 × 179 units): many small specks keep the view busy
+            Rate = 4500f,
+            MaxParticles = 8000,
+            Lifetime = 1.6f,
+            StartSize = 0.1f,
+            Picture = "Art/Fx/wind.png",
+            Aspect = 4f,
+            StartSpeedJitter = 0.4f,
+            Color = new Color(0.92f, 0.96f, 1f, 0.8f),
+            SortingOrder = 100,
+        });
+        windObject.Add(new AudioSource { Clip = "Sound/wind", Loop = true, Volume = 0.5f, PlayOnActivate = true });
+
+        // ---- interface ----
+        var canvas = loop.Create("Canvas");
+        canvas.Add<ScreenRect>().Fill();
+
+        // The joystick's reference point is the panel's pivot, so that a press point in the
+        // panel is the base's anchored position. With the pivot at (0.35, 0.3) of the screen the
+        // rest place (200, −300) is the bottom centre, between the walk buttons, under the player.
+        var panel = loop.Create("TouchPanel", canvas);
+        panel.Add(new ScreenRect { Pivot = JoyStickReference }).Fill();
+        panel.Add(new ImageWidget { Color = Color.Clear });
+        var joyStick = loop.Create("JoyStick", panel);
+        joyStick.Add<ScreenRect>().At(JoyStickReference, JoyStickController.RestPlace, new Vector2(300, 300), new Vector2(0.5f, 0.5f));
+        var baseImage = joyStick.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_base.png"), Color = new Color(1, 1, 1, 0.6f), RaycastTarget = false });
+        var knob = loop.Create("Stick", joyStick);
+        knob.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
+        var knobImage = knob.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_knob.png"), RaycastTarget = false });
+        panel.Add(new JoyStickController
+        {
+            joyStick = joyStick,
+            joyStickImage = baseImage,
+            stickImage = knobImage,
+            playerObject = player,
+            myCamera = camera,
+        });
+
+        var (jumpText, deathText, timeText) = BuildPlayDisplay(loop, canvas, korean);
+        var left = BuildWalkButton(loop, canvas, "LeftButton", "Art/UI/button_left.png", new Vector2(0, 0), new Vector2(40, 40), "left", -1, playerScript);
+        var right = BuildWalkButton(loop, canvas, "RightButton", "Art/UI/button_right.png", new Vector2(1, 0), new Vector2(-40, 40), "right", 1, playerScript);
+        playerScript.leftButton = left;
+        playerScript.rightButton = right;
+
+        var actEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
+        StageOverlays.BuildPause(loop, canvas, playerScript, korean);
+        var ending = StageOverlays.BuildEnding(loop, managerObject.Require<AudioSource>(), left.Object, right.Object, korean);
+        StageOverlays.BuildGoal(loop, stageRoot, new Vector2(2.5f, 608.5f), new Vector2(1.6f, 2f), new Vector2(0, 610), player, stage, ending);
+
+        // ---- loading panel, over everything ----
+        var loadingCanvas = loop.Create("LoadingCanvas");
+        loadingCanvas.Add(new ScreenRect { CanvasOrder = 100 }).Fill();
+        var loadingObject = loop.Create("LoadingPanel", loadingCanvas);
+        loadingObject.Add<ScreenRect>().Fill();
+        var loadingGroup = loadingObject.Add<PanelGroup>();
+        loadingObject.Add(new ImageWidget { Color = Color.Hex("#141026") });
+        loadingObject.Add<LoadingPanel>();
+        var loadingTextObject = loop.Create("LoadingText", loadingObject);
+        loadingTextObject.Add<ScreenRect>().At(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(720, 140));
+        var loadingText = loadingTextObject.Add(new TextWidget
+        {
+            Text = LoadingMessage(korean),
+            FontSize = 56,
+            Font = "Font/DOSMyungjo",
+            Color = Color.Hex("#f4e9c8"),
+            Align = TextAlign.Left,
+            Wrap = false,
+        });
+        var tower = loop.Create("LoadingTower", loadingObject);
+        tower.Add<ScreenRect>().At(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(256, 768));
+        tower.Add(new ImageWidget { Sprite = new Sprite("Art/Menu/tower.png"), RaycastTarget = false });
+
+        // ---- wiring ----
+        stage.playerObject = player;
+        stage.playerScript = playerScript;
+        stage.loadingPanel = loadingGroup;
+        stage.loadingText = loadingText;
+        stage.jumpCountText = jumpText;
+        stage.cemeteryCountText = deathText;
+        stage.playTimeText = timeText;
+        stage.cemeteryTemplates = tombs;
+        stage.cemeteryParent = cemetery;
+        stage.act8HiddenPlatforms = climb.HiddenPlatforms.ToArray();
+        stage.actEnterPanel = actEnter;
+        stage.windParticle = wind;
+        stage.NPCObjects = npcs;
+        world.GuideList = new[] { guideWhite, guideRed };
+        world.Player = playerScript;
+        world.PlayerTF = player;
+        world.GetAngelArrowCom = angelArrow;
+        cameraController.playerScript = playerScript;
     }
+
+    /// <summary>The character's physics: its body and collider with the feel values above (tools use it too).</summary>
+    public static void AddPlayerBody(SceneObject o)
+    {
+        o.Add(new Body { Type = BodyType.Dynamic, Mass = PlayerMass, GravityScale = GravityScale, FixedRotation = true });
+        o.Add(new PolygonCollider { Points = PlayerOutline, Friction = PlayerFriction, Bounciness = PlayerBounciness });
+    }
+
+    private static void BuildAnimator(Animator animator, Sprite[] frames)
+    {
+        animator.AddState("idle", new[] { frames[0], frames[1] }, 2f);
+        animator.AddState("run", new[] { frames[2], frames[3], frames[4], frames[5] }, 10f);
+        animator.AddState("crouch", new[] { frames[6] });
+        animator.AddState("jump", new[] { frames[7] });
+        animator.AddState("fall", new[] { frames[8] });
+        animator.AddState("hurt", new[] { frames[9] });
+        animator.AddState("slope", new[] { frames[10] });
+        foreach (var trigger in new[] { "hurt", "fall", "slope", "jump", "crouch", "idle" })
+            animator.AddTrigger(trigger, trigger);
+        animator.AddFlag("is_run", true, "run", from: "idle");
+        animator.AddFlag("is_run", false, "idle", from: "run");
+    }
+
+    /// <summary>
+    /// An aiming guide: a row of red dots from the player's middle. The object turns to the
+    /// drag's angle and stretches with the strength; the dots lie along its −x, which that
+    /// turn points along the jump.
+    /// </summary>
+    private static SceneObject BuildGuide(GameLoop loop, SceneObject player, string name, Color tint)
+    {
+        var guide = loop.Create(name, player);
+        guide.LocalPosition = new Vector3(0, 0.45f, 0);
+        guide.SetActive(false);
+        guide.Add<GuideDots>();
+        var dot = new Sprite("Art/UI/guide.png", new PixelRect(0, 0, 8, 8), 16f);
+        for (var i = 0; i < 6; i++)
+        {
+            var d = loop.Create("Dot", guide);
+            d.LocalPosition = new Vector3(-0.55f - 0.42f * i, 0, 0);
+            var size = 0.42f - 0.04f * i;
+            d.Add(new SpriteView { Sprite = dot, Size = new Vector2(size, size), Color = tint, SortingOrder = 15 });
+        }
+        return guide;
+    }
+
+    private static (TextWidget jumps, TextWidget deaths, TextWidget time) BuildPlayDisplay(GameLoop loop, SceneObject canvas, bool korean)
+    {
+        var bar = loop.Create("PlayDisplay", canvas);
+        bar.Add<ScreenRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(1032, 150));
+        bar.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f, Color = new Color(1, 1, 1, 0.85f), RaycastTarget = false });
+        TextWidget Field(string name, float x, float width, string label, string value)
+        {
+            var l = loop.Create(name + "Label", bar);
+            l.Add<ScreenRect>().At(new Vector2(0, 0.5f), new Vector2(x, 28), new Vector2(width, 50), new Vector2(0, 0.5f));
+            l.Add(new TextWidget { Text = label, FontSize = 34, Font = "Font/DOSMyungjo", Color = Color.Hex("#c9b98f"), Align = TextAlign.Left });
+            var v = loop.Create(name, bar);
+            v.Add<ScreenRect>().At(new Vector2(0, 0.5f), new Vector2(x, -26), new Vector2(width, 64), new Vector2(0, 0.5f));
+            return v.Add(new TextWidget { Text = value, FontSize = 54, Font = "Font/DOSMyungjo", Color = Color.White, Align = TextAlign.Left, Shadow = Color.Hex("#00000099") });
+        }
+        var jumps = Field("JumpCount", 40, 260, korean ? "점프" : "JUMPS", "0");
+        var deaths = Field("CemeteryCount", 320, 260, korean ? "무덤" : "GRAVES", "0");
+        var time = Field("PlayTime", 600, 400, korean ? "플레이 시간" : "TIME", "00:00:00");
+        return (jumps, deaths, time);
+    }
+
+    private static ButtonWidget BuildWalkButton(GameLoop loop, SceneObject canvas, string name, string picture, Vector2 anchor, Vector2 position, string key, int direction, Player player)
+    {
+        var o = loop.Create(name, canvas);
+        o.Add<ScreenRect>().At(anchor, position, new Vector2(240, 240));
+        o.Add(new ImageWidget { Sprite = new Sprite(picture) });
+        return o.Add(new ButtonWidget
+        {
+            HotKey = key,
+            OnPress = () => player.MoveKey(direction),
+            OnRelease = () => player.MoveKey(0),
+        });
+    }
+
+    /// <summary>One tiled background band per act, drawn behind the stage.</summary>
+    private static void BuildBackground(GameLoop loop)
+    {
+        var root = loop.Create("Background");
+        for (var act = 1; act <= 10; act++)
+        {
+            var start = act == 1 ? -10f : ActStart(act);
+            var end = act == 10 ? 1010f : ActStart(act + 1);
+            var band = loop.Create($"Background{act:00}", root);
+            band.Position = new Vector3(-6, start, 0);
+            band.Add(new SpriteView
+            {
+                Sprite = new Sprite($"Art/Background/act{act:00}.png", new PixelRect(0, 0, 64, 128), 16f, Vector2.Zero),
+                Size = new Vector2(12, end - start),
+                Tiled = true,
+                SortingOrder = -100,
+            });
+        }
+    }
+
+    private static float ActStart(int act) => act switch
+    {
+        2 => 100, 3 => 180, 4 => 280, 5 => 360, 6 => 460, 7 => 560, 8 => 660, 9 => 800, 10 => 860, _ => 0,
+    };
 }

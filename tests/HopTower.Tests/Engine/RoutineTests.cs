@@ -132,6 +132,15 @@ public class RoutineTests
         t.Loop.RunFrames(3);
         Assert.True(r.IsFinished);
         Assert.True(Log.Contains("boom"));
+
+        // a condition that throws stops its routine the same way
+        var tested = 0;
+        IEnumerator<Wait> Waits() { yield return Wait.Until(() => ++tested > 2 ? throw new InvalidOperationException("bad condition") : false); }
+        var w = h.StartRoutine(Waits());
+        t.Loop.RunFrames(5);
+        Assert.True(w.IsFinished);
+        Assert.Equal(3, tested);
+        Assert.True(Log.Contains("bad condition"));
     }
 
     [Fact]

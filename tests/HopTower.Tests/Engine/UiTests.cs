@@ -111,6 +111,31 @@ public class UiTests
         Assert.Equal(0.2f, PanelGroup.EffectiveAlpha(c), 5);
     }
 
+    [Fact]
+    public void A_failing_handler_loses_its_event_and_the_next_events_still_arrive()
+    {
+        using var t = new TestLoop();
+        var o = t.Loop.Create("button");
+        o.Add<ScreenRect>().Fill();
+        o.Add(new ImageWidget());
+        var clicks = 0;
+        o.Add(new ButtonWidget { OnPress = () => throw new InvalidOperationException("handler broke"), OnClick = () => clicks++ });
+        t.Loop.Input.Push(InputEvent.Down(540, 960));
+        t.Loop.Input.Push(InputEvent.Up(540, 960));
+        t.Loop.RunFrames(1);
+        Assert.True(Log.Contains("handler broke"));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Group_alpha_stays_between_zero_and_one()
+    {
+        var g = new PanelGroup { Alpha = 1.2f };
+        Assert.Equal(1f, g.Alpha);
+        g.Alpha = -0.3f;
+        Assert.Equal(0f, g.Alpha);
+    }
+
     [Theory]
     // anchor, pivot, anchored position, size, screen point, expected local point
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f, 200f, 200f, 540f, 960f, 0f, 0f)]

@@ -1,0 +1,43 @@
+using HopTower.Database;
+using HopTower.Engine;
+using HopTower.Stage;
+
+namespace HopTower.Players;
+
+/// <summary>The goal area at the top: closes the run and opens the ending.</summary>
+public sealed class ClearZone : Behaviour
+{
+    // Scene settings.
+    public SceneObject playerObject = null!;
+    public StageManager stageManager = null!;
+    public SceneObject endingPanel = null!;
+
+    private Player playerScript = null!;
+
+    protected override void OnStart() => playerScript = playerObject.Require<Player>();
+
+    // The scene's layers decide who can enter; whoever does, the player's run ends.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        playerScript ??= playerObject.Require<Player>();
+        StartRoutine(Ending());
+    }
+
+    private IEnumerator<Wait> Ending()
+    {
+        playerScript.Enabled = false;
+        UpdateDBClear();
+        endingPanel.SetActive(true);
+        yield break;
+    }
+
+    public void UpdateDBClear()
+    {
+        var t = playerScript.playTime;
+        var now = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        DB.Connect();
+        DB.connect!.Query<PlayerRecord>("UPDATE PlayerRecord SET PlayTime=?, LastPlayTime=?, ClearDateTime=?, IsClear=1 WHERE PlayId=?",
+            t, now, now, stageManager.playId);
+        DB.Close();
+    }
+}

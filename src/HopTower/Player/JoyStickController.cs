@@ -1,0 +1,155 @@
+using System.Numerics;
+using HopTower.Database;
+using HopTower.Engine;
+using HopTower.Stage;
+using SQLite;
+
+namespace HopTower.Players;
+
+/// <summary>
+/// The stage's touch panel as a slingshot: press to crouch, drag away to aim (the jump goes
+/// the opposite way, the strength grows with the drag), let go to jump.
+/// </summary>
+public sealed class JoyStickController : Behaviour, IPointerDown, IDrag, IPointerUp
+{
+    /// <summary>Half-visible height of the camera at rest and while aiming.</summary>
+    public const float RestSize = 7.85f;
+    public const float AimSize = 7.4f;
+    /// <summary>Where the joystick base waits between jumps.</summary>
+    public static readonly Vector2 RestPlace = new(200, -300);
+
+    public ScreenRect panelShowRect = null!;
+    public ScreenRect joyStickRect = null!;
+    public SceneObject joyStick = null!;
+    public ImageWidget joyStickImage = null!;
+    public ImageWidget stickImage = null!;
+    public SceneObject guideObject = null!;
+    public SceneObject playerObject = null!;
+    public Camera myCamera = null!;
+    public float anglePoint;
+    public float angleForce;
+    public Vector2 angleVector;
+    public SpriteView playerSpriteRenderer = null!;
+    public Player playerScript = null!;
+    public Vector3 inputVector;
+    public StageManager stageManager = null!;
+
+    protected override void OnStart()
+    {
+        playerSpriteRenderer = playerObject.Require<SpriteView>();
+        playerScript = playerObject.Require<Player>();
+        panelShowRect = Require<ScreenRect>();
+        joyStickRect = joyStick.Require<ScreenRect>();
+        stageManager = StageManager.Find(Game)!;
+        guideObject = CGuideLoader.GetGuideObject();
+    }
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        if (playerScript.isJump) return;
+        playerScript.CallCrouch(true);
+        if (panelShowRect.ScreenPointToLocalPoint(e.Position, out var local))
+            joyStickRect.AnchoredPosition = local;
+        StartRoutine(CameraZoomIn(AimSize));
+    }
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (playerScript.isJump) return;
+        JoyStickControll(e);
+    }
+
+    public void OnPointerUp(PointerEvent e)
+    {
+        if (playerScript.isJump) return;
+        StartRoutine(CameraZoomOut(RestSize));
+        inputVector = Vector3.Zero;
+        stickImage.Require<ScreenRect>().AnchoredPosition = Vector2.Zero;
+        joyStickImage.Require<ScreenRect>().AnchoredPosition = RestPlace;
+        guideObject.SetActive(false);
+        if (IsValidAim(anglePoint, angleForce))
+        {
+            playerScript.CallJump(Vector2.Normalize(angleVector), angleForce);
+            try
+            {
+                DB.Connect();
+                DB.connect!.Query<PlayerRecord>("UPDATE PlayerRecord SET JumpCount=JumpCount+1, PlayTime=? WHERE PlayId=?",
+                    playerScript.playTime, stageManager.playId);
+                playerScript.jumpCount += 1;
+            }
+            catch (Exception failure) when (failure is SQLiteException or IOException or UnauthorizedAccessException or SaveFileException)
+            {
+                // The jump is given; a save file that cannot take the count must not end the game.
+                Log.Error($"The jump could not be counted in the save file: {failure.Message}");
+            }
+            finally { DB.Close(); }
+        }
+        else playerScript.CallCrouch(false);
+    }
+
+    /// <summary>Aims from the drag: strength from its length, direction opposite to it.</summary>
+    public void JoyStickControll(PointerEvent e)
+    {
+        var rect = joyStickImage.Require<ScreenRect>();
+        if (!rect.ScreenPointToLocalPoint(e.Position, out var local)) return;
+        var size = rect.Size;
+        var v = new Vector2(local.X / size.X, local.Y / size.Y);
+        inputVector = new Vector3(2 * v.X, 2 * v.Y, 0);
+        if (inputVector.Length() > 1) inputVector = Vector3.Normalize(inputVector);
+        angleForce = MathF.Min(new Vector2(2 * v.X, 2 * v.Y).Length(), 1f);
+        guideObject.LocalScale = new Vector3(2 * angleForce, 1, 1);
+        angleVector = -v;
+        anglePoint = AngleOf(v) - 360f;
+        playerSpriteRenderer.FlipX = angleVector.X < 0;
+        if (IsValidAim(anglePoint, angleForce))
+        {
+            if (!guideObject.ActiveSelf) guideObject.SetActive(true);
+            guideObject.LocalRotation = anglePoint;
+        }
+        else if (guideObject.ActiveSelf) guideObject.SetActive(false);
+        stickImage.Require<ScreenRect>().AnchoredPosition = new Vector2(inputVector.X * size.X / 3, inputVector.Y * size.Y / 3);
+    }
+
+    /// <summary>The jump goes at least 10° above the horizontal on either side, with a strength above 0.2.</summary>
+    public static bool IsValidAim(float anglePoint, float angleForce) =>
+        anglePoint < -10 && anglePoint > -170 && angleForce > 0.2f;
+
+    /// <summary>The angle in degrees, in [0, 360), that turns +x onto <paramref name="v"/> counter-clockwise.</summary>
+    public static float AngleOf(Vector2 v)
+    {
+        var deg = MathF.Atan2(v.Y, v.X) * 180f / MathF.PI;
+        if (deg < 0) deg += 360f;
+        return deg >= 360f ? 0f : deg;
+    }
+
+    /// <summary>Shrinks the view by 0.01 a frame down to <paramref name="size"/>.</summary>
+    public IEnumerator<Wait> CameraZoomIn(float size)
+    {
+        while (true)
+        {
+            myCamera.OrthographicSize -= 0.01f;
+            // a hair of tolerance so that 45 float steps of 0.01 reach 7.4 from 7.85
+            if (myCamera.OrthographicSize <= size + 1e-4f)
+            {
+                myCamera.OrthographicSize = size;
+                yield break;
+            }
+            yield return Wait.Frame;
+        }
+    }
+
+    /// <summary>Widens the view by 0.1 a frame up to <paramref name="size"/>.</summary>
+    public IEnumerator<Wait> CameraZoomOut(float size)
+    {
+        while (true)
+        {
+            myCamera.OrthographicSize += 0.1f;
+            if (myCamera.OrthographicSize >= size - 1e-4f)
+            {
+                myCamera.OrthographicSize = size;
+                yield break;
+            }
+            yield return Wait.Frame;
+        }
+    }
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+using HopTower.Database;
+using HopTower.Engine;
+using HopTower.Stage;
+
+namespace HopTower.Players;
+
+/// <summary>
+/// The player character: walks on platforms, takes the joystick's jumps, senses ground and
+/// slopes every physics step, falls, slides, gets hurt on walls in the air, and saves every
+/// landing as the run's position. It also carries the run's counters and play time.
+/// </summary>
+public sealed class Player : Behaviour
+{
+    public float playTime;
+    public int jumpCount;
+    public int cemeteryCount;
+    public float jumpSpeed;
+    public float moveSpeed;
+    public int actId;
+    /// <summary>Clips: 1 hurt, 2 jump, 3 landing (0 is not played here).</summary>
+    public string[] soundPack = Array.Empty<string>();
+    public ButtonWidget rightButton = null!;
+    public ButtonWidget leftButton = null!;
+    public int isGround;
+    public int isOnSlope;
+    public bool isJump;
+    public bool isMove;
+    public bool isSlope;
+    public int moveDirection;
+    public Vector2 targetMovePosition;
+    public string preAction = "";
+    public string nowAction = "";
+    public SpriteView mySpriteRenderer = null!;
+    public Animator myAnimator = null!;
+    public Body myRigidbody = null!;
+    public SceneObject myTransfrom = null!;
+    public AudioSource audioSource = null!;
+    public StageManager stageManager = null!;
+    public Collider[] checkedGrounds = Array.Empty<Collider>();
+    public int layerGroundMask;
+    public Vector2 checkGroundStart;
+    public Vector2 checkGroundEnd;
+    public Vector2[] slopeChecker = Array.Empty<Vector2>();
+    public int slopeCount;
+    public float slopeXDistance;
+    public Collider[] checkedSlope = Array.Empty<Collider>();
+    public int layerSlopeMask;
+    public SceneObject guideArrow = null!;
+
+    protected override void OnActivated()
+    {
+        mySpriteRenderer = Require<SpriteView>();
+        myAnimator = Require<Animator>();
+        myRigidbody = Require<Body>();
+        myTransfrom = Object;
+        audioSource = Require<AudioSource>();
+        stageManager = StageManager.Find(Game)!;
+        actId = stageManager.GetAct(myTransfrom.Position.Y);
+        layerGroundMask = 1 << Layers.NameToLayer("Platform");
+        layerSlopeMask = 1 << Layers.NameToLayer("Slope");
+        checkedGrounds = new Collider[1];
+        checkedSlope = new Collider[1];
+        slopeChecker = new Vector2[3];
+        slopeCount = 0;
+        guideArrow = CGuideLoader.GetGuideObject();
+    }
+
+    protected override void OnFrame()
+    {
+        MoveByKey();
+        SetTimer();
+        WindImpact();
+    }
+
+    protected override void OnPhysicsStep() => CheckGround();
+
+    // ---- requests ----
+
+    /// <summary>A walk button: +1 walks right, −1 left, 0 lets go.</summary>
+    public void MoveKey(int direction)
+    {
+        if (direction != 0)
+        {
+            isMove = true;
+            PlayerActionController("run");
+        }
+        else
+        {
+            isMove = false;
+            if (!isJump) PlayerActionController("idle");
+        }
+        moveDirection = direction;
+    }
+
+    /// <summary>The joystick's jump: one force, given during the next physics step.</summary>
+    public void CallJump(Vector2 jumpDirection, float angleForce)
+    {
+        if (isJump) return;
+        PlayerActionController("jump");
+        mySpriteRenderer.FlipX = jumpDirection.X < 0;
+        myRigidbody.AddForce(jumpDirection * jumpSpeed * angleForce);
+        isJump = true;
+    }
+
+    /// <summary>True while the joystick is held: crouch and show the guide; false: stand up and hide it.</summary>
+    public void CallCrouch(bool isAction)
+    {
+        if (isAction)
+        {
+            PlayerActionController("crouch");
+            guideArrow.SetActive(true);
+        }
+        else
+        {
+            PlayerActionController("idle");
+            guideArrow.SetActive(false);
+        }
+    }
+
+    /// <summary>Saves the current position and act as the run's landing.</summary>
+    public void UpdateDBJump()
+    {
+        var p = myTransfrom.Position;
+        DB.Connect();
+        try
+        {
+            DB.connect!.Query<StageGameRecord>("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1", p.X, p.Y, actId);
+        }
+        finally { DB.Close(); }
+    }
+
+    // ---- per frame ----
+
+    private void MoveByKey()
+    {
+        if (!isMove || isGround < 1 || isSlope) return;
+        mySpriteRenderer.FlipX = moveDirection == -1;
+        targetMovePosition = myRigidbody.Position + new Vector2(1, 0) * Time.DeltaTime * moveSpeed * moveDirection;
+        myRigidbody.MoveTo(targetMovePosition);
+    }
+
+    private void SetTimer() => playTime += Time.DeltaTime;
+
+    private void WindImpact()
+    {
+        var list = stageManager.windList;
+        if (list is null || actId < 0 || actId >= list.Count) return;
+        var force = list[actId].Force;
+        if (force == 0) return;
+        if (isJump) myRigidbody.AddForce(new Vector2(force, 0));
+    }
+
+    // ---- per physics step ----
+
+    private void CheckGround()
+    {
+        var p = myTransfrom.Position2;
+        checkGroundStart = new Vector2(p.X - 0.2f, p.Y + 0.1f);
+        checkGroundEnd = new Vector2(p.X + 0.2f, p.Y - 0.2f);
+        isGround = Physics.OverlapArea(checkGroundStart, checkGroundEnd, layerGroundMask, checkedGrounds);
+        isOnSlope = Physics.OverlapArea(checkGroundStart, checkGroundEnd, layerSlopeMask, checkedSlope);
+
+        if (isJump)
+        {
+            if (isGround < 1) return;
+            isJump = false;
+            if (isMove) MoveKey(0);
+            audioSource.PlayOneShot(soundPack[3]);
+            PlayerActionController("idle");
+            CheckActChange();
+            UpdateDBJump();
+            return;
+        }
+        if (isGround >= 1) return;
+        if (isOnSlope == 0)
+        {
+            isJump = true;
+            if (isMove) MoveKey(0);
+            isSlope = false;
+            PlayerActionController("fall");
+            return;
+        }
+        slopeChecker[slopeCount] = p;
+        slopeCount += 1;
+        PlayerActionController("slope");
+        if (slopeCount == 2)
+        {
+            slopeCount = 0;
+            slopeXDistance = slopeChecker[1].X - slopeChecker[0].X;
+            mySpriteRenderer.FlipX = !(slopeXDistance > 0);
+        }
+        isSlope = true;
+        if (isMove) MoveKey(0);
+    }
+
+    private void CheckActChange()
+    {
+        var a = stageManager.GetAct(myTransfrom.Position.Y);
+        if (a == actId) return;
+        actId = a;
+        var banner = stageManager.actEnterPanel;
+        if (banner.ActiveSelf) banner.SetActive(false);
+        banner.SetActive(true);
+    }
+
+    // ---- actions ----
+
+    /// <summary>Names the current action and keeps the animation, the walk buttons and the sounds in step.</summary>
+    public void PlayerActionController(string action)
+    {
+        preAction = nowAction;
+        nowAction = action;
+        var walkable = action is "idle" or "run";
+        rightButton.Interactable = walkable;
+        leftButton.Interactable = walkable;
+        var wasRunning = preAction == "run";
+        switch (action)
+        {
+            case "idle":
+                myAnimator.ResetTrigger("crouch");
+                myAnimator.ResetTrigger("jump");
+                if (wasRunning) myAnimator.SetBool("is_run", false);
+                myAnimator.SetTrigger("idle");
+                isMove = false;
+                break;
+            case "crouch":
+                if (wasRunning) myAnimator.SetBool("is_run", false);
+                myAnimator.SetTrigger("crouch");
+                break;
+            case "jump":
+                myAnimator.SetTrigger("jump");
+                audioSource.PlayOneShot(soundPack[2]);
+                break;
+            case "run":
+                myAnimator.SetBool("is_run", true);
+                break;
+            case "hurt":
+                if (wasRunning) myAnimator.SetBool("is_run", false);
+                myAnimator.SetTrigger("hurt");
+                audioSource.PlayOneShot(soundPack[1]);
+                break;
+            case "fall":
+                if (wasRunning) myAnimator.SetBool("is_run", false);
+                myAnimator.SetTrigger("fall");
+                break;
+            case "slope":
+                if (wasRunning) myAnimator.SetBool("is_run", false);
+                myAnimator.SetTrigger("slope");
+                break;
+        }
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        if (contact.OtherTag == "Wall" && isJump) PlayerActionController("hurt");
+    }
+}

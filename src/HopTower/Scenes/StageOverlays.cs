@@ -1,0 +1,196 @@
+using System.Numerics;
+using HopTower.Engine;
+using HopTower.Players;
+using HopTower.Stage;
+using HopTower.UI;
+
+namespace HopTower.Scenes;
+
+/// <summary>The stage's timed overlays and its top: the act banner, the pause panel, the ending, the goal and the final character.</summary>
+public static class StageOverlays
+{
+    public static readonly string[] ActNamesKo =
+    [
+        "제1막  바람개비 들판",
+        "제2막  속삭이는 숲",
+        "제3막  옛 성벽 마을",
+        "제4막  잠든 광산",
+        "제5막  태엽 첨탑",
+        "제6막  바람의 절벽",
+        "제7막  폭풍 구름",
+        "제8막  사라지는 수정",
+        "제9막  밤하늘 신전",
+        "제10막  황금 정상",
+    ];
+
+    public static readonly string[] ActNamesEn =
+    [
+        "Act 1  Pinwheel Meadow",
+        "Act 2  Whispering Wood",
+        "Act 3  Old Wall Town",
+        "Act 4  The Sleeping Mine",
+        "Act 5  Clockwork Spire",
+        "Act 6  Cliffs of Wind",
+        "Act 7  Storm Clouds",
+        "Act 8  Vanishing Crystals",
+        "Act 9  Temple of the Night Sky",
+        "Act 10  The Golden Summit",
+    ];
+
+    private const string Font = "Font/DOSMyungjo";
+    private static readonly Color Parchment = Color.Hex("#f4e9c8");
+    private static readonly Color Gold = Color.Hex("#ffd877");
+
+    /// <summary>The act banner, inactive until play starts; its object is the stage's actEnterPanel.</summary>
+    public static SceneObject BuildActBanner(GameLoop loop, SceneObject canvas, Player player)
+    {
+        var banner = loop.Create("ActEnterPanel", canvas);
+        banner.Add<ScreenRect>().At(new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(1080, 200));
+        banner.SetActive(false);
+        var nameObject = loop.Create("ActName", banner);
+        nameObject.Add<ScreenRect>().Fill();
+        var text = nameObject.Add(new TextWidget
+        {
+            Text = "",
+            Font = Font,
+            FontSize = 76,
+            Color = Gold.WithAlpha(0f),
+            Shadow = Color.Hex("#000000cc"),
+            Wrap = false,
+        });
+        banner.Add(new ActEnterPanel { actNameText = text, actTexts = ActNamesKo, actTexts_en = ActNamesEn, playerScript = player });
+        return banner;
+    }
+
+    /// <summary>The pause control at the top right and the panel it opens.</summary>
+    public static SceneObject BuildPause(GameLoop loop, SceneObject canvas, Player player, bool korean)
+    {
+        var root = loop.Create("PauseCanvas");
+        root.Add(new ScreenRect { CanvasOrder = 50 }).Fill();
+
+        var panel = loop.Create("PanelPause", root);
+        panel.Add<ScreenRect>().Fill();
+        panel.Add(new ImageWidget { Color = Color.Hex("#0b0818c0") }); // dims the play and takes every touch
+        panel.Add(new AudioSource { Clip = "Sound/select" });
+        panel.SetActive(false);
+
+        var box = loop.Create("Box", panel);
+        box.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 900));
+        box.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 6f });
+        Label(loop, box, "Title", new Vector2(0, 330), new Vector2(760, 110), korean ? "잠시 멈춤" : "Paused", 80, Gold);
+        Label(loop, box, "Hint", new Vector2(0, 215), new Vector2(720, 110),
+            korean ? "착지할 때마다 기록이 저장됩니다." : "Your climb is saved at every landing.", 38, Parchment);
+
+        var (outButton, outText) = Control(loop, box, "OutButton", new Vector2(0, 60), korean ? "게임 나가기" : "Leave the game");
+        var (backButton, backText) = Control(loop, box, "BackButton", new Vector2(0, -110), korean ? "메뉴로 돌아가기" : "Back to the menu");
+        var (resumeButton, _) = Control(loop, box, "ResumeButton", new Vector2(0, -300), korean ? "계속 오르기" : "Keep climbing");
+
+        var pause = panel.Add(new PanelPause
+        {
+            playerScript = player,
+            outButton = outButton,
+            backButton = backButton,
+            outButtonText = outText,
+            backButtonText = backText,
+        });
+        outButton.OnClick = pause.OutTheGame;
+        backButton.OnClick = pause.BackAction;
+        resumeButton.OnClick = () => panel.SetActive(false);
+
+        var control = loop.Create("PauseButton", canvas);
+        control.Add<ScreenRect>().At(new Vector2(1f, 1f), new Vector2(-30, -200), new Vector2(130, 130), new Vector2(1f, 1f));
+        control.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button_pause.png") });
+        control.Add(new ButtonWidget { OnClick = () => panel.SetActive(true) });
+        return panel;
+    }
+
+    /// <summary>The ending panel, shown at the clear: the theme, the rising credits and the thanks.</summary>
+    public static SceneObject BuildEnding(GameLoop loop, AudioSource stageAudio, SceneObject padLeft, SceneObject padRight, bool korean)
+    {
+        var root = loop.Create("EndingCanvas");
+        root.Add(new ScreenRect { CanvasOrder = 80 }).Fill();
+        var panel = loop.Create("PanelEnding", root);
+        panel.Add<ScreenRect>().Fill();
+        panel.Add(new PanelGroup { Alpha = 0f });
+        panel.Add(new ImageWidget { Color = Color.Hex("#0d0a1e") });
+        panel.SetActive(false);
+
+        var mask = loop.Create("Mask", panel);
+        mask.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(1080, 1920));
+        mask.Add(new ImageWidget { Sprite = new Sprite("Art/Menu/sky.png"), Color = new Color(0.45f, 0.45f, 0.6f, 0.6f), Tiled = true, TileScale = 7.5f, RaycastTarget = false });
+
+        var credits = loop.Create("Credits", panel);
+        credits.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -1000), new Vector2(980, 1150), new Vector2(0.5f, 1f));
+        credits.Add(new TextWidget { Text = CreditsText(korean), Font = Font, FontSize = 46, Color = Parchment, Align = TextAlign.Top, Shadow = Color.Hex("#000000aa") });
+
+        var thanks = loop.Create("ThankYou", panel);
+        thanks.Add<ScreenRect>().At(new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(1000, 220));
+        thanks.Add(new TextWidget
+        {
+            Text = korean ? "끝까지 올라 주셔서 감사합니다!" : "Thank you for climbing all the way!",
+            Font = Font,
+            FontSize = 60,
+            Color = Gold,
+            Shadow = Color.Hex("#000000cc"),
+        });
+
+        panel.Add(new PanelEnding
+        {
+            creditText = credits,
+            thankyouText = thanks,
+            maskImage = mask,
+            padLeft = padLeft,
+            padRight = padRight,
+            soundEnding = "Sound/bgm_ending",
+            stageManagerAudioSource = stageAudio,
+        });
+        return panel;
+    }
+
+    /// <summary>The goal area and the final character at the top of the climb.</summary>
+    public static void BuildGoal(GameLoop loop, SceneObject parent, Vector2 goalCenter, Vector2 goalSize, Vector2 princessFeet,
+        SceneObject player, StageManager stage, SceneObject endingPanel)
+    {
+        // Only the player's layer enters the goal area.
+        var goalLayer = Layers.NameToLayer("Goal");
+        for (var layer = 0; layer < Layers.Count; layer++)
+            if (layer != Layers.Player) loop.Physics.IgnoreLayerCollision(goalLayer, layer);
+
+        var goal = loop.Create("ClearZone", parent);
+        goal.Layer = goalLayer;
+        goal.Position = new Vector3(goalCenter, 0);
+        goal.Add(new BoxCollider { Size = goalSize, IsTrigger = true });
+        goal.Add(new SpriteView { Sprite = new Sprite("Art/Stage/goal.png", new PixelRect(0, 0, 32, 32), 16f, new Vector2(0.5f, 0f)), SortingOrder = 4 });
+        goal.Add(new ClearZone { playerObject = player, stageManager = stage, endingPanel = endingPanel });
+
+        var princess = loop.Create("NPCPrincess", parent);
+        princess.Layer = Layers.NameToLayer("NPC");
+        princess.Position = new Vector3(princessFeet, 0);
+        princess.Add(new SpriteView { Sprite = new Sprite("Art/Npc/princess.png", new PixelRect(0, 0, 16, 16), 16f, new Vector2(0.5f, 0f)), SortingOrder = 8 });
+        princess.Add(new BoxCollider { Size = new Vector2(0.8f, 1f), Offset = new Vector2(0, 0.5f), IsTrigger = true });
+        princess.Add(new NPCPrincess { panelEnding = endingPanel });
+    }
+
+    private static string CreditsText(bool korean) => korean
+        ? "HopTower\n\n\n만든 사람들\nHopTower 팀\n\n\n그림과 소리\n직접 만든 도트와 칩튠\n\n\n글꼴\n나눔명조 (SIL 오픈 폰트 라이선스)\n\n\n함께한 라이브러리\nRaylib-cs · Aether.Physics2D\nsqlite-net · SQLite · xunit\n\n\n그리고 탑 꼭대기까지\n올라 준 당신"
+        : "HopTower\n\n\nMade by\nthe HopTower team\n\n\nPictures and sound\nhand-made pixels and chiptunes\n\n\nFont\nNanumMyeongjo (SIL Open Font License)\n\n\nBuilt with\nRaylib-cs · Aether.Physics2D\nsqlite-net · SQLite · xunit\n\n\nAnd you,\nwho climbed to the very top";
+
+    private static void Label(GameLoop loop, SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color)
+    {
+        var o = loop.Create(name, parent);
+        o.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), position, size);
+        o.Add(new TextWidget { Text = text, Font = Font, FontSize = fontSize, Color = color });
+    }
+
+    private static (ButtonWidget, TextWidget) Control(GameLoop loop, SceneObject parent, string name, Vector2 position, string caption)
+    {
+        var o = loop.Create(name, parent);
+        o.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), position, new Vector2(620, 140));
+        o.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button.png"), SliceBorder = 6, SliceScale = 6f });
+        var button = o.Add(new ButtonWidget());
+        var t = loop.Create("Caption", o);
+        t.Add<ScreenRect>().Fill();
+        var text = t.Add(new TextWidget { Text = caption, Font = Font, FontSize = 52, Color = Parchment });
+        return (button, text);
+    }
+}

@@ -1,0 +1,372 @@
+using System.Globalization;
+using System.Numerics;
+using HopTower.Database;
+using HopTower.Engine;
+using HopTower.Game;
+using HopTower.Npc;
+using HopTower.Players;
+
+namespace HopTower.Stage;
+
+/// <summary>
+/// The controller of the stage scene: loads the run behind the loading panel, places the
+/// player and the tombstones, starts play, refreshes the play display once a second, saves
+/// the play time when the application quits, and owns the acts and the wind.
+/// </summary>
+public sealed class StageManager : Behaviour
+{
+    /// <summary>One act's wind: 0 is calm, a positive force pushes towards +x.</summary>
+    public sealed class WindController
+    {
+        public int Act;
+        public float Force;
+
+        public WindController(int act, float force)
+        {
+            Act = act;
+            Force = force;
+        }
+    }
+
+    // ---- scene settings ----
+    public SceneObject playerObject = null!;
+    public Player playerScript = null!;
+    public NPCScriptTable[] NPCScripts = Array.Empty<NPCScriptTable>();
+    public PanelGroup loadingPanel = null!;
+    public TextWidget loadingText = null!;
+    public SceneObject[] NPCObjects = Array.Empty<SceneObject>();
+    public TextWidget jumpCountText = null!;
+    public TextWidget cemeteryCountText = null!;
+    public TextWidget playTimeText = null!;
+    public SceneObject[] cemeteryTemplates = Array.Empty<SceneObject>();
+    public SceneObject cemeteryParent = null!;
+    public SceneObject[] act8HiddenPlatforms = Array.Empty<SceneObject>();
+    public SceneObject actEnterPanel = null!;
+    public ParticleEffect windParticle = null!;
+
+    // ---- run state ----
+    public List<WindController>? windList;
+    public int playId;
+    public bool isLoading;
+    public bool isContinue;
+    public float playTime;
+    public int jumpCount;
+    public int cemeteryCount;
+
+    /// <summary>The run's counters were read into the player; until then there is no play time to save.</summary>
+    private bool isPlayerSet;
+    private bool loadFailed;
+
+    /// <summary>Forces of acts 0 to 10 when the wind starts: act 6 blows to −x, act 7 to +x.</summary>
+    private static readonly float[] StartWind = { 0, 0, 0, 0, 0, 0, -1, 1, 0, 0, 0 };
+
+    /// <summary>The scene object other behaviours find the controller through.</summary>
+    public static StageManager? Find(GameLoop loop) =>
+        (loop.Find("StageManager") ?? loop.FindIncludingInactive("StageManager"))?.Get<StageManager>();
+
+    protected override void OnStart()
+    {
+        Time.TargetFrameRate = 60;
+        Input.MultiTouch = false;
+        StartRoutine(Loading());
+    }
+
+    protected override void OnApplicationQuit() => SaveAll();
+
+    // ---- loading ----
+
+    private IEnumerator<Wait> Loading()
+    {
+        if (!Guard(PrepareSave)) yield break;
+        if (!Guard(() => { GameManager.Instance.GetGameSet(); return true; })) yield break;
+        StartRoutine(SetLoadingUI());
+        StartRoutine(WindAction());
+        yield return Wait.Until(() => Guard(SetDatabase));
+        if (loadFailed) yield break;
+        yield return Wait.Until(() => Guard(SetPlayer));
+        if (loadFailed) yield break;
+        yield return Wait.Until(() => Guard(SetCemetry));
+        if (loadFailed) yield break;
+        yield return Wait.Until(() => Guard(GetNPCScript));
+        if (loadFailed) yield break;
+        yield return Wait.Until(() => Guard(SetNPC));
+        if (loadFailed) yield break;
+        WorldManager.Instance?.GetAngelArrowCom?.Object.SetActive(true);
+        yield return Wait.Until(() => isLoading);
+        yield return Wait.For(StartRoutine(LoadingFadeOut()));
+        StartPlay();
+    }
+
+    /// <summary>
+    /// Runs one loading step. A failing step (a save-file error) stops the loading there: the
+    /// loading panel stays, play never starts, and the log and the screen say why.
+    /// </summary>
+    private bool Guard(Func<bool> step)
+    {
+        if (loadFailed) return true;
+        try { return step(); }
+        catch (Exception e)
+        {
+            loadFailed = true;
+            Log.Error($"Stage loading stopped: {e.GetType().Name}: {e.Message}");
+            Log.Exception(e);
+            Game.Overlay.ShowNotice(App.IsKorean
+                ? $"스테이지를 불러오지 못했습니다: {e.Message}"
+                : $"The stage could not be loaded: {e.Message}");
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The menu installs the save file on a first start; a stage started directly on a fresh
+    /// data folder installs it here, without reloading the scene.
+    /// </summary>
+    private static bool PrepareSave()
+    {
+        if (!Install.IsNeeded()) return true;
+        Log.Info("The stage started before the save file was installed; installing it now");
+        DB.Use(Install.CreateSave);
+        Install.WriteMarker();
+        return true;
+    }
+
+    private bool SetDatabase()
+    {
+        DB.Connect();
+        try
+        {
+            var c = DB.connect!;
+            foreach (var row in c.Query<PlayerRecord>("SELECT * FROM PlayerRecord WHERE IsClear=0 LIMIT 1"))
+            {
+                isContinue = true;
+                playId = row.PlayId;
+            }
+            if (!isContinue)
+            {
+                c.Query<StageGameRecord>("DELETE FROM StageGameRecord");
+                c.Query<StageCemetryRecord>("DELETE FROM StageCemetryRecord");
+                c.Insert(new PlayerRecord
+                {
+                    ReplayCount = 0,
+                    PlayTime = 0,
+                    JumpCount = 0,
+                    CemeteryCount = 0,
+                    LastPlayTime = null,
+                    ClearDateTime = null,
+                    IsClear = 0,
+                });
+                foreach (var row in c.Query<PlayerRecord>("SELECT PlayId FROM PlayerRecord WHERE IsClear=0"))
+                    playId = row.PlayId;
+                DB.InsertPlayerPosition(new StageGameRecord
+                {
+                    GamerId = 1,
+                    Name = "Player",
+                    PositionX = 0,
+                    PositionY = 1,
+                    ActId = 1,
+                });
+                Log.Info($"New run {playId} started");
+            }
+            else Log.Info($"Run {playId} continues");
+        }
+        finally { DB.Close(); }
+        return true;
+    }
+
+    /// <summary>Places the player at the saved landing with the run's counters, then activates it.</summary>
+    public bool SetPlayer()
+    {
+        DB.Connect();
+        try
+        {
+            var c = DB.connect!;
+            foreach (var row in c.Query<StageGameRecord>("SELECT * FROM StageGameRecord WHERE GamerID=1"))
+                playerObject.Position = new Vector3(row.PositionX, row.PositionY, 0);
+            foreach (var row in c.Query<PlayerRecord>("SELECT * FROM PlayerRecord WHERE IsClear=0"))
+            {
+                playerScript.playTime = row.PlayTime;
+                playerScript.jumpCount = row.JumpCount;
+                playerScript.cemeteryCount = row.CemeteryCount;
+            }
+        }
+        finally { DB.Close(); }
+        isPlayerSet = true;
+        playerObject.SetActive(true);
+        return true;
+    }
+
+    private bool SetCemetry()
+    {
+        List<StageCemetryRecord> rows;
+        DB.Connect();
+        try { rows = DB.connect!.Query<StageCemetryRecord>("SELECT * FROM StageCemetryRecord"); }
+        finally { DB.Close(); }
+        foreach (var row in rows)
+        {
+            var template = cemeteryTemplates[Rng.Range(0, 3)];
+            var tomb = Game.Instantiate(template, cemeteryParent);
+            tomb.Position = new Vector3(row.PositionX, row.PositionY, 0);
+            tomb.SetActive(true);
+            tomb.Get<CemeteryController>()?.SetOldMode();
+        }
+        return true;
+    }
+
+    /// <summary>Reads the NPC script table from the packaged resource "Tables/npc_script".</summary>
+    public bool GetNPCScript()
+    {
+        NPCScripts = NPCScriptLoader.Load();
+        return true;
+    }
+
+    private bool SetNPC()
+    {
+        foreach (var npc in NPCObjects) npc.SetActive(true);
+        return true;
+    }
+
+    private IEnumerator<Wait> SetLoadingUI()
+    {
+        var message = loadingText.Text;
+        var n = message.Length;
+        loadingPanel.Object.SetActive(true);
+        loadingText.Text = "";
+        for (var k = 0; k < n; k++)
+        {
+            loadingText.Text = message[..k] + "_";
+            yield return Wait.Seconds(0.1f);
+        }
+        yield return Wait.Seconds(2f);
+        isLoading = true;
+    }
+
+    private IEnumerator<Wait> LoadingFadeOut()
+    {
+        var panel = loadingPanel.Object;
+        if (panel.Children.Count > 0) panel.Children[0].SetActive(false);
+        var a = loadingPanel.Alpha;
+        while (a >= 0)
+        {
+            loadingPanel.Alpha = a;
+            a -= 0.3f;
+            yield return Wait.Seconds(0.3f);
+        }
+        loadingPanel.Alpha = 0;
+        panel.SetActive(false);
+    }
+
+    // ---- play ----
+
+    public void StartPlay()
+    {
+        StartRoutine(UpdatePlayUI());
+        playerScript.Enabled = true;
+        actEnterPanel.SetActive(true);
+    }
+
+    private IEnumerator<Wait> UpdatePlayUI()
+    {
+        while (true)
+        {
+            playTime = playerScript.playTime;
+            jumpCount = playerScript.jumpCount;
+            cemeteryCount = playerScript.cemeteryCount;
+            jumpCountText.Text = jumpCount.ToString(CultureInfo.InvariantCulture);
+            cemeteryCountText.Text = cemeteryCount.ToString(CultureInfo.InvariantCulture);
+            playTimeText.Text = GameManager.makeTime((int)playTime);
+            yield return Wait.Seconds(1f);
+        }
+    }
+
+    /// <summary>Writes the play time and the date of this save into the open run.</summary>
+    public void SaveAll()
+    {
+        // Before the run's counters were read the player holds no play time of this run:
+        // saving then would overwrite the stored time with zero.
+        if (!isPlayerSet) return;
+        var now = DateTime.Now;
+        var date = string.Format(CultureInfo.InvariantCulture, "{0:yyyy-MM-dd} {1}:{0:mm}:{0:ss}", now, now.Hour);
+        playTime = playerScript.playTime;
+        DB.Connect();
+        try
+        {
+            DB.connect!.Query<PlayerRecord>("UPDATE PlayerRecord SET PlayTime=?, LastPlayTime=? WHERE IsClear=0", playTime, date);
+        }
+        finally { DB.Close(); }
+    }
+
+    // ---- acts ----
+
+    /// <summary>The act 1 to 10 of a height; a height on a threshold belongs to the lower act.</summary>
+    public int GetAct(float myY)
+    {
+        if (myY > 860) return 10;
+        if (myY > 800) return 9;
+        if (myY > 660) return 8;
+        if (myY > 560) return 7;
+        if (myY > 460) return 6;
+        if (myY > 360) return 5;
+        if (myY > 280) return 4;
+        if (myY > 180) return 3;
+        if (myY > 100) return 2;
+        return 1;
+    }
+
+    /// <summary>(start, end) of an act; (0, 0) for a number outside 1 to 10.</summary>
+    public Vector2 GetActSize(int actNo) => actNo switch
+    {
+        1 => new Vector2(1, 100),
+        2 => new Vector2(101, 180),
+        3 => new Vector2(181, 280),
+        4 => new Vector2(281, 360),
+        5 => new Vector2(361, 460),
+        6 => new Vector2(461, 560),
+        7 => new Vector2(561, 660),
+        8 => new Vector2(661, 800),
+        9 => new Vector2(801, 860),
+        10 => new Vector2(861, 1000),
+        _ => Vector2.Zero,
+    };
+
+    // ---- wind ----
+
+    private IEnumerator<Wait> WindAction()
+    {
+        while (true)
+        {
+            if (windList is null)
+            {
+                windList = new List<WindController>(StartWind.Length);
+                for (var act = 0; act < StartWind.Length; act++) windList.Add(new WindController(act, StartWind[act]));
+            }
+            else
+            {
+                foreach (var w in windList)
+                    if (w.Force != 0) w.Force = -w.Force;
+            }
+            CheckWind();
+            yield return Wait.Seconds(3f);
+        }
+    }
+
+    /// <summary>Shows the wind effect over the player's act when that act is windy, else hides it.</summary>
+    public void CheckWind()
+    {
+        if (windList is null) return;
+        var a = GetAct(playerObject.Position.Y);
+        var wind = windList[a];
+        var effect = windParticle.Object;
+        if (wind.Force == 0)
+        {
+            effect.SetActive(false);
+            return;
+        }
+        windParticle.ForceOverLifetimeX = wind.Force > 0 ? -5f : 5f;
+        var size = GetActSize(a);
+        var bottom = size.X - 40;
+        var height = size.Y + 40 - bottom;
+        windParticle.EmitterScale = new Vector3(30, height, 1);
+        effect.Position = new Vector3(0, bottom + height * 0.5f, 0);
+        effect.SetActive(true);
+    }
+}
