@@ -2,41 +2,26 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using HopTower.Engine;
+using HopTower.Scenes;
 
 namespace HopTower.Stage.Map;
 
-/// <summary>The player's body and jump as the checker simulates them (the stage scene's values).</summary>
+/// <summary>The player's body and jump as the checker simulates them: the stage scene's values.</summary>
 public sealed record ClimbBody
 {
-    public float JumpSpeed { get; init; } = 1000f;
-    public float MoveSpeed { get; init; } = 3f;
-    public float Mass { get; init; } = 1f;
-    public float GravityScale { get; init; } = 4f;
+    public float JumpSpeed { get; init; } = StageScene.JumpSpeed;
+    public float MoveSpeed { get; init; } = StageScene.MoveSpeed;
+    public float Mass { get; init; } = StageScene.PlayerMass;
+    public float GravityScale { get; init; } = StageScene.GravityScale;
+    /// <summary>Width and height of the body (a plain box of this size when <see cref="Outline"/> is null).</summary>
     public Vector2 Size { get; init; } = new(0.6f, 0.9f);
-    public float Friction { get; init; } = 1f;
-    public float Bounciness { get; init; } = 0f;
-    /// <summary>The body's outline (feet at the origin); null for a plain box of <see cref="Size"/>.</summary>
-    public Vector2[]? Outline { get; init; } = FeetOutline(new Vector2(0.6f, 0.9f));
+    public float Friction { get; init; } = StageScene.PlayerFriction;
+    public float Bounciness { get; init; } = StageScene.PlayerBounciness;
+    /// <summary>The body's outline, feet at the origin; null for a plain box of <see cref="Size"/>.</summary>
+    public Vector2[]? Outline { get; init; } = (Vector2[])StageScene.PlayerOutline.Clone();
 
-    /// <summary>The plain 0.6 × 0.9 box.</summary>
+    /// <summary>A plain 0.6 × 0.9 box: it can rest on a platform's corner with its feet beyond the ground sensor.</summary>
     public static ClimbBody Box => new() { Outline = null };
-
-    /// <summary>
-    /// A box of the given size whose bottom corners are cut away: a flat sole half as wide,
-    /// rising to the full width at 0.2. A plain box can rest on a platform's corner with its
-    /// feet beyond the ground sensor's reach (and stay "falling" for good); the cut corners
-    /// slide off a corner instead.
-    /// </summary>
-    public static Vector2[] FeetOutline(Vector2 size)
-    {
-        var h = size.X * 0.5f;
-        var sole = h * 0.5f;
-        return new[]
-        {
-            new Vector2(-sole, 0f), new Vector2(sole, 0f), new Vector2(h, 0.2f),
-            new Vector2(h, size.Y), new Vector2(-h, size.Y), new Vector2(-h, 0.2f),
-        };
-    }
 }
 
 /// <summary>How thoroughly the checker searches.</summary>
