@@ -166,6 +166,11 @@ sealed class Designer(Grid g, int seed)
     private void Step(int w, int dy, int gap, char kind = '=', int thick = 1)
     {
         var ix = Across(w, gap, dy);
+        // keep two open columns between this platform and the last: narrow it from the inner side
+        if (ix >= px + pw / 2.0)
+            while (ix - (px + pw) < 2 && w > 1) { ix++; w--; }
+        else
+            while (px - (ix + w) < 2 && w > 1) w--;
         var t = top + dy;
         if (kind == '#') Block(ix, w, t, Thick(ix, w, t, thick));
         else Slab(ix, w, t, kind);
@@ -212,8 +217,9 @@ sealed class Designer(Grid g, int seed)
         while (top < 94)
         {
             var kind = n % 3 == 2 ? '#' : '=';
-            if (n % 6 == 5 && ShelfFits) Shelf(4, 2);
-            else Step(3, R(2, 3), 0, kind, kind == '#' ? R(2, 3) : 1);
+            // every fifth step a wide shelf in the middle catches a fall; the step before it is three high so it fits
+            if (n % 5 == 4 && ShelfFits) Shelf(4, 2);
+            else Step(R(2, 3) + (n % 7 == 0 ? 1 : 0), n % 5 == 3 ? 3 : R(2, 3), n % 4 == 1 ? 1 : 0, kind, kind == '#' ? R(2, 3) : 1);
             if (n == 12) Mark('N', 1);
             n++;
         }
@@ -364,10 +370,10 @@ sealed class Designer(Grid g, int seed)
             if (n == 9) Mark('N');
             n++;
         }
-        Finish(653, 2, 1);
-        // the catch floor under act 8's open middle
+        Finish(653, 2, 0);
+        // the catch floor under act 8's open middle, beside the last step (which keeps to a wall)
         var t = Math.Min(top + 3, 659);
-        Block(2, 4, t, 2);
+        Block(2, 4, t, 1);
         Go(2, 4, t);
         Mark('J', 2);
     }

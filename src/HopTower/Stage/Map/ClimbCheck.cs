@@ -340,14 +340,20 @@ public static class ClimbCheck
         public string Describe() => new ClimbMove(0, 0, IsJump, X, Angle, Strength, Wind, WindTurn).ToString();
     }
 
-    /// <summary>Jumps from both ends and the middle of a platform, and walks off both ends.</summary>
+    /// <summary>Jumps from both ends of a platform and its inner cells, and walks off both open ends.</summary>
     private static IEnumerable<Launch> Launches(ClimbSpot spot, StageMap map, ClimbOptions o)
     {
         var b = spot.Box;
         var y = b.Top;
-        // the ends: a player walks right to the edge before a jump
-        var xs = new List<float> { b.X, b.Right };
-        if (b.Width >= 1.5f) xs.Add(b.X + b.Width * 0.5f);
+        // the ends: a player walks right to an open edge before a jump, or up against a wall
+        var row = (int)MathF.Round(y);
+        var openLeft = StageMap.IsOpen(map.AtX((int)MathF.Round(b.X) - 1, row));
+        var openRight = StageMap.IsOpen(map.AtX((int)MathF.Round(b.Right), row));
+        var half = o.Body.Size.X * 0.5f + 0.02f;
+        var xs = new List<float> { openLeft ? b.X : b.X + half, openRight ? b.Right : b.Right - half };
+        // and every cell between (something overhead may leave only part of a platform to jump from)
+        for (var c = 1; c < (int)MathF.Round(b.Width) - 1; c++) xs.Add(b.X + c + 0.5f);
+        if ((int)MathF.Round(b.Width) == 2) xs.Add(b.X + 1f);
         var windy = o.WindyActs.Contains(spot.Act);
         var winds = windy
             ? o.WindTurns.SelectMany(t => new[] { (o.WindForce, t), (-o.WindForce, t) }).ToArray()
@@ -365,11 +371,8 @@ public static class ClimbCheck
                     }
                 }
             // walking off either end (angle 180 = left, 0 = right), unless a solid cell closes it
-            var row = (int)MathF.Round(y);
-            if (StageMap.IsOpen(map.AtX((int)MathF.Round(b.X) - 1, row)))
-                yield return new Launch(false, b.X + 0.1f, y, 180f, 0f, wind, turn);
-            if (StageMap.IsOpen(map.AtX((int)MathF.Round(b.Right), row)))
-                yield return new Launch(false, b.Right - 0.1f, y, 0f, 0f, wind, turn);
+            if (openLeft) yield return new Launch(false, b.X + 0.1f, y, 180f, 0f, wind, turn);
+            if (openRight) yield return new Launch(false, b.Right - 0.1f, y, 0f, 0f, wind, turn);
         }
     }
 
