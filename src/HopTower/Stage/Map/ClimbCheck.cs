@@ -398,8 +398,10 @@ public static class ClimbCheck
             dataPath = Path.Combine(Path.GetTempPath(), "hoptower-climb-" + Guid.NewGuid().ToString("N"));
             loop = new GameLoop(new AppInfo { DataPath = dataPath, AssetsPath = AppInfo.DefaultAssetsPath(), Headless = true });
             var build = StageMapBuilder.Build(loop, map, null, withArt: false);
+            this.withoutHidden = withoutHidden;
             if (withoutHidden)
                 foreach (var h in build.HiddenPlatforms) h.SetActive(false);
+            var hidden = build.HiddenPlatforms.ToHashSet();
             var id = 0;
             foreach (var c in build.Solids)
                 if (c.Object.Layer == Layers.Platform) spotOf[c] = id++;
@@ -415,6 +417,40 @@ public static class ClimbCheck
                 player.Add(new BoxCollider { Size = o.Body.Size, Offset = new Vector2(0f, o.Body.Size.Y * 0.5f), Friction = o.Body.Friction, Bounciness = o.Body.Bounciness });
             mover = player.Add(new Mover { MoveSpeed = o.Body.MoveSpeed });
             loop.Frame(GameTime.FixedStep);
+            // the heights each solid covers, for the window of live geometry
+            foreach (var h in build.HiddenPlatforms) h.SetActive(true);
+            foreach (var c in build.Solids)
+            {
+                var (min, max) = c.WorldBounds;
+                pieces.Add((c.Object, min.Y, max.Y, hidden.Contains(c.Object)));
+            }
+            SetWindow(float.NegativeInfinity, float.PositiveInfinity);
+        }
+
+        // Only the solids near a flight stay in the world: a step costs less with fewer bodies.
+        // A flight that leaves the window is flown again with everything in place.
+        private const float WindowBelow = 60f, WindowAbove = 25f;
+        private readonly List<(SceneObject Obj, float Lo, float Hi, bool Hidden)> pieces = new();
+        private readonly bool withoutHidden;
+        private float windowLo, windowHi;
+        private bool windowFull;
+
+        private void SetWindow(float lo, float hi)
+        {
+            foreach (var (obj, pLo, pHi, isHidden) in pieces)
+            {
+                var want = !(withoutHidden && isHidden) && pHi >= lo && pLo <= hi;
+                if (obj.ActiveSelf != want) obj.SetActive(want);
+            }
+            windowLo = lo;
+            windowHi = hi;
+            windowFull = float.IsNegativeInfinity(lo);
+        }
+
+        private void WindowFor(float y)
+        {
+            if (windowFull || y - WindowBelow * 0.5f < windowLo || y + WindowAbove * 0.5f > windowHi)
+                SetWindow(y - WindowBelow, y + WindowAbove);
         }
 
         public GameLoop Loop => loop;
@@ -435,8 +471,18 @@ public static class ClimbCheck
         public int Fly(Launch l, out string? fault, out bool crossed)
         {
             loop.MakeCurrent();
+            WindowFor(l.Y);
+            var end = FlyOnce(l, out fault, out crossed, out var left);
+            if (!left) return end;
+            SetWindow(float.NegativeInfinity, float.PositiveInfinity);
+            return FlyOnce(l, out fault, out crossed, out _);
+        }
+
+        private int FlyOnce(Launch l, out string? fault, out bool crossed, out bool leftWindow)
+        {
             fault = null;
             crossed = false;
+            leftWindow = false;
             body.Object.Position = new Vector3(l.X, l.Y + 0.02f, 0f);
             body.Velocity = Vector2.Zero;
             mover.Reset(l, o, map.ActAt(l.Y));
@@ -458,6 +504,11 @@ public static class ClimbCheck
                 Steps++;
                 var p = body.Position;
                 var h = o.Body.Size;
+                if (!windowFull && (p.Y < windowLo + 2f || p.Y + h.Y > windowHi - 2f))
+                {
+                    leftWindow = true;
+                    return -2;
+                }
                 // entering an act line's trigger brings the vanishing platforms back
                 var inside = LinesTouched(p);
                 if ((inside & ~wasInside) != 0) crossed = true;
