@@ -38,7 +38,7 @@ public sealed record ClimbOptions
     public float WindForce { get; init; } = 1f;
     public float WindPeriod { get; init; } = 3f;
     /// <summary>Seconds from a launch to the first turn of the wind; each is tried with both directions.</summary>
-    public IReadOnlyList<float> WindTurns { get; init; } = new[] { 3f, 2f, 1f };
+    public IReadOnlyList<float> WindTurns { get; init; } = new[] { 3f, 2f, 1f, 0.5f };
     /// <summary>A flight that has not come to rest after this long is a fault.</summary>
     public float MaxSeconds { get; init; } = 12f;
     public int Threads { get; init; } = Environment.ProcessorCount;
