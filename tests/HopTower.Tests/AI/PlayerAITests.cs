@@ -265,6 +265,33 @@ public class PlayerAITests
     }
 
     [Fact]
+    public void A_probe_stopped_for_a_moment_by_a_platforms_side_is_reported_where_it_comes_to_rest_below()
+    {
+        using var s = new JumperScene();
+        s.Platform(-4, 4, 1, 1);
+        s.Platform(1, 3, 3.5f);
+        var ai = s.Jumper(-2.5f, 1);
+        ai.Enabled = false; // no search of its own
+        s.Loop.RunFrames(30);
+        var eyes = ai.playerAIEyesScript[0];
+        // this throw meets the platform's left side just after its apex, where friction stops it dead for one step
+        eyes.CheckStart(ai.Object.Position2, 60f, 0.8f, ai.possibleLeft, ai.possibleRight);
+        eyes.myRigidbody.AddForce(PlayerAI.Direction(60f) * 800f);
+        var stoppedHigh = false;
+        s.RunUntil(() =>
+        {
+            var v = eyes.myRigidbody.Velocity;
+            stoppedHigh |= v == Vector2.Zero && eyes.Object.Position.Y > 3f;
+            return !eyes.isChecking;
+        }, 4, "the probe");
+
+        Assert.True(stoppedHigh);
+        var way = Assert.Single(ai.jumpWayList);
+        Assert.Equal(1f, way.LandingPosition.Y, 1);
+        Assert.InRange(way.LandingPosition.X, 0.6f, 0.7f); // straight below the side it hit
+    }
+
+    [Fact]
     public void A_copied_jumper_has_its_own_probes_and_lists()
     {
         using var s = new JumperScene();
