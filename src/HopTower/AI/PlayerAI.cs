@@ -44,6 +44,9 @@ public sealed class PlayerAI : Behaviour
 
     private Collider[] platformCells = new Collider[2];
     private Routine? cycle;
+    // waits made once: a search waits on its probes 32 times
+    private Wait? standing;
+    private Wait? probesSettled;
 
     /// <summary>True while a search is throwing or waiting for its probes.</summary>
     public bool IsSearching { get; private set; }
@@ -68,6 +71,16 @@ public sealed class PlayerAI : Behaviour
         myAnimator = Require<Animator>();
         checkedGrounds = new Collider[1];
         layerGroundMask = 1 << Layers.NameToLayer("Platform");
+        standing = Wait.Until(() => isGround > 0);
+        probesSettled = Wait.Until(NoProbeChecking);
+    }
+
+    /// <summary>True when every probe has settled or timed out (waiting for each in turn comes to the same).</summary>
+    private bool NoProbeChecking()
+    {
+        foreach (var eyes in playerAIEyesScript)
+            if (eyes.isChecking) return false;
+        return true;
     }
 
     protected override void OnActivated()
@@ -82,6 +95,8 @@ public sealed class PlayerAI : Behaviour
         landingList = new List<Vector2>();
         platformCells = new Collider[2];
         cycle = null;
+        standing = null;
+        probesSettled = null;
         IsSearching = false;
         SearchCount = 0;
         IsStranded = false;
@@ -197,11 +212,7 @@ public sealed class PlayerAI : Behaviour
                 eyes.myRigidbody.AddForce(direction * jumpSpeed * jumpAddForce);
                 jumpAddForce -= ForceStep;
             }
-            for (var i = 0; i < playerAIEyesScript.Length; i++)
-            {
-                var eyes = playerAIEyesScript[i];
-                yield return Wait.Until(() => !eyes.isChecking);
-            }
+            yield return probesSettled!;
             angle += addAngle;
             yield return Wait.Frame;
         }
@@ -215,7 +226,7 @@ public sealed class PlayerAI : Behaviour
     /// <summary>Waits for ground, searches, crouches toward the best way, jumps, and starts over.</summary>
     private IEnumerator<Wait> CheckPossiblilityForJump()
     {
-        yield return Wait.Until(() => isGround > 0);
+        yield return standing!;
         yield return Wait.Seconds(0.5f);
         yield return Wait.For(StartRoutine(ThrowAndGetDatas()));
         yield return Wait.Seconds(1f);
