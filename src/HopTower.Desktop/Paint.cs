@@ -48,13 +48,14 @@ internal static class Paint
     public const string ParticlePicture = "Art/Fx/dot.png";
 
     /// <summary>One particle centred on a window point, fading out over its lifetime.</summary>
-    public static void Particle(Texture2D? dot, in HopTower.Engine.ParticleEffect.Particle p, Vector2 at, float side, Color color, float alpha)
+    public static void Particle(Texture2D? dot, in HopTower.Engine.ParticleEffect.Particle p, Vector2 at, float side, float aspect, Color color, float alpha)
     {
         var fade = p.Lifetime <= 0 ? 0 : 1f - p.Age / p.Lifetime;
         var c = ToRaylib(color, fade * alpha);
         if (c.A == 0) return;
         side = MathF.Max(1f, side);
-        var r = new Rectangle(at.X - side / 2, at.Y - side / 2, side, side);
+        var width = side * MathF.Max(0.01f, aspect);
+        var r = new Rectangle(at.X - width / 2, at.Y - side / 2, width, side);
         if (dot is { } t) Raylib.DrawTexturePro(t, Whole(t), r, Vector2.Zero, 0, c);
         else Raylib.DrawRectangleRec(r, c);
     }

@@ -104,8 +104,8 @@ public sealed class UiRenderer
     private void DrawParticles(ParticleEffect p, Letterbox box, float alpha)
     {
         // Canvas effects simulate in canvas units (origin bottom-left).
-        var dot = textures.Get(Paint.ParticlePicture);
+        var dot = textures.Get(p.Picture ?? Paint.ParticlePicture);
         foreach (var particle in p.Particles)
-            Paint.Particle(dot, particle, box.ToWindow(particle.Position), particle.Size * box.Scale, p.Color, alpha);
+            Paint.Particle(dot, particle, box.ToWindow(particle.Position), particle.Size * box.Scale, p.Aspect, p.Color, alpha);
     }
 }

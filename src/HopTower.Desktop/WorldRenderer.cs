@@ -101,11 +101,11 @@ public sealed class WorldRenderer
 
     private void DrawParticles(ParticleEffect p, Camera cam, Letterbox box, float k)
     {
-        var dot = textures.Get(Paint.ParticlePicture);
+        var dot = textures.Get(p.Picture ?? Paint.ParticlePicture);
         foreach (var particle in p.Particles)
         {
             var at = box.ToWindow(cam.WorldToScreen(new Vector3(particle.Position, 0)));
-            Paint.Particle(dot, particle, at, particle.Size * k, p.Color, 1f);
+            Paint.Particle(dot, particle, at, particle.Size * k, p.Aspect, p.Color, 1f);
         }
     }
 }

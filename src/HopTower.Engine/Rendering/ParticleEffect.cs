@@ -42,6 +42,10 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Horizontal force over the particles' lifetime (units per second²).</summary>
     public float ForceOverLifetimeX { get; set; }
     public Color Color { get; set; } = Color.White;
+    /// <summary>Picture of one particle (a resource path); none draws a soft dot.</summary>
+    public string? Picture { get; set; }
+    /// <summary>Width of a particle over its height (a streak is wider than high).</summary>
+    public float Aspect { get; set; } = 1f;
     public int SortingOrder { get; set; } = 100;
     public int MaxParticles { get; set; } = 256;
     /// <summary>How long one play lasts when not looping.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HopTower.Engine;
+using HopTower.Npc;
 using HopTower.Players;
 using HopTower.Stage;
 
@@ -98,6 +99,18 @@ public static class StageScene
         angel.Add(new SpriteView { Sprite = new Sprite("Art/UI/angel_arrow.png", new PixelRect(0, 0, 16, 16), 24f), SortingOrder = 20 });
         var angelArrow = angel.Add(new AngelArrowComponent { dotTF = marker });
 
+        // ---- NPCs ----
+        var npcRoot = loop.Create("NPCs");
+        var npcs = new[]
+        {
+            NPCFactory.Create(loop, npcRoot, "elder", new Vector2(2.8f, 1f), faceLeft: true),
+            NPCFactory.Create(loop, npcRoot, "baker", new Vector2(-3.2f, 7f)),
+            NPCFactory.Create(loop, npcRoot, "guard", new Vector2(3.2f, 11f), faceLeft: true),
+            NPCFactory.Create(loop, npcRoot, "kid", new Vector2(-3.2f, 20f)),
+            NPCFactory.Create(loop, npcRoot, "merchant", new Vector2(3f, 601f), faceLeft: true),
+            NPCFactory.Create(loop, npcRoot, "scholar", new Vector2(-3.2f, 604f)),
+        };
+
         // ---- tombstones ----
         var cemetery = loop.Create("Cemetery");
         var templates = loop.Create("Templates");
@@ -123,7 +136,9 @@ public static class StageScene
             Rate = 4500f,
             MaxParticles = 8000,
             Lifetime = 1.6f,
-            StartSize = 0.13f,
+            StartSize = 0.1f,
+            Picture = "Art/Fx/wind.png",
+            Aspect = 4f,
             StartSpeedJitter = 0.4f,
             Color = new Color(0.92f, 0.96f, 1f, 0.8f),
             SortingOrder = 100,
@@ -202,6 +217,7 @@ public static class StageScene
         stage.act8HiddenPlatforms = climb.HiddenPlatforms.ToArray();
         stage.actEnterPanel = actEnter;
         stage.windParticle = wind;
+        stage.NPCObjects = npcs;
         world.GuideList = new[] { guideWhite, guideRed };
         world.Player = playerScript;
         world.PlayerTF = player;

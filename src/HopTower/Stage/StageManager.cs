@@ -212,8 +212,12 @@ public sealed class StageManager : Behaviour
         return true;
     }
 
-    /// <summary>Reads the NPC script table; the NPC lines come with their own behaviour.</summary>
-    public bool GetNPCScript() => true;
+    /// <summary>Reads the NPC script table from the packaged resource "Tables/npc_script".</summary>
+    public bool GetNPCScript()
+    {
+        NPCScripts = NPCScriptLoader.Load();
+        return true;
+    }
 
     private bool SetNPC()
     {
