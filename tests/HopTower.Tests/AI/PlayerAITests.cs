@@ -72,8 +72,17 @@ public class PlayerAITests
         s.RunUntil(() => ai.isCrouch, 2, "the crouch");
         Assert.Equal(new[] { best.LandingPosition }, ai.landingList);
         Assert.Equal(best.Angle > 90f, ai.mySpriteRenderer.FlipX);
+        s.Loop.Frame(1f / 60f);
+        Assert.Equal(6 * 16, ai.mySpriteRenderer.Sprite!.Source!.Value.X); // the crouch cell
         s.RunUntil(() => ai.isJump, 2, "the jump");
         Assert.False(ai.isCrouch);
+        // in the air it shows the jump cell on the way up and the fall cell on the way down
+        s.RunUntil(() => ai.myRigidbody.Velocity.Y > 1f, 1, "the rise");
+        s.Loop.Frame(1f / 60f);
+        Assert.Equal(7 * 16, ai.mySpriteRenderer.Sprite!.Source!.Value.X);
+        s.RunUntil(() => ai.myRigidbody.Velocity.Y < -1f, 2, "the fall");
+        s.Loop.Frame(1f / 60f);
+        Assert.Equal(8 * 16, ai.mySpriteRenderer.Sprite!.Source!.Value.X);
         s.RunUntil(() => !ai.isJump && ai.Object.Position.Y > 3f && ai.myRigidbody.Velocity == Vector2.Zero, 5, "the landing");
 
         var landed = ai.Object.Position2;
