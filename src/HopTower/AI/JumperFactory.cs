@@ -64,12 +64,21 @@ public static class JumperFactory
         return ai;
     }
 
+    /// <summary>One jumper at each spot, named "Jumper0", "Jumper1", … in the order given.</summary>
+    public static List<PlayerAI> CreateAll(GameLoop loop, IEnumerable<Vector2> spots, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(spots);
+        var list = new List<PlayerAI>();
+        foreach (var spot in spots) list.Add(Create(loop, spot, parent, $"Jumper{list.Count}"));
+        return list;
+    }
+
     /// <summary>
     /// The collision rules jumpers need: probes pass through each other, the player and the
     /// jumpers (they start inside their jumper); jumpers pass through the player and each other,
     /// so nobody comes to stand on a head, which no ground check counts as ground. Jumpers and
     /// probes also pass through the townsfolk and the tombstones. Probes otherwise meet what
-    /// jumpers meet, so they fly like the jump.
+    /// jumpers meet, so they fly like the jump. Call it once the layers are named ("Tomb" too).
     /// </summary>
     public static void SetLayerCollisions(PhysicsWorld world)
     {

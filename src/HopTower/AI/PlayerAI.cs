@@ -86,7 +86,9 @@ public sealed class PlayerAI : Behaviour
     protected override void OnActivated()
     {
         // one cycle per jumper; a deactivation stops it, so the next activation starts a fresh one
-        if (cycle is null || cycle.IsStopped) cycle = StartRoutine(CheckPossiblilityForJump());
+        if (cycle is not null && !cycle.IsStopped) return;
+        IsSearching = false;
+        cycle = StartRoutine(CheckPossiblilityForJump());
     }
 
     protected override void OnCopied(Behaviour original)

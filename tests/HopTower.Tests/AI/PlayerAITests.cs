@@ -301,6 +301,27 @@ public class PlayerAITests
     }
 
     [Fact]
+    public void Jumpers_built_with_a_scene_start_searching_at_their_spots()
+    {
+        using var s = new JumperScene();
+        List<PlayerAI> jumpers = null!;
+        s.Loop.RegisterScene("Tiny", loop =>
+        {
+            JumperFactory.SetLayerCollisions(loop.Physics);
+            var floor = loop.Create("Floor");
+            floor.Layer = Layers.Platform;
+            floor.Position = new Vector3(0, 0.5f, 0);
+            floor.Add(new BoxCollider { Size = new Vector2(8, 1), Friction = 1f });
+            jumpers = JumperFactory.CreateAll(loop, new[] { new Vector2(-2.5f, 1), new Vector2(2.5f, 1) });
+        });
+        s.Loop.LoadSceneNow("Tiny");
+        s.RunUntil(() => jumpers.All(j => j.IsSearching), 2, "both searches");
+        Assert.Equal(new[] { "Jumper0", "Jumper1" }, jumpers.Select(j => j.Object.Name));
+        Assert.All(jumpers, j => Assert.All(j.playerAIEyesScript, e => Assert.Same(j, e.playerAI)));
+        Assert.Equal(-2.5f, jumpers[0].Object.Position.X, 3);
+    }
+
+    [Fact]
     public void A_copied_jumper_has_its_own_probes_and_lists()
     {
         using var s = new JumperScene();
