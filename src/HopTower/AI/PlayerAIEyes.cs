@@ -84,10 +84,7 @@ public sealed class PlayerAIEyes : Behaviour
         // still after two steps in a row: a probe stopped for one step by a wall's side goes on falling
         if (stillSteps < 1) return;
         var p = Object.Position2;
-        checkedGrounds[0] = null!;
-        var found = Physics.OverlapArea(new Vector2(p.X - 0.4f, p.Y), new Vector2(p.X + 0.4f, p.Y - 0.1f), layerGroundMask, checkedGrounds);
-        checkedGrounds[0] = null!;
-        if (found < 1) return;
+        if (Physics.OverlapArea(new Vector2(p.X - 0.4f, p.Y), new Vector2(p.X + 0.4f, p.Y - 0.1f), layerGroundMask, checkedGrounds) < 1) return;
         playerAI.CollectResult(angle, addForce, p);
         isChecking = false;
     }
