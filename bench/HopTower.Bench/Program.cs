@@ -25,6 +25,7 @@ public static class Program
         var queries = 10_000;
         var rounds = 5;
         var awake = false;
+        var ai = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -37,9 +38,11 @@ public static class Program
                     case "--queries": queries = int.Parse(Next()); break;
                     case "--rounds": rounds = int.Parse(Next()); break;
                     case "--awake": awake = true; break;
+                    case "--ai": ai = true; break;
                     case "--help":
-                        Console.WriteLine("HopTower.Bench [--frames N] [--steps N] [--queries N] [--rounds N] [--awake]");
+                        Console.WriteLine("HopTower.Bench [--frames N] [--steps N] [--queries N] [--rounds N] [--awake] [--ai]");
                         Console.WriteLine("  --awake  keeps the dynamic bodies moving (no sleeping) in the step comparison");
+                        Console.WriteLine("  --ai     only the computer jumper: one probe search against one physics step");
                         return 0;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
@@ -55,6 +58,11 @@ public static class Program
         Directory.CreateDirectory(data);
         try
         {
+            if (ai)
+            {
+                AiBench.Run(data, rounds);
+                return 0;
+            }
             Console.WriteLine($"scene: {StaticCount} static colliders, {DynamicCount} dynamic bodies, {SpriteCount} sprites; {rounds} rounds, median");
             Frames(data, frames, rounds);
             StepCost(data, steps, rounds, awake: false);
