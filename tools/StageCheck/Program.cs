@@ -42,9 +42,10 @@ var report = ClimbCheck.Run(map, options);
 
 Console.WriteLine();
 // choices: of the tried jumps, how many make each route step (fewer is harder); fall: the deepest drop a move from the act can end in
-Console.WriteLine("act  spots  route jumps  choices/step  deepest fall");
+// wind: the share of jumps whose landing changes with the wind's direction
+Console.WriteLine("act  spots  route jumps  choices/step  deepest fall  wind decides");
 foreach (var a in report.Acts)
-    Console.WriteLine($"{a.Act,3}  {a.Spots,5}  {a.RouteJumps,11}  {a.RouteChoices,12:0.0}  {a.DeepestFall,12:0}");
+    Console.WriteLine($"{a.Act,3}  {a.Spots,5}  {a.RouteJumps,11}  {a.RouteChoices,12:0.0}  {a.DeepestFall,12:0}  {(a.WindDecides > 0 ? $"{a.WindDecides,11:0%}" : "")}");
 Console.WriteLine($"all  {report.Reached.Count,5}  {report.Route.Count(m => m.IsJump),11}");
 if (args.Contains("--falls"))
     foreach (var a in report.Acts) Console.WriteLine($"act {a.Act} deepest fall: {a.DeepestMove}");

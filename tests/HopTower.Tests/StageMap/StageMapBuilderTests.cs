@@ -136,5 +136,27 @@ public class StageMapBuilderTests
         Assert.Equal(corners, string.Join(", ", got));
     }
 
+    [Fact]
+    public void The_packaged_climb_builds_with_its_lines_vanishing_steps_spots_and_goal()
+    {
+        using var t = new TestLoop();
+        var b = StageMapBuilder.Build(t.Loop, StageMap.LoadResource("Stage/stage"), t.Loop.Create("Stage"));
+        t.Loop.Frame(GameTime.FixedStep);
+        Assert.Equal(new[] { 100f, 180f, 280f, 360f, 460f, 560f, 660f, 800f, 860f }, b.ActLines.Select(l => l.Position2.Y));
+        Assert.NotEmpty(b.HiddenPlatforms);
+        Assert.All(b.HiddenPlatforms, h => Assert.InRange(h.Position2.Y, 660f, 800f));
+        Assert.True(b.NpcSpots.Count >= 10);
+        Assert.True(b.Goal.Position2.Y > 960f);
+        Assert.NotNull(b.Princess);
+        Assert.All(b.Solids, c => Assert.True(c.IsInWorld, c.Object.Name));
+        // the player's sensing box finds a platform under the start and under the final character
+        var buffer = new Collider[1];
+        foreach (var feet in new[] { b.Start, b.Princess!.Position2 })
+            Assert.Equal(1, t.Loop.Physics.OverlapArea(feet + new Vector2(-0.2f, 0.1f), feet + new Vector2(0.2f, -0.2f), Layers.Bit(Layers.Platform), buffer));
+        // every act has its own tiles
+        var textures = b.Root.FindChild("Tiles")!.Children.Select(c => c.Require<SpriteView>().Sprite!.Texture).Distinct().Order();
+        Assert.Equal(Enumerable.Range(1, 10).Select(StageMapBuilder.TileTexture), textures);
+    }
+
     private static bool Near(float a, float b) => MathF.Abs(a - b) < 0.02f;
 }

@@ -56,13 +56,14 @@ public readonly record struct ClimbMove(int From, int To, bool IsJump, float Lau
         : $"walk off the {(Angle > 90 ? "left" : "right")} end";
 }
 
-/// <summary>Per act: spots found and jumps of the shortest route launched in the act.</summary>
 /// <summary>
 /// Per act: spots reached, jumps of the shortest route launched in the act, how many of the
 /// tried jumps make each of those route steps on average (fewer: harder), and the deepest
 /// fall from a spot of the act (its top minus the lowest spot a tried move ends on).
+/// In windy acts, <see cref="WindDecides"/> is the share of tried jumps whose landing spot
+/// changes with the wind's direction (same launch, same moment of the turn).
 /// </summary>
-public sealed record ClimbActFigures(int Act, int Spots, int RouteJumps, double RouteChoices = 0, float DeepestFall = 0, string DeepestMove = "");
+public sealed record ClimbActFigures(int Act, int Spots, int RouteJumps, double RouteChoices = 0, float DeepestFall = 0, string DeepestMove = "", double WindDecides = 0);
 
 public sealed class ClimbReport
 {
@@ -187,7 +188,20 @@ public static class ClimbCheck
                             deepest = drop;
                             deepestMove = $"{Describe(report.Spots[s])}: {m} lands on {Describe(report.Spots[m.To])}";
                         }
-                report.Acts.Add(new ClimbActFigures(act, spots, routeSteps.Count, choices, deepest, deepestMove));
+                // the same jump with the wind one way and the other
+                var pairs = 0;
+                var differ = 0;
+                foreach (var sp in report.Reached.Where(x => report.Spots[x].Act == act))
+                    if (edges.TryGetValue(sp, out var list))
+                        foreach (var g in list.Where(e => e.IsJump && e.Wind != 0).GroupBy(e => (e.LaunchX, e.Angle, e.Strength, e.WindTurn)))
+                        {
+                            var plus = g.Where(e => e.Wind > 0).Select(e => e.To).ToList();
+                            var minus = g.Where(e => e.Wind < 0).Select(e => e.To).ToList();
+                            if (plus.Count == 0 || minus.Count == 0) continue;
+                            pairs++;
+                            if (plus[0] != minus[0]) differ++;
+                        }
+                report.Acts.Add(new ClimbActFigures(act, spots, routeSteps.Count, choices, deepest, deepestMove, pairs == 0 ? 0 : (double)differ / pairs));
             }
             return report;
         }
