@@ -48,8 +48,8 @@ public sealed record ClimbOptions
 /// <summary>One standing spot: a platform box (walking along it is free).</summary>
 public sealed record ClimbSpot(int Id, RectF Box, int Act, bool Hidden);
 
-/// <summary>A move between spots: a jump (angle, strength, wind) or a walk off one end.</summary>
-public readonly record struct ClimbMove(int From, int To, bool IsJump, float LaunchX, float Angle, float Strength, float Wind, float WindTurn, bool CrossedLine = false)
+/// <summary>A move between spots: a jump (angle, strength, wind) or a walk off one end; End is where the body came to rest.</summary>
+public readonly record struct ClimbMove(int From, int To, bool IsJump, float LaunchX, float Angle, float Strength, float Wind, float WindTurn, bool CrossedLine = false, Vector2 End = default)
 {
     public override string ToString() => IsJump
         ? $"jump from x {LaunchX:0.0} at {Angle:0}° strength {Strength:0.0}{(Wind != 0 ? $", wind {(Wind > 0 ? "+" : "-")} turning after {WindTurn:0}s" : "")}"
@@ -80,6 +80,8 @@ public sealed class ClimbReport
     /// <summary>The shortest route (fewest jumps) from the start to the goal; the last move's To is −1 (the goal).</summary>
     public List<ClimbMove> Route { get; } = new();
     public List<ClimbActFigures> Acts { get; } = new();
+    /// <summary>Every simulated move that ended on a spot or in the goal, by the spot it starts from.</summary>
+    public IReadOnlyDictionary<int, List<ClimbMove>> Moves { get; set; } = new Dictionary<int, List<ClimbMove>>();
     public long Simulations { get; set; }
     /// <summary>Physics steps simulated (one frame each).</summary>
     public long Steps { get; set; }
@@ -126,6 +128,7 @@ public static class ClimbCheck
             report.Reached.Add(startSpot);
             var problems = new ConcurrentBag<string>();
             var edges = Explore(new[] { startSpot }, report.Reached, sims, map, o, report, problems);
+            report.Moves = edges;
             report.GoalReached = edges.Values.Any(l => l.Any(m => m.To == GoalId));
             foreach (var p in problems.Distinct().OrderBy(p => p, StringComparer.Ordinal).Take(20)) report.Problems.Add(p);
 
@@ -234,7 +237,7 @@ public static class ClimbCheck
                 var end = sim.Fly(l, out var fault, out var crossed);
                 if (fault is not null)
                     problems.Add($"{Describe(report.Spots[spot])}: {l.Describe()} {fault}");
-                else results[i] = new ClimbMove(spot, end, l.IsJump, l.X, l.Angle, l.Strength, l.Wind, l.WindTurn, crossed);
+                else results[i] = new ClimbMove(spot, end, l.IsJump, l.X, l.Angle, l.Strength, l.Wind, l.WindTurn, crossed, sim.LastEnd);
             });
             report.Simulations += tasks.Count;
             var next = new List<int>();
@@ -482,6 +485,9 @@ public static class ClimbCheck
         }
 
         /// <summary>Launches and runs until the body rests; the spot it rests on, or the goal.</summary>
+        /// <summary>Where the body was when the last flight ended (at rest, or on entering the goal).</summary>
+        public Vector2 LastEnd;
+
         public int Fly(Launch l, out string? fault, out bool crossed)
         {
             loop.MakeCurrent();
@@ -527,6 +533,7 @@ public static class ClimbCheck
                 var inside = LinesTouched(p);
                 if ((inside & ~wasInside) != 0) crossed = true;
                 wasInside = inside;
+                LastEnd = p;
                 if (p.X + h.X * 0.5f > goal.X && p.X - h.X * 0.5f < goal.Right && p.Y + h.Y > goal.Y && p.Y < goal.Top) return GoalId;
                 if (mover.Rested)
                 {
