@@ -137,6 +137,18 @@ public class StageMapBuilderTests
     }
 
     [Fact]
+    public void Fill_under_a_slope_is_left_to_the_slope()
+    {
+        // the block under the upper slope cell lies inside the triangle: a box there would put a corner on the diagonal
+        var map = StageMap.Load("left -3\nwidth 6\ngrid\n######\n#GG..#\n#../.#\n#./#.#\n#SS..#\n######");
+        var boxes = StageGeometry.Boxes(map);
+        Assert.DoesNotContain(boxes, b => b.Rect.X == 0f && b.Rect.Y == 2f);
+        Assert.Single(StageGeometry.Slopes(map));
+        // the art still shows it
+        Assert.Contains(StageGeometry.Art(map), r => r.Art == TileArt.Wall && r.Rect.X == 0f && r.Rect.Y == 2f);
+    }
+
+    [Fact]
     public void The_packaged_climb_builds_with_its_lines_vanishing_steps_spots_and_goal()
     {
         using var t = new TestLoop();

@@ -485,6 +485,8 @@ public static class ClimbCheck
         }
 
         /// <summary>Launches and runs until the body rests; the spot it rests on, or the goal.</summary>
+        private const int SettleSteps = 3;
+
         /// <summary>Where the body was when the last flight ended (at rest, or on entering the goal).</summary>
         public Vector2 LastEnd;
 
@@ -503,7 +505,15 @@ public static class ClimbCheck
             fault = null;
             crossed = false;
             leftWindow = false;
+            // stand there first, as a player does before a jump: the contact with the ground then holds from the start
             body.Object.Position = new Vector3(l.X, l.Y + 0.02f, 0f);
+            body.Velocity = Vector2.Zero;
+            mover.Reset(l, o, map.ActAt(l.Y));
+            for (var k = 0; k < SettleSteps; k++)
+            {
+                loop.Frame(GameTime.FixedStep);
+                Steps++;
+            }
             body.Velocity = Vector2.Zero;
             mover.Reset(l, o, map.ActAt(l.Y));
             if (l.IsJump)

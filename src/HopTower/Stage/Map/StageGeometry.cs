@@ -75,8 +75,9 @@ public static class StageGeometry
             }
         }
 
-        // bodies below the strips: greedy rectangles of one tile kind; a top cell keeps only its lower part
-        var used = new bool[w * h];
+        // bodies below the strips: greedy rectangles of one tile kind; a top cell keeps only its lower part.
+        // Cells inside a slope's triangle are left to the slope: a box corner on the diagonal would catch a slide.
+        var used = CoveredBySlopes(map);
         for (var row = 0; row < h; row++)
         for (var col = 0; col < w; col++)
         {
@@ -128,6 +129,26 @@ public static class StageGeometry
             }
         }
         return boxes;
+    }
+
+    /// <summary>Solid cells that lie wholly inside a merged slope triangle (below its diagonal).</summary>
+    public static bool[] CoveredBySlopes(StageMap map)
+    {
+        var covered = new bool[map.Width * map.Height];
+        foreach (var piece in Slopes(map))
+        {
+            var step = piece.Tile == Tile.SlopeUp ? 1 : -1;
+            var col = (int)MathF.Round(piece.Tile == Tile.SlopeUp ? piece.A.X : piece.A.X - 1) - map.Left;
+            var row = (int)MathF.Round(piece.A.Y);
+            // cell i of the run is at (col + i*step, row + i); below it, rows row .. row+i-1 are inside
+            for (var i = 1; i < piece.Cells; i++)
+                for (var j = 0; j < i; j++)
+                {
+                    var c = col + i * step;
+                    if (map[c, row + j] is Tile.Wall or Tile.Platform) covered[(row + j) * map.Width + c] = true;
+                }
+        }
+        return covered;
     }
 
     /// <summary>The standable run through (col, row) is made only of platform cells (then it is one full box).</summary>
