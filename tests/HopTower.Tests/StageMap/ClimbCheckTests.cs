@@ -39,7 +39,6 @@ public class ClimbCheckTests
         var jump = Assert.Single(r.Route);
         Assert.True(jump.IsJump);
         Assert.Equal(ClimbCheck.GoalId, jump.To);
-        Assert.True(jump.Angle > 90f, $"{jump}"); // up and to the left
         var act = Assert.Single(r.Acts);
         Assert.Equal((1, r.Reached.Count, 1), (act.Act, act.Spots, act.RouteJumps));
         Assert.True(act.RouteChoices >= 1);

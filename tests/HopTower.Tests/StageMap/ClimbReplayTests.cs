@@ -53,6 +53,8 @@ public class ClimbReplayTests
             var target = report.Spots[jump.To];
             run.Teleport(jump.LaunchX, map.Start.Y + 0.02f);
             run.Settle();
+            // aiming takes a while: the body is asleep when it jumps, as the checker has it
+            Assert.True(run.Loop.RunUntil(() => !run.Body.IsAwake, 120));
             var rad = jump.Angle * MathF.PI / 180f;
             run.Player.CallJump(new Vector2(MathF.Cos(rad), MathF.Sin(rad)), jump.Strength);
             run.Loop.Frame(1f / 60f);
@@ -111,13 +113,13 @@ public class ClimbReplayTests
             run.Teleport(jump.LaunchX, ledge.Box.Top + 0.4f);
             run.Settle();
             Assert.Equal(6, run.Player.actId);
-            // wait for the wind to turn to the jump's direction, then jump at once: it keeps blowing that way for three seconds
+            // aim until the body sleeps and the wind turns to the jump's direction, then jump at once:
+            // it keeps blowing that way for three seconds
+            Assert.True(run.Loop.RunUntil(() => !run.Body.IsAwake, 120));
             var wind = run.Stage.windList![6];
             Assert.True(run.Loop.RunUntil(() => wind.Force != jump.Wind, 400));
             Assert.True(run.Loop.RunUntil(() => wind.Force == jump.Wind, 400));
-            // the wait put the body to sleep; the checker jumps from an awake rest (a sleeping body's first
-            // step leaves out the extra gravity), so wake it where it stands
-            run.Teleport(run.Body.Position.X, run.Body.Position.Y);
+            Assert.False(run.Body.IsAwake);
             var rad = jump.Angle * MathF.PI / 180f;
             run.Player.CallJump(new Vector2(MathF.Cos(rad), MathF.Sin(rad)), jump.Strength);
             run.Loop.Frame(1f / 60f);

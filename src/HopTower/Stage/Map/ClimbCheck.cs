@@ -42,6 +42,12 @@ public sealed record ClimbOptions
     /// <summary>A flight that has not come to rest after this long is a fault.</summary>
     public float MaxSeconds { get; init; } = 12f;
     public int Threads { get; init; } = Environment.ProcessorCount;
+    /// <summary>
+    /// Jump from a body that has fallen asleep, as it has after the half second a player takes to
+    /// aim; false jumps a moment after the landing. (A sleeping body's jump step leaves out the
+    /// extra gravity, so it leaves about 0.6 units/s faster.)
+    /// </summary>
+    public bool JumpFromSleep { get; init; } = true;
     public ClimbBody Body { get; init; } = new();
 }
 
@@ -484,12 +490,12 @@ public static class ClimbCheck
             return best;
         }
 
-        /// <summary>Launches and runs until the body rests; the spot it rests on, or the goal.</summary>
-        private const int SettleSteps = 3;
+        private const int SettleSteps = 60;
 
         /// <summary>Where the body was when the last flight ended (at rest, or on entering the goal).</summary>
         public Vector2 LastEnd;
 
+        /// <summary>Launches and runs until the body rests; the spot it rests on, or the goal.</summary>
         public int Fly(Launch l, out string? fault, out bool crossed)
         {
             loop.MakeCurrent();
@@ -509,12 +515,12 @@ public static class ClimbCheck
             body.Object.Position = new Vector3(l.X, l.Y + 0.02f, 0f);
             body.Velocity = Vector2.Zero;
             mover.Reset(l, o, map.ActAt(l.Y));
-            for (var k = 0; k < SettleSteps; k++)
+            // stand there first: a moment, or until the body sleeps as it does while a player aims
+            for (var k = 0; k < SettleSteps && (k < 3 || (o.JumpFromSleep && body.IsAwake)); k++)
             {
                 loop.Frame(GameTime.FixedStep);
                 Steps++;
             }
-            body.Velocity = Vector2.Zero;
             mover.Reset(l, o, map.ActAt(l.Y));
             if (l.IsJump)
             {
