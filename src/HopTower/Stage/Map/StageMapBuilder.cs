@@ -1,0 +1,166 @@
+using System.Numerics;
+using HopTower.Engine;
+
+namespace HopTower.Stage.Map;
+
+/// <summary>What the builder made that the stage scene wires up.</summary>
+public sealed class StageBuild
+{
+    public required StageMap Map { get; init; }
+    /// <summary>The object holding everything below.</summary>
+    public required SceneObject Root { get; init; }
+    /// <summary>Trigger boxes across the playfield at the act boundaries, from the bottom up (layer "ActLine").</summary>
+    public required IReadOnlyList<SceneObject> ActLines { get; init; }
+    /// <summary>Every vanishing platform (all of act 8 in the climb), from the bottom up.</summary>
+    public required IReadOnlyList<SceneObject> HiddenPlatforms { get; init; }
+    /// <summary>Empty objects at the NPC spots (feet position), from the bottom up.</summary>
+    public required IReadOnlyList<SceneObject> NpcSpots { get; init; }
+    /// <summary>Empty objects at the computer jumpers' spots, from the bottom up.</summary>
+    public required IReadOnlyList<SceneObject> JumperSpots { get; init; }
+    /// <summary>The goal area: a trigger box on layer "Goal".</summary>
+    public required SceneObject Goal { get; init; }
+    /// <summary>The final character's spot (feet position), or null when the map has none.</summary>
+    public SceneObject? Princess { get; init; }
+    /// <summary>Colliders of the solids (platform, wall and slope pieces, hidden platforms included).</summary>
+    public required IReadOnlyList<Collider> Solids { get; init; }
+    /// <summary>The player's start (feet).</summary>
+    public Vector2 Start => Map.Start;
+}
+
+/// <summary>Creates the stage's scene objects from a <see cref="StageMap"/>.</summary>
+public static class StageMapBuilder
+{
+    public const float PlatformFriction = 1f;
+    public const float WallFriction = 0f;
+    public const float WallBounciness = 0.5f;
+    public const float SlopeFriction = 0f;
+    /// <summary>Thickness of an act line trigger, centred on the boundary height.</summary>
+    public const float ActLineThickness = 0.5f;
+    public const int TileSortingOrder = 0;
+
+    /// <summary>Tile picture of an act: "Art/Tiles/act01.png" … "Art/Tiles/act10.png".</summary>
+    public static string TileTexture(int act) => $"Art/Tiles/act{Math.Clamp(act, 1, 99):00}.png";
+
+    public static Sprite TileSprite(int act, TileArt art) =>
+        new(TileTexture(act), new PixelRect((int)art * 16, 0, 16, 16), 16f);
+
+    /// <summary>Builds the stage under <paramref name="parent"/> (or at the root); pictures can be left out for a bare physics world.</summary>
+    public static StageBuild Build(GameLoop loop, StageMap map, SceneObject? parent, bool withArt = true)
+    {
+        var root = loop.Create("StageMap", parent);
+        var solidsRoot = loop.Create("Solids", root);
+        var tilesRoot = loop.Create("Tiles", root);
+        var hiddenRoot = loop.Create("HiddenPlatforms", root);
+        var linesRoot = loop.Create("ActLines", root);
+        var spotsRoot = loop.Create("Spots", root);
+
+        var solids = new List<Collider>();
+        var hidden = new List<SceneObject>();
+        var n = 0;
+        foreach (var box in StageGeometry.Boxes(map))
+        {
+            switch (box.Kind)
+            {
+                case SolidKind.Platform:
+                    solids.Add(AddBox(loop, solidsRoot, $"Platform{n++}", box.Rect, Layers.Platform, "Platform", PlatformFriction, 0f));
+                    break;
+                case SolidKind.Wall:
+                    solids.Add(AddBox(loop, solidsRoot, $"Wall{n++}", box.Rect, Layers.Wall, "Wall", WallFriction, WallBounciness));
+                    break;
+                case SolidKind.Hidden:
+                    var c = AddBox(loop, hiddenRoot, $"HiddenPlatform{hidden.Count}", box.Rect, Layers.Platform, "Platform", PlatformFriction, 0f);
+                    solids.Add(c);
+                    hidden.Add(c.Object);
+                    if (withArt)
+                        c.Object.Add(new SpriteView { Sprite = TileSprite(box.Act, TileArt.Hidden), Size = new Vector2(box.Rect.Width, box.Rect.Height), Tiled = true, SortingOrder = TileSortingOrder });
+                    break;
+            }
+        }
+        foreach (var s in StageGeometry.Slopes(map))
+        {
+            var o = loop.Create($"Slope{n++}", solidsRoot);
+            o.Layer = Layers.Slope;
+            o.Tag = "Slope";
+            var poly = new PolygonCollider { Points = new[] { s.A, s.B, s.C }, Friction = SlopeFriction, Bounciness = 0f };
+            o.Add(poly);
+            solids.Add(poly);
+        }
+
+        if (withArt)
+        {
+            foreach (var run in StageGeometry.Art(map))
+            {
+                if (run.Art == TileArt.Hidden) continue; // drawn by the platform itself, so it vanishes with it
+                var o = loop.Create($"Tile{run.Art}", tilesRoot);
+                o.LocalPosition = new Vector3(run.Rect.Center, 0f);
+                o.Add(new SpriteView
+                {
+                    Sprite = TileSprite(run.Act, run.Art),
+                    Size = new Vector2(run.Rect.Width, run.Rect.Height),
+                    Tiled = true,
+                    SortingOrder = TileSortingOrder,
+                });
+            }
+        }
+
+        var lines = new List<SceneObject>();
+        var playWidth = map.Width;
+        foreach (var y in map.ActLines)
+        {
+            var o = loop.Create($"ActLine{lines.Count + 2}", linesRoot);
+            o.Layer = Layers.ActLine;
+            o.LocalPosition = new Vector3(map.Left + playWidth * 0.5f, y, 0f);
+            o.Add(new BoxCollider { Size = new Vector2(playWidth, ActLineThickness), IsTrigger = true });
+            lines.Add(o);
+        }
+
+        var npcs = new List<SceneObject>();
+        foreach (var p in map.NpcSpots)
+        {
+            var o = loop.Create($"NpcSpot{npcs.Count}", spotsRoot);
+            o.LocalPosition = new Vector3(p, 0f);
+            npcs.Add(o);
+        }
+        var jumpers = new List<SceneObject>();
+        foreach (var p in map.JumperSpots)
+        {
+            var o = loop.Create($"JumperSpot{jumpers.Count}", spotsRoot);
+            o.LocalPosition = new Vector3(p, 0f);
+            jumpers.Add(o);
+        }
+
+        var goal = loop.Create("ClearZone", root);
+        goal.Layer = Layers.Goal;
+        goal.LocalPosition = new Vector3(map.Goal.Center, 0f);
+        goal.Add(new BoxCollider { Size = new Vector2(map.Goal.Width, map.Goal.Height), IsTrigger = true });
+
+        SceneObject? princess = null;
+        if (map.Princess is { } ps)
+        {
+            princess = loop.Create("PrincessSpot", spotsRoot);
+            princess.LocalPosition = new Vector3(ps, 0f);
+        }
+
+        return new StageBuild
+        {
+            Map = map,
+            Root = root,
+            ActLines = lines,
+            HiddenPlatforms = hidden,
+            NpcSpots = npcs,
+            JumperSpots = jumpers,
+            Goal = goal,
+            Princess = princess,
+            Solids = solids,
+        };
+    }
+
+    private static BoxCollider AddBox(GameLoop loop, SceneObject parent, string name, RectF r, int layer, string tag, float friction, float bounce)
+    {
+        var o = loop.Create(name, parent);
+        o.Layer = layer;
+        o.Tag = tag;
+        o.LocalPosition = new Vector3(r.Center, 0f);
+        return o.Add(new BoxCollider { Size = new Vector2(r.Width, r.Height), Friction = friction, Bounciness = bounce });
+    }
+}

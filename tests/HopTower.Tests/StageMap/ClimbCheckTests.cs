@@ -1,0 +1,144 @@
+using HopTower.Stage.Map;
+using HopTower.Tests.Engine;
+
+namespace HopTower.Tests.StageMapTests;
+
+public class ClimbCheckTests
+{
+    private static readonly ClimbOptions Quick = new() { Angles = 17, Strengths = 5, Threads = 4 };
+
+    // x -4..4: the floor, a platform three up on the left, the goal over it
+    private const string Reachable = """
+        left -4
+        width 8
+        grid
+        ########
+        #GGG...#
+        #GGG...#
+        #===...#
+        #......#
+        #......#
+        #..SS..#
+        ########
+        """;
+
+    private static ClimbReport Check(string map, ClimbOptions? o = null)
+    {
+        using var t = new TestLoop();
+        return ClimbCheck.Run(StageMap.Load(map), o ?? Quick);
+    }
+
+    [Fact]
+    public void A_reachable_goal_passes_with_its_route()
+    {
+        var r = Check(Reachable);
+        Assert.True(r.Ok, string.Join("\n", r.Problems));
+        Assert.True(r.GoalReached);
+        Assert.Contains(r.Reached, s => r.Spots[s].Box.Top == 1f);
+        // one jump from the floor up to the platform under the goal
+        var jump = Assert.Single(r.Route);
+        Assert.True(jump.IsJump);
+        Assert.Equal(ClimbCheck.GoalId, jump.To);
+        Assert.True(jump.Angle > 90f, $"{jump}"); // up and to the left
+        var act = Assert.Single(r.Acts);
+        Assert.Equal((1, r.Reached.Count, 1), (act.Act, act.Spots, act.RouteJumps));
+        Assert.True(act.RouteChoices >= 1);
+    }
+
+    [Fact]
+    public void A_gap_no_jump_can_cross_fails()
+    {
+        // the platform is seven up: a full jump rises about five
+        var map = Reachable.Replace("""
+            #===...#
+            #......#
+            #......#
+            #..SS..#
+            """, """
+            #===...#
+            #......#
+            #......#
+            #......#
+            #......#
+            #......#
+            #......#
+            #..SS..#
+            """);
+        var r = Check(map);
+        Assert.False(r.Ok);
+        Assert.False(r.GoalReached);
+        Assert.Contains("the goal cannot be reached", r.Problems[0]);
+        Assert.Contains("height 1", r.Problems[0]);
+    }
+
+    // walking off the floor's right end drops into a one-unit pit six deep
+    private const string Pit = """
+        left -4
+        width 8
+        grid
+        ########
+        #GGG...#
+        #GGG...#
+        #===...#
+        #......#
+        #..SS..#
+        #####.##
+        #####.##
+        #####.##
+        #####.##
+        #####.##
+        #####.##
+        ########
+        """;
+
+    [Fact]
+    public void A_pit_too_deep_to_leave_is_a_trap()
+    {
+        var r = Check(Pit);
+        Assert.True(r.GoalReached);
+        Assert.False(r.Ok);
+        var trap = Assert.Single(r.Problems, p => p.StartsWith("trap:"));
+        Assert.Contains("x 1..2 at height 1", trap);
+    }
+
+    [Fact]
+    public void A_plain_box_body_sticks_on_a_platform_corner()
+    {
+        // the plain box stops on the floor's edge with its feet beyond the ground sensor: "falling" for good
+        var r = Check(Pit, Quick with { Body = ClimbBody.Box });
+        Assert.Contains(r.Problems, p => p.Contains("never comes to rest on a platform"));
+    }
+
+    [Fact]
+    public void A_floor_that_needs_a_vanished_platform_and_cannot_reach_an_act_line_is_a_trap()
+    {
+        // the floor is above the only act line (which lies inside the ground): once the vanishing
+        // step is used, nothing brings it back and the goal platform is out of reach
+        const string map = """
+            left -4
+            width 8
+            acts 2
+            grid
+            ########
+            #GG....#
+            #GG....#
+            #==....#
+            #......#
+            #......#
+            #....~~#
+            #......#
+            #......#
+            #..SS..#
+            ########
+            ########
+            ########
+            ########
+            """;
+        var r = Check(map);
+        Assert.True(r.GoalReached);
+        Assert.Equal(1, r.HiddenChecked);
+        var trap = Assert.Single(r.Problems);
+        Assert.StartsWith("trap once the vanishing platforms are gone: from spot", trap);
+        Assert.Contains("height 4", trap);
+    }
+}

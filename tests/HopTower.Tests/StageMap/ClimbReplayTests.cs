@@ -1,0 +1,133 @@
+using System.Numerics;
+using HopTower.Engine;
+using HopTower.Stage.Map;
+using HopTower.Tests.Stage;
+
+namespace HopTower.Tests.StageMapTests;
+
+/// <summary>The game's own character, in the real stage scene, lands where the checker said it would.</summary>
+public class ClimbReplayTests
+{
+    // two steps up: the floor, a platform on the right, one on the left, the goal over it
+    private const string Map = """
+        left -4
+        width 8
+        grid
+        ########
+        #GG....#
+        #GG....#
+        #==....#
+        #......#
+        #......#
+        #......#
+        #....==#
+        #......#
+        #......#
+        #..SS..#
+        ########
+        """;
+
+    [Fact]
+    public void The_character_comes_to_rest_where_the_checker_predicts()
+    {
+        var map = StageMap.Load(Map);
+        var report = ClimbCheck.Run(map, new ClimbOptions { Angles = 17, Strengths = 5, Threads = 4 });
+        Assert.True(report.Ok, string.Join("\n", report.Problems));
+        Assert.Equal(5f, report.Spots[report.Route[0].To].Box.Top); // first the right-hand platform
+        // the first route jump and a spread of other jumps from the floor that land on a platform
+        var start = report.Route[0].From;
+        var sample = report.Moves[start].Where(m => m.IsJump && m.To >= 0).ToList();
+        var jumps = new List<ClimbMove> { report.Route[0] };
+        for (var i = 0; i < sample.Count; i += Math.Max(1, sample.Count / 8)) jumps.Add(sample[i]);
+
+        using var run = new StageRun();
+        run.Start();
+        // the game's stage swapped for the map
+        var root = run.Loop.Find("Stage")!;
+        foreach (var c in root.Children.ToArray()) c.Destroy();
+        run.Loop.Frame(1f / 60f);
+        StageMapBuilder.Build(run.Loop, map, root);
+
+        foreach (var jump in jumps)
+        {
+            var target = report.Spots[jump.To];
+            run.Teleport(jump.LaunchX, map.Start.Y + 0.02f);
+            run.Settle();
+            var rad = jump.Angle * MathF.PI / 180f;
+            run.Player.CallJump(new Vector2(MathF.Cos(rad), MathF.Sin(rad)), jump.Strength);
+            run.Loop.Frame(1f / 60f);
+            run.Settle();
+
+            var feet = run.Body.Position;
+            var where = $"{jump} should land on {ClimbCheck.Describe(target)}, the character stands at {feet}";
+            Assert.True(feet.Y > target.Box.Top - 0.05f && feet.Y < target.Box.Top + 0.05f, where);
+            // the very place, not just the platform: the checker flies the same physics
+            Assert.True(Vector2.Distance(feet, jump.End) < 0.05f, $"{where}, the checker says {jump.End}");
+            Assert.Equal("idle", run.Player.nowAction);
+        }
+    }
+
+    [Fact]
+    public void In_the_wind_too_the_character_comes_to_rest_where_the_checker_predicts()
+    {
+        // a ledge fifteen above a floor, in act 6 (the floor's top at 471): long flights that the wind bends
+        var rows = string.Join("\n", Enumerable.Repeat("########", 471));
+        var air = string.Join("\n", Enumerable.Repeat("#......#", 14));
+        var text = $"""
+            left -4
+            width 8
+            acts 100 180 280 360 460
+            grid
+            ########
+            #....GG#
+            #......#
+            #......#
+            #S.....#
+            #==....#
+            {air}
+            {rows}
+            """;
+        var map = StageMap.Load(text);
+        var report = ClimbCheck.Run(map, new ClimbOptions { Angles = 17, Strengths = 5, Threads = 4, WindTurns = new[] { 3f } });
+        var ledge = report.Spots.Single(sp => sp.Box.Top == 486f);
+        var floor = report.Spots.Single(sp => sp.Box.Top == 471f);
+        Assert.Equal(6, ledge.Act);
+        var sample = report.Moves[ledge.Id].Where(m => m.IsJump && m.To == floor.Id && m.Angle < 80).ToList();
+        var jumps = new List<ClimbMove>();
+        for (var i = 0; i < sample.Count; i += Math.Max(1, sample.Count / 6)) jumps.Add(sample[i]);
+        Assert.Contains(jumps, j => j.Wind > 0);
+        Assert.Contains(jumps, j => j.Wind < 0);
+
+        using var run = new StageRun();
+        run.Start();
+        var root = run.Loop.Find("Stage")!;
+        foreach (var c in root.Children.ToArray()) c.Destroy();
+        run.Loop.Frame(1f / 60f);
+        StageMapBuilder.Build(run.Loop, map, root);
+
+        foreach (var jump in jumps)
+        {
+            // dropped from a little above, so that the landing tells the character its act
+            run.Teleport(jump.LaunchX, ledge.Box.Top + 0.4f);
+            run.Settle();
+            Assert.Equal(6, run.Player.actId);
+            // wait for the wind to turn to the jump's direction, then jump at once: it keeps blowing that way for three seconds
+            var wind = run.Stage.windList![6];
+            Assert.True(run.Loop.RunUntil(() => wind.Force != jump.Wind, 400));
+            Assert.True(run.Loop.RunUntil(() => wind.Force == jump.Wind, 400));
+            // the wait put the body to sleep; the checker jumps from an awake rest (a sleeping body's first
+            // step leaves out the extra gravity), so wake it where it stands
+            run.Teleport(run.Body.Position.X, run.Body.Position.Y);
+            var rad = jump.Angle * MathF.PI / 180f;
+            run.Player.CallJump(new Vector2(MathF.Cos(rad), MathF.Sin(rad)), jump.Strength);
+            run.Loop.Frame(1f / 60f);
+            run.Settle();
+
+            var feet = run.Body.Position;
+            var where = $"{jump} should come to rest at {jump.End}, the character stands at {feet}";
+            Assert.True(feet.Y > floor.Box.Top - 0.05f && feet.Y < floor.Box.Top + 0.05f, where);
+            // the game adds the wind once a frame (60 a second) over 50 steps a second; the checker spreads it evenly
+            Assert.True(Vector2.Distance(feet, jump.End) < 0.1f, where);
+        }
+    }
+}

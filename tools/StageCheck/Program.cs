@@ -1,0 +1,64 @@
+// Proves the committed stage can be climbed with the game's own jump physics.
+// Usage: dotnet run -c Release --project tools/StageCheck [-- STAGE_FILE] [--quick]
+using HopTower.Engine;
+using HopTower.Stage.Map;
+
+Log.ToConsole = false;
+string? file = null;
+var quick = false;
+var box = false;
+var threads = 0;
+foreach (var a in args)
+{
+    if (a == "--quick") quick = true;
+    else if (a == "--box") box = true;
+    else if (a == "--falls") { }
+    else if (a.StartsWith("--threads=", StringComparison.Ordinal)) threads = int.Parse(a["--threads=".Length..], System.Globalization.CultureInfo.InvariantCulture);
+    else if (a is "--help" or "-h")
+    {
+        Console.WriteLine("StageCheck [STAGE_FILE] [--quick] [--box] [--falls] [--threads=N]  (default: the packaged Stage/stage; --quick: a coarser jump grid; --box: a plain box body; --falls: where the deepest fall of each act goes)");
+        return 0;
+    }
+    else file = a;
+}
+
+StageMap map;
+try
+{
+    var text = file is not null ? File.ReadAllText(file) : File.ReadAllText(Resources.Find(AppInfo.DefaultAssetsPath(), "Stage/stage") ?? throw new FileNotFoundException("no packaged Stage/stage under " + AppInfo.DefaultAssetsPath()));
+    map = StageMap.Load(text);
+}
+catch (Exception e) when (e is StageMapException or IOException)
+{
+    Console.Error.WriteLine($"StageCheck: cannot read the stage: {e.Message}");
+    return 2;
+}
+
+var options = quick ? new ClimbOptions { Angles = 17, Strengths = 5 } : new ClimbOptions();
+if (box) options = options with { Body = ClimbBody.Box };
+if (threads > 0) options = options with { Threads = threads };
+Console.WriteLine($"stage {map.Width}x{map.Height}, {map.ActCount} acts; jumps {options.Angles} angles x {options.Strengths} strengths, {options.Threads} threads; body {(options.Body.Outline is null ? "plain box" : "box with cut feet corners")} {options.Body.Size.X}x{options.Body.Size.Y}");
+var report = ClimbCheck.Run(map, options);
+
+Console.WriteLine();
+// choices: of the tried jumps, how many make each route step (fewer is harder); fall: the deepest drop a move from the act can end in
+// wind: the share of jumps whose landing changes with the wind's direction
+Console.WriteLine("act  spots  route jumps  choices/step  deepest fall  wind decides");
+foreach (var a in report.Acts)
+    Console.WriteLine($"{a.Act,3}  {a.Spots,5}  {a.RouteJumps,11}  {a.RouteChoices,12:0.0}  {a.DeepestFall,12:0}  {(a.WindDecides > 0 ? $"{a.WindDecides,11:0%}" : "")}");
+Console.WriteLine($"all  {report.Reached.Count,5}  {report.Route.Count(m => m.IsJump),11}");
+if (args.Contains("--falls"))
+    foreach (var a in report.Acts) Console.WriteLine($"act {a.Act} deepest fall: {a.DeepestMove}");
+if (report.HiddenChecked > 0)
+    Console.WriteLine($"{report.HiddenChecked} solid spots beside vanishing platforms checked again with them gone");
+Console.WriteLine($"{report.Simulations} simulated moves, {report.Steps} physics steps, in {report.Elapsed.TotalSeconds:0.0} s");
+
+if (!report.Ok)
+{
+    Console.WriteLine();
+    Console.Error.WriteLine("StageCheck FAILED:");
+    foreach (var p in report.Problems) Console.Error.WriteLine("  " + p);
+    return 1;
+}
+Console.WriteLine("StageCheck passed: the goal is reachable and no standing spot is cut off from it.");
+return 0;
