@@ -385,6 +385,8 @@ public sealed class PhysicsWorld : IDisposable
                 n.Awake = true;
             }
             if (n.BodyType != AetherBodyType.Dynamic) continue;
+            // a force wakes a sleeping body first, so its scaled gravity acts in the same step
+            if (h.ForceThisStep != Vector2.Zero) n.Awake = true;
             var force = h.ForceThisStep;
             // gravity scale: Aether applies the world's gravity as is; add the difference
             if (!h.Moving && b.GravityScale != 1f && b.GravityScale != 0f && n.Awake)

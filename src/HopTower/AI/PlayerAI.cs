@@ -247,9 +247,6 @@ public sealed class PlayerAI : Behaviour
         isCrouch = false;
         myAnimator.SetTrigger("jump");
         isJump = true;
-        // a resting body sleeps; waking it first (as a probe's reset does) gives the jump's
-        // first step the full gravity, so the jump flies exactly as its probe flew
-        Object.Position = Object.Position;
         myRigidbody.AddForce(Direction(way.Angle) * JumpForce * way.AddForce);
         yield return Wait.Seconds(1f);
         cycle = StartRoutine(CheckPossiblilityForJump());

@@ -147,25 +147,23 @@ public static class StageOverlays
         return panel;
     }
 
-    /// <summary>The goal area and the final character at the top of the climb.</summary>
-    public static void BuildGoal(GameLoop loop, SceneObject parent, Vector2 goalCenter, Vector2 goalSize, Vector2 princessFeet,
-        SceneObject player, StageManager stage, SceneObject endingPanel)
+    /// <summary>The goal area's behaviour and picture, and the final character at the top of the climb.</summary>
+    public static void BuildGoal(GameLoop loop, SceneObject goal, Vector2? princessFeet, SceneObject player, StageManager stage, SceneObject endingPanel)
     {
         // Only the player's layer enters the goal area.
-        var goalLayer = Layers.NameToLayer("Goal");
         for (var layer = 0; layer < Layers.Count; layer++)
-            if (layer != Layers.Player) loop.Physics.IgnoreLayerCollision(goalLayer, layer);
+            if (layer != Layers.Player) loop.Physics.IgnoreLayerCollision(Layers.Goal, layer);
 
-        var goal = loop.Create("ClearZone", parent);
-        goal.Layer = goalLayer;
-        goal.Position = new Vector3(goalCenter, 0);
-        goal.Add(new BoxCollider { Size = goalSize, IsTrigger = true });
-        goal.Add(new SpriteView { Sprite = new Sprite("Art/Stage/goal.png", new PixelRect(0, 0, 32, 32), 16f, new Vector2(0.5f, 0f)), SortingOrder = 4 });
+        var flag = loop.Create("GoalFlag", goal);
+        var box = goal.Require<BoxCollider>().Size;
+        flag.LocalPosition = new Vector3(0, -box.Y / 2, 0);
+        flag.Add(new SpriteView { Sprite = new Sprite("Art/Stage/goal.png", new PixelRect(0, 0, 32, 32), 16f, new Vector2(0.5f, 0f)), SortingOrder = 4 });
         goal.Add(new ClearZone { playerObject = player, stageManager = stage, endingPanel = endingPanel });
 
-        var princess = loop.Create("NPCPrincess", parent);
-        princess.Layer = Layers.NameToLayer("NPC");
-        princess.Position = new Vector3(princessFeet, 0);
+        if (princessFeet is not { } feet) return;
+        var princess = loop.Create("NPCPrincess", goal.Parent);
+        princess.Layer = Layers.NPC;
+        princess.Position = new Vector3(feet, 0);
         princess.Add(new SpriteView { Sprite = new Sprite("Art/Npc/princess.png", new PixelRect(0, 0, 16, 16), 16f, new Vector2(0.5f, 0f)), SortingOrder = 8 });
         princess.Add(new BoxCollider { Size = new Vector2(0.8f, 1f), Offset = new Vector2(0, 0.5f), IsTrigger = true });
         princess.Add(new NPCPrincess { panelEnding = endingPanel });

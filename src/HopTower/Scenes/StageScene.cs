@@ -1,3 +1,4 @@
+using HopTower.AI;
 using System.Numerics;
 using HopTower.Engine;
 using HopTower.Npc;
@@ -41,9 +42,15 @@ public static class StageScene
     public static readonly Vector2 JoyStickReference = new(0.35f, 0.3f);
 
     /// <summary>The loading message, typed out letter by letter.</summary>
+    /// <summary>The six townsfolk, in the order of their pictures in Art/Npc/npc.png.</summary>
+    private static readonly string[] NpcIds = ["elder", "baker", "guard", "merchant", "kid", "scholar"];
+
     public static string LoadingMessage(bool korean) => korean ? "탑을 오를 준비 중입니다..." : "Getting ready to climb...";
 
-    public static void Build(GameLoop loop)
+    public static void Build(GameLoop loop) => Build(loop, Climb.Packaged);
+
+    /// <summary>Builds the scene over the climb that <paramref name="buildClimb"/> makes (tests use the practice stage).</summary>
+    public static void Build(GameLoop loop, Func<GameLoop, SceneObject, Climb> buildClimb)
     {
         var korean = App.IsKorean;
         Layers.Define("Tomb");
@@ -65,7 +72,9 @@ public static class StageScene
         // ---- the stage ----
         BuildBackground(loop);
         var stageRoot = loop.Create("Stage");
-        var climb = ProvisionalStage.Build(loop, stageRoot);
+        var climb = buildClimb(loop, stageRoot);
+        foreach (var line in climb.ActLines) line.Add<ActLineChecker>();
+        foreach (var platform in climb.HiddenPlatforms) platform.Add<HiddenPlatform>();
 
         // ---- the player ----
         var player = loop.Create("Player");
@@ -101,15 +110,14 @@ public static class StageScene
 
         // ---- NPCs ----
         var npcRoot = loop.Create("NPCs");
-        var npcs = new[]
-        {
-            NPCFactory.Create(loop, npcRoot, "elder", new Vector2(2.8f, 1f), faceLeft: true),
-            NPCFactory.Create(loop, npcRoot, "baker", new Vector2(-3.2f, 7f)),
-            NPCFactory.Create(loop, npcRoot, "guard", new Vector2(3.2f, 11f), faceLeft: true),
-            NPCFactory.Create(loop, npcRoot, "kid", new Vector2(-3.2f, 20f)),
-            NPCFactory.Create(loop, npcRoot, "merchant", new Vector2(3f, 601f), faceLeft: true),
-            NPCFactory.Create(loop, npcRoot, "scholar", new Vector2(-3.2f, 604f)),
-        };
+        // the townsfolk in the order of their pictures, one per spot from the bottom up; each looks into the room
+        var npcs = climb.NpcSpots
+            .Select((spot, i) => NPCFactory.Create(loop, npcRoot, NpcIds[i % NpcIds.Length], spot, faceLeft: spot.X > 0))
+            .ToArray();
+
+        // ---- computer jumpers ----
+        JumperFactory.SetLayerCollisions(loop.Physics);
+        JumperFactory.CreateAll(loop, climb.JumperSpots, loop.Create("Jumpers"));
 
         // ---- tombstones ----
         var cemetery = loop.Create("Cemetery");
@@ -179,7 +187,7 @@ public static class StageScene
         var actEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
         StageOverlays.BuildPause(loop, canvas, playerScript, korean);
         var ending = StageOverlays.BuildEnding(loop, managerObject.Require<AudioSource>(), left.Object, right.Object, korean);
-        StageOverlays.BuildGoal(loop, stageRoot, new Vector2(2.5f, 608.5f), new Vector2(1.6f, 2f), new Vector2(0, 610), player, stage, ending);
+        StageOverlays.BuildGoal(loop, climb.Goal, climb.Princess, player, stage, ending);
 
         // ---- loading panel, over everything ----
         var loadingCanvas = loop.Create("LoadingCanvas");

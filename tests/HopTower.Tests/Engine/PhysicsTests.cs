@@ -72,17 +72,20 @@ public class PhysicsTests
         Assert.Equal(after.Y - G * Dt, body.Velocity.Y, 3);
     }
 
-    [Fact]
-    public void A_body_asleep_on_the_ground_jumps_with_the_full_velocity_change()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(4f)]
+    public void A_body_asleep_on_the_ground_jumps_with_the_full_velocity_change_and_its_own_gravity(float gravityScale)
     {
         using var t = new TestLoop();
         Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, Layers.Platform);
         var body = Box(t.Loop, "box", new Vector2(0, 1.1f), Vector2.One, body: true).Require<Body>();
+        body.GravityScale = gravityScale;
         t.Loop.RunSeconds(2f);
         Assert.False(body.IsAwake);
         body.AddForce(new Vector2(0, 1000));
         Step(t.Loop);
-        Assert.Equal(20f - G * Dt, body.Velocity.Y, 2);
+        Assert.Equal(20f - G * gravityScale * Dt, body.Velocity.Y, 2);
     }
 
     [Fact]

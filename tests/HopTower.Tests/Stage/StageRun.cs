@@ -18,6 +18,8 @@ public sealed class StageRun : IDisposable
         test = new TestLoop(language);
         Loop = test.Loop;
         GameScenes.Register(Loop);
+        // the small practice climb: its few pieces sit where the tests expect them
+        Loop.RegisterScene(GameScenes.Stage, l => StageScene.Build(l, Climb.Practice));
         DB.Use(Install.CreateSave);
         Install.WriteMarker();
     }

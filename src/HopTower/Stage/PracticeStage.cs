@@ -9,7 +9,7 @@ namespace HopTower.Stage;
 /// vanishing platforms, an act line, and a windy gallery in act 7. It stands in for the stage
 /// data and gives the scene what it needs from a stage.
 /// </summary>
-public sealed class ProvisionalStage
+public sealed class PracticeStage
 {
     /// <summary>Height of the outer walls.</summary>
     public const float Top = 700f;
@@ -22,15 +22,15 @@ public sealed class ProvisionalStage
     private readonly GameLoop loop;
     private readonly SceneObject parent;
 
-    private ProvisionalStage(GameLoop loop, SceneObject parent)
+    private PracticeStage(GameLoop loop, SceneObject parent)
     {
         this.loop = loop;
         this.parent = parent;
     }
 
-    public static ProvisionalStage Build(GameLoop loop, SceneObject parent)
+    public static PracticeStage Build(GameLoop loop, SceneObject parent)
     {
-        var s = new ProvisionalStage(loop, parent);
+        var s = new PracticeStage(loop, parent);
         s.BuildClimb();
         s.BuildWindyGallery();
         return s;
@@ -150,7 +150,6 @@ public sealed class ProvisionalStage
         var o = Piece("HiddenPlatform", x0, row, "Platform");
         Box(o, x1 - x0, 1f, 1f, 0f);
         Draw(o, Cell(act, 5), x1 - x0, 1, 1);
-        o.Add<HiddenPlatform>();
         HiddenPlatforms.Add(o);
         Spots.Add(new Vector2((x0 + x1) / 2, row + 1));
     }
@@ -160,7 +159,6 @@ public sealed class ProvisionalStage
         var o = Piece("ActLine", -4, y, "ActLine");
         o.Tag = "Untagged";
         o.Add(new BoxCollider { Size = new Vector2(8, 0.2f), Offset = new Vector2(4, 0.1f), IsTrigger = true });
-        o.Add<ActLineChecker>();
         ActLines.Add(o);
     }
 

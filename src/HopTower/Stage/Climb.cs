@@ -1,0 +1,73 @@
+using System.Numerics;
+using HopTower.Engine;
+using HopTower.Stage.Map;
+
+namespace HopTower.Stage;
+
+/// <summary>What a built climb gives the stage scene to wire: lines, vanishing platforms, spots and the top.</summary>
+public sealed class Climb
+{
+    public required IReadOnlyList<SceneObject> ActLines { get; init; }
+    public required IReadOnlyList<SceneObject> HiddenPlatforms { get; init; }
+    /// <summary>Feet positions of the townsfolk, from the bottom up.</summary>
+    public required IReadOnlyList<Vector2> NpcSpots { get; init; }
+    /// <summary>Feet positions of the computer jumpers.</summary>
+    public required IReadOnlyList<Vector2> JumperSpots { get; init; }
+    /// <summary>The goal area's trigger (layer "Goal").</summary>
+    public required SceneObject Goal { get; init; }
+    /// <summary>Feet position of the final character, if the climb has one.</summary>
+    public Vector2? Princess { get; init; }
+
+    /// <summary>The stage resource the game climbs.</summary>
+    public const string StageResource = "Stage/stage";
+
+    /// <summary>
+    /// Builds the packaged climb. A missing or broken stage file is said on screen and in the
+    /// log, and the small practice stage stands in, so the game still starts.
+    /// </summary>
+    public static Climb Packaged(GameLoop loop, SceneObject parent)
+    {
+        StageMap map;
+        try
+        {
+            map = StageMap.LoadResource(StageResource);
+        }
+        catch (Exception e) when (e is StageMapException or IOException)
+        {
+            Log.Error($"The stage file could not be read: {e.Message}");
+            loop.Overlay.ShowNotice(App.IsKorean
+                ? $"스테이지 파일을 읽을 수 없어 연습 스테이지를 엽니다.\n{e.Message}"
+                : $"The stage file could not be read; a practice stage opens instead.\n{e.Message}");
+            return Practice(loop, parent);
+        }
+        var build = StageMapBuilder.Build(loop, map, parent);
+        return new Climb
+        {
+            ActLines = build.ActLines,
+            HiddenPlatforms = build.HiddenPlatforms,
+            NpcSpots = build.NpcSpots.Select(o => o.Position2).ToArray(),
+            JumperSpots = build.JumperSpots.Select(o => o.Position2).ToArray(),
+            Goal = build.Goal,
+            Princess = build.Princess?.Position2,
+        };
+    }
+
+    /// <summary>The small climb built in code: the test bed of the stage, and the stand-in for a broken file.</summary>
+    public static Climb Practice(GameLoop loop, SceneObject parent)
+    {
+        var s = PracticeStage.Build(loop, parent);
+        var goal = loop.Create("ClearZone", parent);
+        goal.Layer = Layers.Goal;
+        goal.Position = new Vector3(2.5f, 608.5f, 0);
+        goal.Add(new BoxCollider { Size = new Vector2(1.6f, 2f), IsTrigger = true });
+        return new Climb
+        {
+            ActLines = s.ActLines,
+            HiddenPlatforms = s.HiddenPlatforms,
+            NpcSpots = [new(2.8f, 1f), new(-3.2f, 7f), new(3.2f, 11f), new(-3.2f, 20f), new(3f, 601f), new(-3.2f, 604f)],
+            JumperSpots = [],
+            Goal = goal,
+            Princess = new Vector2(0, 610),
+        };
+    }
+}
