@@ -8,17 +8,17 @@ string? file = null;
 var quick = false;
 var box = false;
 var threads = 0;
-var awake = false;
+var asleep = false;
 foreach (var a in args)
 {
     if (a == "--quick") quick = true;
     else if (a == "--box") box = true;
-    else if (a == "--awake") awake = true;
+    else if (a == "--asleep") asleep = true;
     else if (a == "--falls") { }
     else if (a.StartsWith("--threads=", StringComparison.Ordinal)) threads = int.Parse(a["--threads=".Length..], System.Globalization.CultureInfo.InvariantCulture);
     else if (a is "--help" or "-h")
     {
-        Console.WriteLine("StageCheck [STAGE_FILE] [--quick] [--awake] [--box] [--falls] [--threads=N]  (default: the packaged Stage/stage; --quick: a coarser jump grid; --awake: jump right after landing, not after aiming; --box: a plain box body; --falls: where the deepest fall of each act goes)");
+        Console.WriteLine("StageCheck [STAGE_FILE] [--quick] [--asleep] [--box] [--falls] [--threads=N]  (default: the packaged Stage/stage; --quick: a coarser jump grid; --asleep: jump from a sleeping body, as after aiming; --box: a plain box body; --falls: where the deepest fall of each act goes)");
         return 0;
     }
     else file = a;
@@ -39,8 +39,8 @@ catch (Exception e) when (e is StageMapException or IOException)
 var options = quick ? new ClimbOptions { Angles = 17, Strengths = 5 } : new ClimbOptions();
 if (box) options = options with { Body = ClimbBody.Box };
 if (threads > 0) options = options with { Threads = threads };
-if (awake) options = options with { JumpFromSleep = false };
-Console.WriteLine($"stage {map.Width}x{map.Height}, {map.ActCount} acts; jumps {options.Angles} angles x {options.Strengths} strengths, {options.Threads} threads; jumps {(options.JumpFromSleep ? "after aiming (body asleep)" : "right after landing")}; body {(options.Body.Outline is null ? "plain box" : "box with cut feet corners")} {options.Body.Size.X}x{options.Body.Size.Y}");
+if (asleep) options = options with { JumpFromSleep = true };
+Console.WriteLine($"stage {map.Width}x{map.Height}, {map.ActCount} acts; jumps {options.Angles} angles x {options.Strengths} strengths, {options.Threads} threads; jumps {(options.JumpFromSleep ? "from a sleeping body" : "from rest")}; body {(options.Body.Outline is null ? "plain box" : "box with cut feet corners")} {options.Body.Size.X}x{options.Body.Size.Y}");
 var report = ClimbCheck.Run(map, options);
 
 Console.WriteLine();

@@ -53,7 +53,7 @@ public class ClimbReplayTests
             var target = report.Spots[jump.To];
             run.Teleport(jump.LaunchX, map.Start.Y + 0.02f);
             run.Settle();
-            // aiming takes a while: the body is asleep when it jumps, as the checker has it
+            // aiming takes a while: the body is asleep when it jumps (the physics flies that jump as from an awake rest)
             Assert.True(run.Loop.RunUntil(() => !run.Body.IsAwake, 120));
             var rad = jump.Angle * MathF.PI / 180f;
             run.Player.CallJump(new Vector2(MathF.Cos(rad), MathF.Sin(rad)), jump.Strength);

@@ -44,10 +44,10 @@ public sealed record ClimbOptions
     public int Threads { get; init; } = Environment.ProcessorCount;
     /// <summary>
     /// Jump from a body that has fallen asleep, as it has after the half second a player takes to
-    /// aim; false jumps a moment after the landing. (A sleeping body's jump step leaves out the
-    /// extra gravity, so it leaves about 0.6 units/s faster.)
+    /// aim (slower to check); false jumps a moment after the landing. The physics gives both the
+    /// same flight; this is here to show it stays so.
     /// </summary>
-    public bool JumpFromSleep { get; init; } = true;
+    public bool JumpFromSleep { get; init; }
     public ClimbBody Body { get; init; } = new();
 }
 
