@@ -165,6 +165,15 @@ public class StageMapBuilderTests
         var buffer = new Collider[1];
         foreach (var feet in new[] { b.Start, b.Princess!.Position2 })
             Assert.Equal(1, t.Loop.Physics.OverlapArea(feet + new Vector2(-0.2f, 0.1f), feet + new Vector2(0.2f, -0.2f), Layers.Bit(Layers.Platform), buffer));
+        // a few decorations stand on platform tops, in the air
+        var decor = b.Root.FindChild("Decorations")!.Children;
+        Assert.InRange(decor.Count, 20, 400);
+        Assert.All(decor, d =>
+        {
+            var p = d.Position2 - new Vector2(0.5f, 0.5f);
+            Assert.Equal(Tile.Air, b.Map.AtX((int)p.X, (int)p.Y));
+            Assert.True(StageGeometry.IsTop(b.Map, (int)p.X - b.Map.Left, (int)p.Y - 1));
+        });
         // every act has its own tiles
         var textures = b.Root.FindChild("Tiles")!.Children.Select(c => c.Require<SpriteView>().Sprite!.Texture).Distinct().Order();
         Assert.Equal(Enumerable.Range(1, 10).Select(StageMapBuilder.TileTexture), textures);

@@ -190,6 +190,33 @@ public static class StageGeometry
         return list;
     }
 
+    /// <summary>
+    /// Cells for a decoration picture (grass, flowers, crystals): the air cell over every few
+    /// platform tops, picked by position so the same stage always looks the same, never where a
+    /// marker (start, spot, goal) stands.
+    /// </summary>
+    public static List<(int Act, Vector2 Cell)> Decorations(StageMap map)
+    {
+        var markers = new HashSet<(int, int)>();
+        void Mark(Vector2 p) => markers.Add(((int)MathF.Floor(p.X), (int)MathF.Round(p.Y)));
+        Mark(map.Start);
+        Mark(map.Start - new Vector2(0.5f, 0f));
+        foreach (var p in map.NpcSpots) Mark(p);
+        foreach (var p in map.JumperSpots) Mark(p);
+        if (map.Princess is { } ps) Mark(ps);
+        var list = new List<(int, Vector2)>();
+        for (var row = 0; row + 1 < map.Height; row++)
+            for (var col = 0; col < map.Width; col++)
+            {
+                if (!IsTop(map, col, row) || map[col, row + 1] != Tile.Air) continue;
+                var x = map.Left + col;
+                if (markers.Contains((x, row + 1)) || map.Goal.Contains(new Vector2(x + 0.5f, row + 1.5f))) continue;
+                if ((uint)(col * 73856093 ^ row * 19349663) % 7 != 0) continue;
+                list.Add((map.ActAt(row + 1.5f), new Vector2(x, row + 1)));
+            }
+        return list;
+    }
+
     /// <summary>The pictures: rectangles of one tile kind and act (slopes one per cell).</summary>
     public static List<TileRun> Art(StageMap map)
     {

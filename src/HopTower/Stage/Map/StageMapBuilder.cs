@@ -103,6 +103,17 @@ public static class StageMapBuilder
             }
         }
 
+        if (withArt)
+        {
+            var decorRoot = loop.Create("Decorations", root);
+            foreach (var (act, cell) in StageGeometry.Decorations(map))
+            {
+                var o = loop.Create("Decoration", decorRoot);
+                o.LocalPosition = new Vector3(cell + new Vector2(0.5f, 0.5f), 0f);
+                o.Add(new SpriteView { Sprite = TileSprite(act, TileArt.Decoration), SortingOrder = TileSortingOrder + 1 });
+            }
+        }
+
         var lines = new List<SceneObject>();
         var playWidth = map.Width;
         foreach (var y in map.ActLines)
