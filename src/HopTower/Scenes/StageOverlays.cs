@@ -116,15 +116,16 @@ public static class StageOverlays
         panel.SetActive(false);
 
         var mask = loop.Create("Mask", panel);
-        mask.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(1080, 1920));
-        mask.Add(new ImageWidget { Sprite = new Sprite("Art/Menu/sky.png"), Color = new Color(0.45f, 0.45f, 0.6f, 0.6f), Tiled = true, TileScale = 7.5f, RaycastTarget = false });
+        // the tower seen from afar, faint behind the rising credits
+        mask.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(384, 1152));
+        mask.Add(new ImageWidget { Sprite = new Sprite("Art/Menu/tower.png"), Color = new Color(0.55f, 0.55f, 0.75f, 0.35f), RaycastTarget = false });
 
         var credits = loop.Create("Credits", panel);
-        credits.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -1000), new Vector2(980, 1150), new Vector2(0.5f, 1f));
-        credits.Add(new TextWidget { Text = CreditsText(korean), Font = Font, FontSize = 46, Color = Parchment, Align = TextAlign.Top, Shadow = Color.Hex("#000000aa") });
+        credits.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -1000), new Vector2(980, 900), new Vector2(0.5f, 1f));
+        credits.Add(new TextWidget { Text = CreditsText(korean), Font = Font, FontSize = 44, Color = Parchment, Align = TextAlign.Top, Shadow = Color.Hex("#000000aa") });
 
         var thanks = loop.Create("ThankYou", panel);
-        thanks.Add<ScreenRect>().At(new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(1000, 220));
+        thanks.Add<ScreenRect>().At(new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(1000, 200), new Vector2(0.5f, 0.5f));
         thanks.Add(new TextWidget
         {
             Text = korean ? "끝까지 올라 주셔서 감사합니다!" : "Thank you for climbing all the way!",
@@ -170,8 +171,8 @@ public static class StageOverlays
     }
 
     private static string CreditsText(bool korean) => korean
-        ? "HopTower\n\n\n만든 사람들\nHopTower 팀\n\n\n그림과 소리\n직접 만든 도트와 칩튠\n\n\n글꼴\n나눔명조 (SIL 오픈 폰트 라이선스)\n\n\n함께한 라이브러리\nRaylib-cs · Aether.Physics2D\nsqlite-net · SQLite · xunit\n\n\n그리고 탑 꼭대기까지\n올라 준 당신"
-        : "HopTower\n\n\nMade by\nthe HopTower team\n\n\nPictures and sound\nhand-made pixels and chiptunes\n\n\nFont\nNanumMyeongjo (SIL Open Font License)\n\n\nBuilt with\nRaylib-cs · Aether.Physics2D\nsqlite-net · SQLite · xunit\n\n\nAnd you,\nwho climbed to the very top";
+        ? "HopTower\n\n만든 사람들\nHopTower 팀\n\n그림과 소리\n직접 만든 도트와 칩튠\n\n글꼴\n나눔명조 (SIL 오픈 폰트 라이선스)\n\n함께한 라이브러리\nRaylib-cs · Aether.Physics2D\nsqlite-net · SQLite · xunit\n\n그리고 탑 꼭대기까지\n올라 준 당신"
+        : "HopTower\n\nMade by\nthe HopTower team\n\nPictures and sound\nhand-made pixels and chiptunes\n\nFont\nNanumMyeongjo (SIL Open Font License)\n\nBuilt with\nRaylib-cs · Aether.Physics2D\nsqlite-net · SQLite · xunit\n\nAnd you,\nwho climbed to the very top";
 
     private static void Label(GameLoop loop, SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color)
     {
