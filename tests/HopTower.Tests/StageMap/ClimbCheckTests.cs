@@ -140,4 +140,15 @@ public class ClimbCheckTests
         Assert.StartsWith("trap once the vanishing platforms are gone: from spot", trap);
         Assert.Contains("height 4", trap);
     }
+
+    [Fact]
+    public void The_packaged_climb_can_be_climbed_in_every_act_and_traps_nowhere()
+    {
+        using var t = new TestLoop();
+        var report = ClimbCheck.Run(StageMap.LoadResource("Stage/stage"), Quick with { Threads = Math.Max(2, Environment.ProcessorCount) });
+        Assert.True(report.Ok, string.Join("\n", report.Problems));
+        Assert.True(report.GoalReached);
+        Assert.Equal(Enumerable.Range(1, 10), report.Acts.Select(a => a.Act));
+        Assert.All(report.Acts, a => Assert.True(a.Spots > 0 && a.RouteJumps > 0, $"act {a.Act}: {a.Spots} spots, {a.RouteJumps} route jumps"));
+    }
 }
