@@ -1,13 +1,12 @@
 using System.Numerics;
 using HopTower.Engine;
-using HopTower.Players;
 
 namespace HopTower.Stage;
 
 /// <summary>
 /// A small climb built in code: ground, outer walls, a few platforms, a pillar, a slope, two
-/// vanishing platforms, an act line, and a windy gallery in act 7. It stands in for the stage
-/// data and gives the scene what it needs from a stage.
+/// vanishing platforms, an act line, and a windy gallery in act 7. The stage tests play on it,
+/// and it opens when the stage file cannot be read.
 /// </summary>
 public sealed class PracticeStage
 {
