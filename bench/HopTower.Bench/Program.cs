@@ -26,6 +26,7 @@ public static class Program
         var rounds = 5;
         var awake = false;
         var ai = false;
+        var stage = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -39,10 +40,12 @@ public static class Program
                     case "--rounds": rounds = int.Parse(Next()); break;
                     case "--awake": awake = true; break;
                     case "--ai": ai = true; break;
+                    case "--stage": stage = true; break;
                     case "--help":
-                        Console.WriteLine("HopTower.Bench [--frames N] [--steps N] [--queries N] [--rounds N] [--awake] [--ai]");
+                        Console.WriteLine("HopTower.Bench [--frames N] [--steps N] [--queries N] [--rounds N] [--awake] [--ai] [--stage]");
                         Console.WriteLine("  --awake  keeps the dynamic bodies moving (no sleeping) in the step comparison");
                         Console.WriteLine("  --ai     only the computer jumper: one probe search against one physics step");
+                        Console.WriteLine("  --stage  only the real stage in play: a headless frame against an empty loop's");
                         return 0;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
@@ -58,6 +61,11 @@ public static class Program
         Directory.CreateDirectory(data);
         try
         {
+            if (stage)
+            {
+                StageBench.Run(data, Math.Min(frames, 3000), rounds);
+                return 0;
+            }
             if (ai)
             {
                 AiBench.Run(data, rounds);
