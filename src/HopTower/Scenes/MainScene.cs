@@ -1,3 +1,4 @@
+using HopTower.Services;
 using System.Numerics;
 using HopTower.Engine;
 using HopTower.Localisation;
@@ -29,6 +30,9 @@ public static class MainScene
     {
         var cam = loop.Create("Main Camera");
         cam.Add(new Camera { Background = Color.Hex("#8fd0f5") });
+
+        // the online services come up once per run; a copy in a reloaded menu removes itself
+        loop.Create("BackEndManager").Add<BackEndManager>();
 
         var music = loop.Create("Music");
         music.Add(new AudioSource { Clip = Music, Loop = true, PlayOnActivate = true });
