@@ -178,7 +178,7 @@ public static class WindowPlacement
 {
     /// <summary>Share of the monitor's height that the first window may take (panels and the title bar need the rest).</summary>
     public const float HeightShare = 0.9f;
-    /// <summary>Of a restored window at least this much must lie on one monitor, its title strip included.</summary>
+    /// <summary>Of a restored window at least this much (in each direction) must lie on the monitors, its top edge included.</summary>
     public const int MinVisible = 120;
 
     /// <summary>The largest 9:16 size whose height is at most <see cref="HeightShare"/> of the monitor's (and that fits its width).</summary>
@@ -197,19 +197,22 @@ public static class WindowPlacement
     }
 
     /// <summary>
-    /// The remembered window when its title strip and a fair piece of it lie on some monitor
-    /// (and it is not larger than that monitor); otherwise null, and the window opens fitted.
+    /// The remembered window when its top edge and a fair piece of it lie on the monitors
+    /// (and it is not larger than every monitor); otherwise null, and the window opens fitted.
     /// </summary>
     public static WindowRect? Restore(WindowRect saved, IReadOnlyList<WindowRect> monitors)
     {
+        if (!monitors.Any(m => saved.Width <= m.Width && saved.Height <= m.Height)) return null;
+        // monitors do not overlap, so the window's visible part is the sum over them
+        var strip = saved with { Height = 1 }; // the top edge, under the title bar
+        long stripVisible = 0, visible = 0;
         foreach (var m in monitors)
         {
-            if (saved.Width > m.Width || saved.Height > m.Height) continue;
-            var strip = saved with { Height = Math.Min(saved.Height, 40) };
-            var stripVisible = strip.Overlap(m) >= (long)Math.Min(MinVisible, saved.Width) * strip.Height;
-            var visible = saved.Overlap(m) >= (long)Math.Min(MinVisible, saved.Width) * Math.Min(MinVisible, saved.Height);
-            if (stripVisible && visible) return saved;
+            stripVisible += strip.Overlap(m);
+            visible += saved.Overlap(m);
         }
-        return null;
+        var needStrip = (long)Math.Min(MinVisible, saved.Width) * strip.Height;
+        var needArea = (long)Math.Min(MinVisible, saved.Width) * Math.Min(MinVisible, saved.Height);
+        return stripVisible >= needStrip && visible >= needArea ? saved : null;
     }
 }

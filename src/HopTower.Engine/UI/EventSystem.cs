@@ -100,12 +100,17 @@ public sealed class EventSystem
 
     private void Hold(InputAction action, bool down)
     {
+        held[(int)action] = down;
         foreach (var b in loop.FindBehaviours<ButtonWidget>())
         {
             if (b.HotAction != action || !b.IsActiveAndEnabled) continue;
-            if (down) b.Press(); else b.Release();
+            if (!down) b.Release();
+            else if (b.HotActionBlockedBy is not { } blocker || !held[(int)blocker]) b.Press();
         }
     }
+
+    // actions held at this point of the frame's events
+    private readonly bool[] held = new bool[Enum.GetValues<InputAction>().Length];
 
     /// <summary>Lets go of every control that an action (a key, a pad button, the stick) holds down.</summary>
     public void ReleaseHeldControls()

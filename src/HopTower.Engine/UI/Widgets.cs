@@ -86,6 +86,8 @@ public sealed class ButtonWidget : Behaviour, IPointerDown, IPointerUp, IPointer
     public Action? OnRelease { get; set; }
     /// <summary>An action (walk left, …) whose keys and buttons press and release this control.</summary>
     public InputAction? HotAction { get; set; }
+    /// <summary>While this action is held, <see cref="HotAction"/> does not press the control (walking waits while a jump is charged).</summary>
+    public InputAction? HotActionBlockedBy { get; set; }
     public bool IsPressed { get; private set; }
     /// <summary>Tint of the object's image while not interactable.</summary>
     public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);

@@ -307,6 +307,7 @@ public static class StageScene
         return o.Add(new ButtonWidget
         {
             HotAction = walk,
+            HotActionBlockedBy = InputAction.Charge,
             OnPress = () => player.MoveKey(direction),
             OnRelease = () => player.MoveKey(0),
         });

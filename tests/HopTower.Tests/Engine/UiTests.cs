@@ -96,6 +96,7 @@ public class UiTests
         Assert.Equal(new[] { "press", "release" }, log);
 
         b.Interactable = true;
+        t.Loop.Input.Push(InputEvent.KeyEvent(Key.Left, false)); // the key refused above is let go first
         t.Loop.Input.Push(InputEvent.KeyEvent(Key.Left, true));
         t.Loop.Input.Push(InputEvent.KeyEvent(Key.Left, false));
         t.Loop.Frame(0.01f);
