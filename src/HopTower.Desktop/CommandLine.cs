@@ -20,6 +20,7 @@ public sealed class Options
     /// <summary>A window size for this run only; null fits or restores the window.</summary>
     public (int Width, int Height)? Window { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 }
 
 /// <summary>A command line that cannot be used; the message says why.</summary>
@@ -31,7 +32,8 @@ public static class CommandLine
         Usage: HopTower.Desktop [options]
 
           --data-dir DIR        folder for saves and the log (default: $XDG_DATA_HOME/HopTower
-                                or ~/.local/share/HopTower)
+                                or ~/.local/share/HopTower; %APPDATA%\HopTower on Windows;
+                                ~/Library/Application Support/HopTower on macOS)
           --language CODE       device language, e.g. ko or en (default: from the environment)
           --scene NAME          first scene (default: Main)
           --headless            no window and no sound; frames of a fixed 1/60 s
@@ -51,6 +53,7 @@ public static class CommandLine
                                 top-left; frames count from 1; blank lines and # comments are
                                 skipped. Keys and buttons act through the default bindings
                                 (space charges a jump, p pauses, a on the pad charges, ...)
+          --version             print the version
           --help                this text
         """;
 
@@ -59,7 +62,7 @@ public static class CommandLine
     {
         string? dataDir = null, language = null, screenshot = null, script = null;
         string scene = "Main";
-        bool headless = false, help = false;
+        bool headless = false, help = false, version = false;
         int? frames = null;
         (int, int)? window = null;
 
@@ -101,6 +104,7 @@ public static class CommandLine
                     window = (ww, hh);
                     break;
                 case "--help" or "-h": help = true; break;
+                case "--version": version = true; break;
                 default:
                     throw new UsageException(a.StartsWith('-') ? $"Unknown option '{a}'." : $"Unexpected argument '{a}'.");
             }
@@ -111,7 +115,7 @@ public static class CommandLine
         return new Options
         {
             DataDir = dataDir, Language = language, Scene = scene, Headless = headless,
-            Frames = frames, Screenshot = screenshot, InputScript = script, Window = window, Help = help,
+            Frames = frames, Screenshot = screenshot, InputScript = script, Window = window, Help = help, Version = version,
         };
     }
 
