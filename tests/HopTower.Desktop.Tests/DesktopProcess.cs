@@ -19,11 +19,19 @@ public static class DesktopProcess
 
     public const string NoDisplayReason = "No display (DISPLAY and WAYLAND_DISPLAY unset): the window tests need one; run them under xvfb-run (bash .ci/run).";
 
+    /// <summary>The dotnet host that runs the tests, else the one on the path.</summary>
+    public static string Dotnet
+    {
+        get
+        {
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            return string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet) ? "dotnet" : dotnet;
+        }
+    }
+
     public static RunResult Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 90)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var info = new ProcessStartInfo(dotnet)
+        var info = new ProcessStartInfo(Dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
