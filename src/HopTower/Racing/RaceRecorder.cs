@@ -1,0 +1,189 @@
+using System.Numerics;
+using HopTower.Engine;
+using HopTower.Players;
+using HopTower.Stage;
+
+namespace HopTower.Racing;
+
+/// <summary>
+/// Keeps the run's splits and its ghost. Each physics step, after the character's ground
+/// check, it notices a landing: the first landing in an act is that act's split, and a
+/// landing far below the take-off is a fall. Each frame it samples the character's path.
+/// The files are written at a new split, a fall, the clear, when the scene ends and when the
+/// application quits (and at landings when the path was not written for a while).
+/// Must be created after the player, so that its physics step follows the player's.
+/// </summary>
+public sealed class RaceRecorder : Behaviour
+{
+    /// <summary>A landing this many units below the take-off is a fall.</summary>
+    public const float FallHeight = 10f;
+    /// <summary>The path is written at a landing when it was last written this long ago (play seconds).</summary>
+    public const float GhostSaveEvery = 15f;
+
+    // ---- scene settings ----
+    public Player playerScript = null!;
+    public StageManager stageManager = null!;
+
+    // ---- state ----
+    public RunSplits? splits;
+    public GhostTrack track = new(8192);
+    public SplitBook book = new(Array.Empty<RunSplits>());
+    /// <summary>The path of the best cleared run, when it has one.</summary>
+    public GhostTrack? bestGhost;
+    public RaceOptions options = new();
+    public bool isRecording;
+
+    /// <summary>The last fall: take-off and landing play times, and their heights.</summary>
+    public (float TakeOff, float Landing, float FromY, float ToY)? lastFall;
+    /// <summary>Counts falls, so a display can tell a new one.</summary>
+    public int fallCount;
+
+    private SpriteView sprite = null!;
+    private SceneObject playerObject = null!;
+    private bool wasAirborne;
+    private float takeOffY;
+    private float takeOffTime;
+    private float nextSample;
+    private string lastAction = "";
+    private bool lastFlip;
+    private float lastGhostSave;
+    private bool dirty;
+
+    public int PlayId => splits?.PlayId ?? 0;
+
+    protected override void OnStart()
+    {
+        playerObject = playerScript.Object;
+        sprite = playerObject.Require<SpriteView>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!isRecording)
+        {
+            if (playerScript.Enabled && stageManager.playId > 0) Begin();
+            return;
+        }
+        if (!playerScript.Enabled) return;
+        Sample();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!isRecording || !playerScript.Enabled) return;
+        var grounded = !playerScript.isJump;
+        var y = playerObject.Position.Y;
+        if (grounded && wasAirborne) Landed(y);
+        if (grounded)
+        {
+            takeOffY = y;
+            takeOffTime = playerScript.playTime;
+        }
+        wasAirborne = !grounded;
+    }
+
+    /// <summary>Play started: the run's splits and path so far, every run's splits, and the best run's path.</summary>
+    private void Begin()
+    {
+        isRecording = true;
+        var id = stageManager.playId;
+        options = RaceOptions.Load();
+        book = SplitBook.Load();
+        splits = book.Find(id) ?? new RunSplits(id);
+        var own = LoadGhost(id);
+        if (own is not null)
+        {
+            // a continued run goes on from its stored whole second
+            own.TrimAfter(playerScript.playTime);
+            track = own;
+        }
+        if (book.BestRun is { } best && best.PlayId != id) bestGhost = LoadGhost(best.PlayId);
+        takeOffY = playerObject.Position.Y;
+        takeOffTime = playerScript.playTime;
+        wasAirborne = playerScript.isJump;
+        lastGhostSave = playerScript.playTime;
+        Log.Info($"Run {id}: {book.Runs.Count} runs with split times, best cleared run {book.BestRun?.PlayId.ToString() ?? "none"}" +
+                 (bestGhost is null ? "" : $", its ghost has {bestGhost.Count} samples"));
+        Sample();
+    }
+
+    /// <summary>A run's path, or null when it has none or its file is damaged (then set aside with a log line).</summary>
+    public static GhostTrack? LoadGhost(int playId)
+    {
+        var path = RaceFiles.GhostPath(playId);
+        var bytes = RaceFiles.ReadAll(path);
+        if (bytes is null) return null;
+        try { return GhostTrack.Decode(bytes); }
+        catch (FormatException e)
+        {
+            RaceFiles.SetAside(path, e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Takes a sample on the tick or when the action or the facing changed; allocates nothing.</summary>
+    private void Sample()
+    {
+        var t = playerScript.playTime;
+        var action = playerScript.nowAction;
+        var flip = sprite.FlipX;
+        var changed = !ReferenceEquals(action, lastAction) && action != lastAction || flip != lastFlip;
+        if (t < nextSample && !changed) return;
+        track.Record(GhostTrack.Make(t, playerObject.Position2, action, flip));
+        lastAction = action;
+        lastFlip = flip;
+        if (t >= nextSample) nextSample = t + GhostTrack.Tick;
+        dirty = true;
+    }
+
+    private void Landed(float y)
+    {
+        var t = playerScript.playTime;
+        // the landing itself is a sample, so the path ends where the character stands
+        track.Record(GhostTrack.Make(t, playerObject.Position2, "idle", sprite.FlipX));
+        lastAction = "idle";
+        var act = stageManager.GetAct(y);
+        var newSplit = splits!.Land(act, t);
+        var fall = CheckFall(takeOffY, y);
+        if (fall)
+        {
+            lastFall = (takeOffTime, t, takeOffY, y);
+            fallCount++;
+        }
+        if (newSplit) SplitBook.Save(splits);
+        if (newSplit || fall || t - lastGhostSave >= GhostSaveEvery) SaveGhost();
+    }
+
+    /// <summary>The one place that decides what a fall is.</summary>
+    public static bool CheckFall(float takeOffY, float landingY) => takeOffY - landingY >= FallHeight;
+
+    /// <summary>The run was cleared at this play time: its splits say so from now on.</summary>
+    public void Cleared(float playTime)
+    {
+        if (splits is null) return;
+        track.Record(GhostTrack.Make(playTime, playerObject.Position2, playerScript.nowAction, sprite.FlipX));
+        splits.Cleared = true;
+        splits.ClearTime = playTime;
+        SplitBook.Save(splits);
+        SaveGhost();
+    }
+
+    public void SaveGhost()
+    {
+        if (splits is null || !dirty) return;
+        if (RaceFiles.WriteAtomic(RaceFiles.GhostPath(splits.PlayId), track.Encode()))
+        {
+            dirty = false;
+            lastGhostSave = playerScript.playTime;
+        }
+    }
+
+    /// <summary>The personal best of an act, or null.</summary>
+    public float? Best(int act) => book.Best(act);
+
+    protected override void OnApplicationQuit() => SaveGhost();
+    protected override void OnDestroyed() => SaveGhost();
+
+    /// <summary>The position of the character in the recorded path at a play time of this run.</summary>
+    public Vector2 PathAt(float playTime) => track.PositionAt(playTime);
+}
