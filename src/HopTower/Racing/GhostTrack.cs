@@ -6,16 +6,14 @@ namespace HopTower.Racing;
 
 /// <summary>
 /// A run's path: the character's position, action and facing at play times, kept exact to
-/// 1/64 unit and 1 ms. Standing still writes nothing; moving writes a sample a tick and one
-/// at every change of action. Playback at any play time follows the samples with a curve
-/// that flies a ballistic arc exactly and never bends across a change of action.
+/// 1/64 unit and 1 ms. Playback runs along straight lines between the samples; the recorder
+/// keeps only the samples needed for those lines to stay near every frame it saw, so standing
+/// and walking cost next to nothing and an arc a few samples a second.
 /// </summary>
 public sealed class GhostTrack
 {
     /// <summary>Position steps a unit.</summary>
     public const float Scale = 64f;
-    /// <summary>Seconds of play between two samples of a moving character.</summary>
-    public const float Tick = 0.2f;
     public const int MaxSamples = 1 << 24;
 
     public static readonly string[] Actions = { "idle", "run", "crouch", "jump", "hurt", "fall", "slope" };
@@ -121,75 +119,38 @@ public sealed class GhostTrack
         return this[cursor];
     }
 
-    /// <summary>The position at a play time: held before the first and after the last sample.</summary>
+    /// <summary>The position at a play time: along the straight line between the samples around it, held before the first and after the last.</summary>
     public Vector2 PositionAt(float playTime)
     {
         var n = Count;
         if (n == 0) return Vector2.Zero;
         var t = playTime * 1000f;
+        if (t <= this[0].TimeMs) return this[0].Position;
         var i = Seek((int)MathF.Floor(t));
-        if (i >= n - 1 || t <= this[0].TimeMs) return t <= this[0].TimeMs ? this[0].Position : this[n - 1].Position;
+        if (i >= n - 1) return this[n - 1].Position;
         var a = this[i];
         var b = this[i + 1];
-        if (a.X == b.X && a.Y == b.Y) return a.Position;
-        var h = (float)(b.TimeMs - a.TimeMs);
-        var s = Math.Clamp((t - a.TimeMs) / h, 0f, 1f);
-        var p0 = a.Position;
-        var p1 = b.Position;
-        var (m0, m1) = Slopes(i);
-        var s2 = s * s;
-        var s3 = s2 * s;
-        return (2 * s3 - 3 * s2 + 1) * p0 + (s3 - 2 * s2 + s) * h * m0 + (-2 * s3 + 3 * s2) * p1 + (s3 - s2) * h * m1;
+        var s = Math.Clamp((t - a.TimeMs) / (b.TimeMs - a.TimeMs), 0f, 1f);
+        return Vector2.Lerp(a.Position, b.Position, s);
     }
 
-    /// <summary>
-    /// The velocities (units per ms) at both ends of the interval [i, i+1]: the slope of the
-    /// parabola through the end and its neighbour of the same stretch of motion, so a flight is
-    /// followed exactly; a straight line where the stretch has no more samples.
-    /// </summary>
-    private (Vector2 Start, Vector2 End) Slopes(int i)
+    /// <summary>Where the straight line from <paramref name="a"/> to <paramref name="b"/> is at a time, in position steps.</summary>
+    public static Vector2 Between(in Sample a, in Sample b, int timeMs)
     {
-        var n = Count;
-        var before = i - 1 >= 0 && SameRun(i - 1, i);
-        var after = i + 2 < n && SameRun(i + 1, i + 2);
-        var line = (this[i + 1].Position - this[i].Position) / (float)(this[i + 1].TimeMs - this[i].TimeMs);
-        var start = before ? Central(i - 1, i, i + 1) : after ? OneSided(i, i + 1, i + 2) : line;
-        var end = after ? Central(i, i + 1, i + 2) : before ? OneSidedBack(i - 1, i, i + 1) : line;
-        return (start, end);
+        var s = b.TimeMs == a.TimeMs ? 1f : (float)(timeMs - a.TimeMs) / (b.TimeMs - a.TimeMs);
+        return new Vector2(a.X + (b.X - a.X) * s, a.Y + (b.Y - a.Y) * s);
     }
 
-    // two neighbouring samples belong to one stretch of motion: same action, and not a hold
-    private bool SameRun(int a, int b)
+    /// <summary>The last sample kept (a held still one included), or null when there is none.</summary>
+    public bool TryLast(out Sample last)
     {
-        var x = this[a];
-        var y = this[b];
-        return (x.Flags & 7) == (y.Flags & 7) && (x.X != y.X || x.Y != y.Y);
-    }
-
-    // derivative at the middle of three samples, exact for a parabola
-    private Vector2 Central(int a, int b, int c)
-    {
-        var p0 = this[a]; var p1 = this[b]; var p2 = this[c];
-        float h0 = p1.TimeMs - p0.TimeMs, h1 = p2.TimeMs - p1.TimeMs;
-        var d0 = (p1.Position - p0.Position) / h0;
-        var d1 = (p2.Position - p1.Position) / h1;
-        return (d0 * h1 + d1 * h0) / (h0 + h1);
-    }
-
-    // derivative at the first of three samples
-    private Vector2 OneSided(int a, int b, int c)
-    {
-        var p0 = this[a]; var p1 = this[b]; var p2 = this[c];
-        float h1 = p1.TimeMs - p0.TimeMs, h2 = p2.TimeMs - p1.TimeMs;
-        return -(2 * h1 + h2) / (h1 * (h1 + h2)) * p0.Position + (h1 + h2) / (h1 * h2) * p1.Position - h1 / (h2 * (h1 + h2)) * p2.Position;
-    }
-
-    // derivative at the last of three samples
-    private Vector2 OneSidedBack(int a, int b, int c)
-    {
-        var p0 = this[a]; var p1 = this[b]; var p2 = this[c];
-        float h1 = p1.TimeMs - p0.TimeMs, h2 = p2.TimeMs - p1.TimeMs;
-        return h2 / (h1 * (h1 + h2)) * p0.Position - (h1 + h2) / (h1 * h2) * p1.Position + (2 * h2 + h1) / (h2 * (h1 + h2)) * p2.Position;
+        if (Count == 0)
+        {
+            last = default;
+            return false;
+        }
+        last = this[Count - 1];
+        return true;
     }
 
     /// <summary>Moves the cursor to the last sample at or before the time (0 before the first); play goes forward, so this is a step or two.</summary>

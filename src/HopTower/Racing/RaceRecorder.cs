@@ -8,7 +8,8 @@ namespace HopTower.Racing;
 /// <summary>
 /// Keeps the run's splits and its ghost. Each physics step, after the character's ground
 /// check, it notices a landing: the first landing in an act is that act's split, and a
-/// landing far below the take-off is a fall. Each frame it samples the character's path.
+/// landing far below the take-off is a fall. Each frame it offers the character's place to
+/// the path, which keeps only what a straight-line playback needs.
 /// The files are written at a new split, a fall, the clear, when the scene ends and when the
 /// application quits (and at landings when the path was not written for a while).
 /// Must be created after the player, so that its physics step follows the player's.
@@ -19,6 +20,10 @@ public sealed class RaceRecorder : Behaviour
     public const float FallHeight = 10f;
     /// <summary>The path is written at a landing when it was last written this long ago (play seconds).</summary>
     public const float GhostSaveEvery = 15f;
+    /// <summary>How far (units) the ghost's straight lines may pass from a frame of the character.</summary>
+    public const float Tolerance = 0.05f;
+    /// <summary>Frames a straight line may run before a sample is kept anyway (two seconds at 60 frames a second).</summary>
+    public const int Window = 120;
 
     // ---- scene settings ----
     public Player playerScript = null!;
@@ -43,11 +48,10 @@ public sealed class RaceRecorder : Behaviour
     private bool wasAirborne;
     private float takeOffY;
     private float takeOffTime;
-    private float nextSample;
-    private string lastAction = "";
-    private bool lastFlip;
     private float lastGhostSave;
     private bool dirty;
+    private readonly GhostTrack.Sample[] window = new GhostTrack.Sample[Window];
+    private int windowCount;
 
     public int PlayId => splits?.PlayId ?? 0;
 
@@ -121,27 +125,72 @@ public sealed class RaceRecorder : Behaviour
         }
     }
 
-    /// <summary>Takes a sample on the tick or when the action or the facing changed; allocates nothing.</summary>
+    /// <summary>
+    /// Offers this frame's position to the path. A change of action or facing is kept at once;
+    /// standing still is held without a cost; while moving, a frame is kept only when the
+    /// straight line from the last kept sample to this frame would pass farther than
+    /// <see cref="Tolerance"/> from a frame seen since (then the frame before this one ends
+    /// that line). So the playback stays within the tolerance of every frame. Allocates nothing.
+    /// </summary>
     private void Sample()
     {
-        var t = playerScript.playTime;
-        var action = playerScript.nowAction;
-        var flip = sprite.FlipX;
-        var changed = !ReferenceEquals(action, lastAction) && action != lastAction || flip != lastFlip;
-        if (t < nextSample && !changed) return;
-        track.Record(GhostTrack.Make(t, playerObject.Position2, action, flip));
-        lastAction = action;
-        lastFlip = flip;
-        if (t >= nextSample) nextSample = t + GhostTrack.Tick;
+        var now = GhostTrack.Make(playerScript.playTime, playerObject.Position2, playerScript.nowAction, sprite.FlipX);
+        if (!track.TryLast(out var last))
+        {
+            track.Record(now);
+            dirty = true;
+            return;
+        }
+        if (now.TimeMs <= last.TimeMs) return;
+        if (now.Flags != last.Flags)
+        {
+            if (windowCount > 0 && !Covers(last, now)) track.Record(window[windowCount - 1]);
+            track.Record(now);
+            windowCount = 0;
+            dirty = true;
+            return;
+        }
+        if (now.X == last.X && now.Y == last.Y && windowCount == 0)
+        {
+            track.Record(now); // held back by the track until something changes
+            return;
+        }
+        if (!Covers(last, now) || windowCount == window.Length)
+        {
+            track.Record(window[windowCount - 1]);
+            windowCount = 0;
+            dirty = true;
+        }
+        window[windowCount++] = now;
+    }
+
+    // the straight line from a to b passes near every frame seen since a
+    private bool Covers(in GhostTrack.Sample a, in GhostTrack.Sample b)
+    {
+        const float limit = Tolerance * GhostTrack.Scale;
+        for (var i = 0; i < windowCount; i++)
+        {
+            ref var w = ref window[i];
+            var p = GhostTrack.Between(a, b, w.TimeMs);
+            var dx = p.X - w.X;
+            var dy = p.Y - w.Y;
+            if (dx * dx + dy * dy > limit * limit) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Keeps the last frame seen, so the path ends where the character is.</summary>
+    private void Flush()
+    {
+        if (windowCount == 0) return;
+        track.Record(window[windowCount - 1]);
+        windowCount = 0;
         dirty = true;
     }
 
     private void Landed(float y)
     {
         var t = playerScript.playTime;
-        // the landing itself is a sample, so the path ends where the character stands
-        track.Record(GhostTrack.Make(t, playerObject.Position2, "idle", sprite.FlipX));
-        lastAction = "idle";
         var act = stageManager.GetAct(y);
         var newSplit = splits!.Land(act, t);
         var fall = CheckFall(takeOffY, y);
@@ -161,6 +210,7 @@ public sealed class RaceRecorder : Behaviour
     public void Cleared(float playTime)
     {
         if (splits is null) return;
+        Flush();
         track.Record(GhostTrack.Make(playTime, playerObject.Position2, playerScript.nowAction, sprite.FlipX));
         splits.Cleared = true;
         splits.ClearTime = playTime;
@@ -170,7 +220,9 @@ public sealed class RaceRecorder : Behaviour
 
     public void SaveGhost()
     {
-        if (splits is null || !dirty) return;
+        if (splits is null) return;
+        Flush();
+        if (!dirty) return;
         if (RaceFiles.WriteAtomic(RaceFiles.GhostPath(splits.PlayId), track.Encode()))
         {
             dirty = false;
