@@ -198,6 +198,7 @@ public sealed class RaceRecorder : Behaviour
         {
             lastFall = (takeOffTime, t, takeOffY, y);
             fallCount++;
+            Log.Info($"A fall of {takeOffY - y:F1} units, from {takeOffY:F1} to {y:F1}; its replay is offered");
         }
         if (newSplit) SplitBook.Save(splits);
         if (newSplit || fall || t - lastGhostSave >= GhostSaveEvery) SaveGhost();

@@ -55,7 +55,8 @@ public static class RaceOverlays
         cover.Add<ScreenRect>().Fill();
         cover.Add(new ImageWidget { Color = Color.Clear }); // takes every touch while the replay shows
         var title = loop.Create("ReplayTitle", cover);
-        title.Add<ScreenRect>().At(new Vector2(0.5f, 1), new Vector2(0, -192), new Vector2(1080, 112));
+        // under the play display, left of the pause control
+        title.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(24, -192), new Vector2(860, 112));
         title.Add(new ImageWidget { Color = new Color(0.06f, 0.05f, 0.12f, 0.82f), RaycastTarget = false });
         var titleText = loop.Create("ReplayTitleText", title);
         titleText.Add<ScreenRect>().Fill();
