@@ -8,7 +8,7 @@ namespace HopTower.Racing;
 /// <summary>
 /// Keeps the run's splits and its ghost. Each physics step, after the character's ground
 /// check, it notices a landing: the first landing in an act is that act's split, and a
-/// landing far below the take-off is a fall. Each frame it offers the character's place to
+/// fall (the character says which landings are falls) is offered for a replay. Each frame it offers the character's place to
 /// the path, which keeps only what a straight-line playback needs.
 /// The files are written at a new split, a fall, the clear, when the scene ends and when the
 /// application quits (and at landings when the path was not written for a while).
@@ -16,8 +16,6 @@ namespace HopTower.Racing;
 /// </summary>
 public sealed class RaceRecorder : Behaviour
 {
-    /// <summary>A landing this many units below the take-off is a fall.</summary>
-    public const float FallHeight = 10f;
     /// <summary>The path is written at a landing when it was last written this long ago (play seconds).</summary>
     public const float GhostSaveEvery = 15f;
     /// <summary>How far (units) the ghost's straight lines may pass from a frame of the character.</summary>
@@ -46,10 +44,10 @@ public sealed class RaceRecorder : Behaviour
     private SpriteView sprite = null!;
     private SceneObject playerObject = null!;
     private bool wasAirborne;
-    private float takeOffY;
     private float takeOffTime;
     private float lastGhostSave;
     private bool dirty;
+    private PlayerFall? pendingFall;
     private readonly GhostTrack.Sample[] window = new GhostTrack.Sample[Window];
     private int windowCount;
 
@@ -59,6 +57,7 @@ public sealed class RaceRecorder : Behaviour
     {
         playerObject = playerScript.Object;
         sprite = playerObject.Require<SpriteView>();
+        playerScript.Fell += OnFell;
     }
 
     protected override void OnFrame()
@@ -78,11 +77,7 @@ public sealed class RaceRecorder : Behaviour
         var grounded = !playerScript.isJump;
         var y = playerObject.Position.Y;
         if (grounded && wasAirborne) Landed(y);
-        if (grounded)
-        {
-            takeOffY = y;
-            takeOffTime = playerScript.playTime;
-        }
+        if (grounded) takeOffTime = playerScript.playTime;
         wasAirborne = !grounded;
     }
 
@@ -102,7 +97,6 @@ public sealed class RaceRecorder : Behaviour
             track = own;
         }
         if (book.BestRun is { } best && best.PlayId != id) bestGhost = LoadGhost(best.PlayId);
-        takeOffY = playerObject.Position.Y;
         takeOffTime = playerScript.playTime;
         wasAirborne = playerScript.isJump;
         lastGhostSave = playerScript.playTime;
@@ -193,19 +187,23 @@ public sealed class RaceRecorder : Behaviour
         var t = playerScript.playTime;
         var act = stageManager.GetAct(y);
         var newSplit = splits!.Land(act, t);
-        var fall = CheckFall(takeOffY, y);
-        if (fall)
+        var fall = pendingFall is not null;
+        if (pendingFall is { } f)
         {
-            lastFall = (takeOffTime, t, takeOffY, y);
+            pendingFall = null;
+            lastFall = (takeOffTime, t, f.TakeOff.Y, f.Landing.Y);
             fallCount++;
-            Log.Info($"A fall of {takeOffY - y:F1} units, from {takeOffY:F1} to {y:F1}; its replay is offered");
+            Log.Info($"A fall of {f.TakeOff.Y - f.Landing.Y:F1} units, from {f.TakeOff.Y:F1} to {f.Landing.Y:F1}; its replay is offered");
         }
         if (newSplit) SplitBook.Save(splits);
         if (newSplit || fall || t - lastGhostSave >= GhostSaveEvery) SaveGhost();
     }
 
-    /// <summary>The one place that decides what a fall is.</summary>
-    public static bool CheckFall(float takeOffY, float landingY) => takeOffY - landingY >= FallHeight;
+    // the character tells of a fall at its landing, in the same step, before this recorder's step
+    private void OnFell(PlayerFall fall)
+    {
+        if (isRecording) pendingFall = fall;
+    }
 
     /// <summary>The run was cleared at this play time: its splits say so from now on.</summary>
     public void Cleared(float playTime)
@@ -235,7 +233,11 @@ public sealed class RaceRecorder : Behaviour
     public float? Best(int act) => book.Best(act);
 
     protected override void OnApplicationQuit() => SaveGhost();
-    protected override void OnDestroyed() => SaveGhost();
+    protected override void OnDestroyed()
+    {
+        playerScript.Fell -= OnFell;
+        SaveGhost();
+    }
 
     /// <summary>The position of the character in the recorded path at a play time of this run.</summary>
     public Vector2 PathAt(float playTime) => track.PositionAt(playTime);
