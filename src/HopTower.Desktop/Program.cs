@@ -6,7 +6,15 @@ namespace HopTower.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args);
+    public static int Main(string[] args)
+    {
+        // The Windows build has no console window of its own; from a command prompt it prints there.
+        if (OperatingSystem.IsWindows()) AttachConsole(-1);
+        return Run(args);
+    }
+
+    [System.Runtime.InteropServices.DllImport("kernel32.dll")]
+    private static extern bool AttachConsole(int processId);
 
     public const string LogFileName = "hoptower.log";
     /// <summary>The name of the game's folder inside the system's per-user data folder.</summary>
