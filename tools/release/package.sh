@@ -38,23 +38,45 @@ out="$(cd "$out" && pwd)"
 stamp="$(git -C "$root" log -1 --format=%ct 2>/dev/null || date +%s)"
 
 pack_tar() { # folder-name
-    tar -C "$out" --sort=name --owner=0 --group=0 --numeric-owner --mtime="@$stamp" -cf - "$1" | gzip -n -9 > "$out/$1.tar.gz"
+    tar -C "$out" --sort=name --owner=0 --group=0 --numeric-owner --mtime="@$stamp" -cf - "$1" | gzip -n > "$out/$1.tar.gz"
 }
 pack_zip() { # folder-name
     find "$out/$1" -exec touch -h -d "@$stamp" {} +
-    (cd "$out" && rm -f "$1.zip" && find "$1" -print | LC_ALL=C sort | zip -q -X -9 "$1.zip" -@)
+    (cd "$out" && rm -f "$1.zip" && find "$1" -print | LC_ALL=C sort | zip -q -X "$1.zip" -@)
 }
+
+folder_of() { echo "$out/HopTower-$version-$1"; }
+bin_of() { case "$1" in osx-*) echo "$(folder_of "$1")/HopTower.app/Contents/MacOS" ;; *) folder_of "$1" ;; esac; }
+
+# One restore for every system, the game's libraries built once, then the systems side by side.
+list="$(IFS=";"; echo "${rids[*]}")"
+common=(-nologo -v:q -p:Configuration=Release "-p:RuntimeIdentifiers=\"$list\"")  # quoted: a list
+echo "package.sh: restoring and building for ${rids[*]}"
+dotnet restore "$project" "${common[@]}" -p:SelfContained=true -p:PublishReadyToRun=true
+dotnet build "$root/src/HopTower/HopTower.csproj" "${common[@]}" --no-restore
+logs="$(mktemp -d)"
+trap 'rm -rf "$logs"' EXIT
+pids=()
+for rid in "${rids[@]}"; do
+    rm -rf "$(folder_of "$rid")" "$(folder_of "$rid").tar.gz" "$(folder_of "$rid").zip"
+    dotnet publish "$project" "${common[@]}" --no-restore -p:BuildProjectReferences=false \
+        -p:PublishProfile="$rid" -p:PublishDir="$(bin_of "$rid")/" > "$logs/$rid.log" 2>&1 &
+    pids+=($!)
+done
+failed=0
+for k in "${!rids[@]}"; do
+    if ! wait "${pids[$k]}"; then
+        echo "package.sh: publishing ${rids[$k]} failed:" >&2
+        cat "$logs/${rids[$k]}.log" >&2
+        failed=1
+    fi
+done
+[ "$failed" -eq 0 ] || exit 1
 
 for rid in "${rids[@]}"; do
     name="HopTower-$version-$rid"
-    folder="$out/$name"
-    rm -rf "$folder" "$out/$name.tar.gz" "$out/$name.zip"
-    case "$rid" in
-        osx-*) bin="$folder/HopTower.app/Contents/MacOS" ;;
-        *) bin="$folder" ;;
-    esac
-    echo "package.sh: publishing $rid"
-    dotnet publish "$project" -nologo -v:q -p:PublishProfile="$rid" -p:PublishDir="$bin/"
+    folder="$(folder_of "$rid")"
+    bin="$(bin_of "$rid")"
     # The player starts "HopTower"; the program's own files keep their names.
     case "$rid" in
         win-*) mv "$bin/HopTower.Desktop.exe" "$bin/HopTower.exe" ;;
@@ -65,22 +87,33 @@ for rid in "${rids[@]}"; do
         linux-*)
             cp "$packaging/hoptower.desktop" "$folder/hoptower.desktop"
             cp "$root/assets/Art/Icon/icon.png" "$folder/hoptower.png"
-            pack_tar "$name" ;;
-        win-*)
-            pack_zip "$name" ;;
+            ;;
         osx-*)
             contents="$folder/HopTower.app/Contents"
             mkdir -p "$contents/Resources"
             sed "s/@VERSION@/$version/g" "$packaging/Info.plist" > "$contents/Info.plist"
             printf 'APPL????' > "$contents/PkgInfo"
             cp "$packaging/HopTower.icns" "$contents/Resources/HopTower.icns"
-            pack_tar "$name" ;;
+            ;;
     esac
 done
+
+# Packing is the slow part: every archive at once.
+pids=()
+for rid in "${rids[@]}"; do
+    case "$rid" in
+        win-*) pack_zip "HopTower-$version-$rid" & ;;
+        *) pack_tar "HopTower-$version-$rid" & ;;
+    esac
+    pids+=($!)
+done
+for pid in "${pids[@]}"; do wait "$pid" || { echo "package.sh: packing an archive failed" >&2; exit 1; }; done
 
 echo "package.sh: HopTower $version"
 for rid in "${rids[@]}"; do
     for f in "$out/HopTower-$version-$rid".{tar.gz,zip}; do
-        [ -f "$f" ] && printf '  %-44s %6s MB\n' "$(basename "$f")" "$(awk -v b="$(stat -c %s "$f")" 'BEGIN { printf "%.1f", b / 1048576 }')"
+        if [ -f "$f" ]; then
+            printf '  %-44s %6s MB\n' "$(basename "$f")" "$(awk -v b="$(stat -c %s "$f")" 'BEGIN { printf "%.1f", b / 1048576 }')"
+        fi
     done
 done
