@@ -69,9 +69,7 @@ public static class CommandLine
             {
                 case "--data-dir": dataDir = Value(); break;
                 case "--language":
-                    language = Value().Trim().ToLowerInvariant();
-                    if (language.Length == 0 || !language.All(c => char.IsAsciiLetter(c) || c == '-' || c == '_'))
-                        throw new UsageException($"--language takes a language code such as ko or en, not '{args[i]}'.");
+                    language = LanguageOf(Value());
                     break;
                 case "--scene": scene = Value(); break;
                 case "--headless": headless = true; break;
@@ -99,16 +97,57 @@ public static class CommandLine
         };
     }
 
-    /// <summary>Reads an input script file; an unreadable file or line throws <see cref="UsageException"/>.</summary>
+    /// <summary>
+    /// The language part of a code: "ko-KR", "ko_KR.UTF-8" and "KO" are all "ko", as the
+    /// environment's value is read. Anything else throws <see cref="UsageException"/>.
+    /// </summary>
+    public static string LanguageOf(string value)
+    {
+        var code = value.Trim().Split('_', '.', '-', '@')[0].ToLowerInvariant();
+        if (code.Length == 0 || !code.All(char.IsAsciiLetterLower))
+            throw new UsageException($"--language takes a language code such as ko, en or ko-KR, not '{Cut(value)}'.");
+        return code is "c" or "posix" ? "en" : code;
+    }
+
+    /// <summary>Largest input script read, in bytes, and longest line, in characters.</summary>
+    public const int MaxScriptBytes = 8 * 1024 * 1024;
+    public const int MaxLineLength = 500;
+
+    /// <summary>Reads an input script file; an unreadable, too large or bad file throws <see cref="UsageException"/>.</summary>
     public static List<ScriptedInput> ReadScript(string path)
     {
-        string[] lines;
-        try { lines = File.ReadAllLines(path); }
+        byte[] bytes;
+        try
+        {
+            // read at most one byte past the limit: a huge or endless file (/dev/zero) stops there
+            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            var buffer = new byte[Math.Min(MaxScriptBytes + 1, 64 * 1024)];
+            using var kept = new MemoryStream();
+            int n;
+            while (kept.Length <= MaxScriptBytes && (n = s.Read(buffer, 0, buffer.Length)) > 0) kept.Write(buffer, 0, n);
+            if (kept.Length > MaxScriptBytes)
+                throw new UsageException($"The input script {path} is larger than {MaxScriptBytes / (1024 * 1024)} MiB; is it the right file?");
+            bytes = kept.ToArray();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new UsageException($"Cannot read the input script {path}: {e.Message}");
         }
+        var lines = System.Text.Encoding.UTF8.GetString(bytes).Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            lines[i] = lines[i].TrimEnd('\r');
+            if (lines[i].Length > MaxLineLength)
+                throw new UsageException($"{path}:{i + 1}: the line is longer than {MaxLineLength} characters: '{Cut(lines[i])}'");
+        }
         return ParseScript(lines, path);
+    }
+
+    /// <summary>A text cut to a readable length for a message, control characters shown as '?'.</summary>
+    public static string Cut(string text, int max = 60)
+    {
+        var s = new string(text.Select(c => char.IsControl(c) ? '?' : c).Take(max + 1).ToArray());
+        return s.Length > max ? s[..max] + "…" : s;
     }
 
     public static List<ScriptedInput> ParseScript(IReadOnlyList<string> lines, string name = "script")
@@ -122,7 +161,7 @@ public static class CommandLine
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             var e = ParseLine(parts) ??
-                throw new UsageException($"{name}:{i + 1}: cannot read '{lines[i].Trim()}'; expected 'FRAME down|drag|up X Y', 'FRAME back' or 'FRAME key left|right down|up'.");
+                throw new UsageException($"{name}:{i + 1}: cannot read '{Cut(lines[i].Trim())}'; expected 'FRAME down|drag|up X Y', 'FRAME back' or 'FRAME key left|right down|up'.");
             list.Add(e);
         }
         // Events of one frame keep their order in the file.

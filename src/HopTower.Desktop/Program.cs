@@ -86,6 +86,7 @@ public static class Program
             e.Cancel = true;
             interrupted = true;
         };
+        using var signals = Signals.Listen(() => interrupted = true);
         try
         {
             return options.Headless ? RunHeadless(loop, options, script) : RunWindow(loop, options, script);

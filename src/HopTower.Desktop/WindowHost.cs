@@ -38,19 +38,7 @@ public sealed class WindowHost : IDisposable
             reason = "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run under a desktop session or xvfb-run, or use --headless.";
             return false;
         }
-        // A local display ":N" listens on a socket; a missing one would crash the window library.
-        if (x.StartsWith(':'))
-        {
-            var number = x[1..].Split('.')[0];
-            var socket = $"/tmp/.X11-unix/X{number}";
-            if (number.Length > 0 && number.All(char.IsAsciiDigit) && Directory.Exists("/tmp/.X11-unix") && !File.Exists(socket))
-            {
-                reason = $"No display: DISPLAY is {x} but no X server listens there ({socket} is missing). Run under xvfb-run, or use --headless.";
-                return false;
-            }
-        }
-        reason = "";
-        return true;
+        return DisplayCheck.CanOpenX(out reason);
     }
 
     /// <summary>Opens the window and the sound device. Call only when <see cref="HasDisplay"/> said yes.</summary>

@@ -13,30 +13,42 @@ public sealed class CommandLineTests
     [InlineData("--headless --scene Nope", "unknown scene 'Nope'. Scenes: Main, Stage")]
     [InlineData("--headless --input-script {bad}", "input.txt:3: cannot read '7 jump 1 2'")]
     [InlineData("--headless --input-script {dir}/none.txt", "Cannot read the input script")]
+    [InlineData("--headless --input-script /dev/zero", "is larger than 8 MiB")]
+    [InlineData("--headless --input-script {dir}/long.txt", "long.txt:2: the line is longer than 500 characters: '1 down 10 10 xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx…'")]
+    [InlineData("--headless --input-script {dir}/wide.txt", "wide.txt:1: cannot read '1 drag 1 2 yyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyy…'")]
+    [InlineData("--language 12", "--language takes a language code")]
     public void Unusable_command_lines_exit_with_2_and_say_why(string args, string message)
     {
         using var dir = new TempDir();
         var bad = dir.File("input.txt");
         File.WriteAllLines(bad, ["1 down 10 10", "# fine", "7 jump 1 2"]);
+        File.WriteAllLines(dir.File("long.txt"), ["1 back", "1 down 10 10 " + new string('x', 600)]);
+        File.WriteAllLines(dir.File("wide.txt"), ["1 drag 1 2 " + new string('y', 300)]);
         var list = args.Replace("{dir}", dir.Path).Replace("{bad}", bad).Split(' ').Append("--data-dir").Append(dir.File("data"));
 
         var run = DesktopProcess.Run(list);
 
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(message, run.Errors);
+        Assert.True(run.Errors.Length < 600, "an echoed line is cut short: " + run.Errors);
         Assert.False(File.Exists(dir.File("x.png")));
     }
 
     [Theory]
-    [InlineData(null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
-    [InlineData(":4242", "no X server listens there")]
-    public void A_window_run_without_a_display_exits_with_2_instead_of_crashing(string? display, string message)
+    [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData(":4242", null, "no X server could be opened there")]
+    [InlineData("localhost:55", null, "DISPLAY is 'localhost:55'")]
+    [InlineData("§§ not a display §§", null, "no X server could be opened there")]
+    [InlineData("", "{dir}/no-such-cookie", "no X server could be opened there")] // the test's own display, without its cookie
+    public void A_window_run_without_a_usable_display_exits_with_2_instead_of_crashing(string? display, string? xauthority, string message)
     {
         using var dir = new TempDir();
+        if (display == "" && !DesktopProcess.HasDisplay) display = ":4243"; // no display here: any number refuses
         var run = DesktopProcess.Run(["--frames", "1", "--data-dir", dir.Path], env =>
         {
             env.Remove("WAYLAND_DISPLAY");
-            if (display is null) env.Remove("DISPLAY"); else env["DISPLAY"] = display;
+            if (display is null) env.Remove("DISPLAY"); else if (display != "") env["DISPLAY"] = display;
+            if (xauthority is not null) env["XAUTHORITY"] = xauthority.Replace("{dir}", dir.Path);
         });
 
         Assert.True(run.ExitCode == 2, run.ToString());
@@ -55,6 +67,22 @@ public sealed class CommandLineTests
         var log = File.ReadAllText(Path.Combine(data, Program.LogFileName));
         Assert.Contains("language ko, headless, scene Main", log);
         Assert.Contains("quit after 5 frames", log);
+    }
+
+    [Theory]
+    [InlineData("ko", "ko")]
+    [InlineData("ko-KR", "ko")]
+    [InlineData("ko_KR.UTF-8", "ko")]
+    [InlineData("KO", "ko")]
+    [InlineData("en-US", "en")]
+    [InlineData("C.UTF-8", "en")]
+    public void A_language_with_a_region_or_an_encoding_counts_as_its_language(string given, string language)
+    {
+        Assert.Equal(language, CommandLine.Parse(["--language", given]).Language);
+        using var dir = new TempDir();
+        var run = DesktopProcess.Run(["--headless", "--frames", "2", "--language", given, "--data-dir", dir.Path]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains($"language {language}, headless", File.ReadAllText(dir.File(Program.LogFileName)));
     }
 
     [Fact]
