@@ -187,10 +187,12 @@ public static class StageScene
         playerScript.leftButton = left;
         playerScript.rightButton = right;
 
+        var recorder = RaceOverlays.Build(loop, canvas, playerScript, stage, frames, camera, korean);
         var actEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
         StageOverlays.BuildPause(loop, canvas, playerScript, korean);
         var ending = StageOverlays.BuildEnding(loop, managerObject.Require<AudioSource>(), left.Object, right.Object, korean);
         StageOverlays.BuildGoal(loop, climb.Goal, climb.Princess, player, stage, ending);
+        climb.Goal.Require<ClearZone>().raceRecorder = recorder;
 
         // ---- loading panel, over everything ----
         var loadingCanvas = loop.Create("LoadingCanvas");
