@@ -157,7 +157,7 @@ public sealed class ReleaseTests(ReleaseBuild build) : IClassFixture<ReleaseBuil
         using var _ = dir;
         var shot = dir.File("shots/menu.png");
 
-        using var p = StartClean(link, home, ["--frames", "240", "--screenshot", shot], out var how);
+        using var p = StartClean(link, home, ["--window", "540x960", "--frames", "240", "--screenshot", shot], out var how);
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         // While it runs: the window carries the game's icon (set just after the window opens).
