@@ -314,10 +314,10 @@ public static class StageScene
     private static void BuildBackground(GameLoop loop)
     {
         var root = loop.Create("Background");
-        for (var act = 1; act <= 10; act++)
+        for (var act = 1; act <= ActTable.Count; act++)
         {
-            var start = act == 1 ? -10f : ActStart(act);
-            var end = act == 10 ? 1010f : ActStart(act + 1);
+            var start = act == 1 ? -10f : ActTable.Bottom(act);
+            var end = act == ActTable.Count ? ActTable.Top + 10f : ActTable.Bottom(act + 1);
             var band = loop.Create($"Background{act:00}", root);
             band.Position = new Vector3(-6, start, 0);
             band.Add(new SpriteView
@@ -329,9 +329,4 @@ public static class StageScene
             });
         }
     }
-
-    private static float ActStart(int act) => act switch
-    {
-        2 => 100, 3 => 180, 4 => 280, 5 => 360, 6 => 460, 7 => 560, 8 => 660, 9 => 800, 10 => 860, _ => 0,
-    };
 }

@@ -22,10 +22,10 @@ public class ClimbCheckTests
         ########
         """;
 
-    private static ClimbReport Check(string map, ClimbOptions? o = null)
+    private static ClimbReport Check(string map, ClimbOptions? o = null, IReadOnlyList<int>? acts = null)
     {
         using var t = new TestLoop();
-        return ClimbCheck.Run(StageMap.Load(map), o ?? Quick);
+        return ClimbCheck.Run(StageMap.Load(map, acts), o ?? Quick);
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public class ClimbCheckTests
             ########
             ########
             """;
-        var r = Check(map);
+        var r = Check(map, acts: [2]);
         Assert.True(r.GoalReached);
         Assert.Equal(1, r.HiddenChecked);
         var trap = Assert.Single(r.Problems);
