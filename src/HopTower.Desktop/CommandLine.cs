@@ -18,6 +18,7 @@ public sealed class Options
     public string? Screenshot { get; init; }
     public string? InputScript { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 }
 
 /// <summary>A command line that cannot be used; the message says why.</summary>
@@ -29,7 +30,8 @@ public static class CommandLine
         Usage: HopTower.Desktop [options]
 
           --data-dir DIR        folder for saves and the log (default: $XDG_DATA_HOME/HopTower
-                                or ~/.local/share/HopTower)
+                                or ~/.local/share/HopTower; %APPDATA%\HopTower on Windows;
+                                ~/Library/Application Support/HopTower on macOS)
           --language CODE       device language, e.g. ko or en (default: from the environment)
           --scene NAME          first scene (default: Main)
           --headless            no window and no sound; frames of a fixed 1/60 s
@@ -40,6 +42,7 @@ public static class CommandLine
                                   FRAME back | FRAME key left|right down|up
                                 X, Y in canvas units (1080x1920) from the top-left;
                                 frames count from 1; blank lines and # comments are skipped
+          --version             print the version
           --help                this text
         """;
 
@@ -48,7 +51,7 @@ public static class CommandLine
     {
         string? dataDir = null, language = null, screenshot = null, script = null;
         string scene = "Main";
-        bool headless = false, help = false;
+        bool headless = false, help = false, version = false;
         int? frames = null;
 
         for (var i = 0; i < args.Count; i++)
@@ -81,6 +84,7 @@ public static class CommandLine
                 case "--screenshot": screenshot = Value(); break;
                 case "--input-script": script = Value(); break;
                 case "--help" or "-h": help = true; break;
+                case "--version": version = true; break;
                 default:
                     throw new UsageException(a.StartsWith('-') ? $"Unknown option '{a}'." : $"Unexpected argument '{a}'.");
             }
@@ -91,7 +95,7 @@ public static class CommandLine
         return new Options
         {
             DataDir = dataDir, Language = language, Scene = scene, Headless = headless,
-            Frames = frames, Screenshot = screenshot, InputScript = script, Help = help,
+            Frames = frames, Screenshot = screenshot, InputScript = script, Help = help, Version = version,
         };
     }
 

@@ -9,6 +9,8 @@ public static class Program
     public static int Main(string[] args) => Run(args);
 
     public const string LogFileName = "hoptower.log";
+    /// <summary>The name of the game's folder inside the system's per-user data folder.</summary>
+    public const string DataFolderName = "HopTower";
     private const long LogRollBytes = 4 * 1024 * 1024;
     private const float HeadlessStep = 1f / 60f;
 
@@ -25,6 +27,11 @@ public static class Program
             if (options.Help)
             {
                 Console.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+            if (options.Version)
+            {
+                Console.WriteLine($"HopTower {VersionText()}");
                 return 0;
             }
             script = options.InputScript is null ? new() : CommandLine.ReadScript(options.InputScript);
@@ -44,7 +51,7 @@ public static class Program
 
         var app = new AppInfo
         {
-            DataPath = Path.GetFullPath(options.DataDir ?? AppInfo.DefaultDataPath()),
+            DataPath = Path.GetFullPath(options.DataDir ?? AppInfo.DefaultDataPath(DataFolderName)),
             AssetsPath = AppInfo.DefaultAssetsPath(),
             Version = VersionText(),
             SystemLanguage = options.Language ?? MachineLanguage(),
@@ -165,7 +172,8 @@ public static class Program
         return code is "c" or "posix" or "" ? "en" : code;
     }
 
-    private static string VersionText()
+    /// <summary>The version set in the project file; the install marker stores the same text.</summary>
+    public static string VersionText()
     {
         var asm = Assembly.GetEntryAssembly() ?? typeof(Program).Assembly;
         var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion

@@ -13,15 +13,40 @@ public sealed class AppInfo
     /// <summary>True when nothing is drawn or heard.</summary>
     public bool Headless { get; init; } = true;
 
-    /// <summary>The platform's per-user data folder for the game.</summary>
-    public static string DefaultDataPath()
+    /// <summary>
+    /// The per-user data folder named <paramref name="folderName"/> where this system keeps
+    /// application data: <c>%APPDATA%</c> on Windows, <c>~/Library/Application Support</c> on
+    /// macOS, <c>$XDG_DATA_HOME</c> (else <c>~/.local/share</c>) elsewhere.
+    /// </summary>
+    public static string DefaultDataPath(string folderName) =>
+        DataPathFor(folderName, CurrentSystem(), Environment.GetEnvironmentVariable,
+            // DoNotVerify: a home that does not exist yet must not turn into the working folder
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify),
+            OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify) : "");
+
+    public enum HostSystem { Linux, Windows, MacOS }
+
+    public static HostSystem CurrentSystem() =>
+        OperatingSystem.IsWindows() ? HostSystem.Windows : OperatingSystem.IsMacOS() ? HostSystem.MacOS : HostSystem.Linux;
+
+    /// <summary>The data folder's rule for one system; <paramref name="appData"/> is Windows' roaming folder.</summary>
+    public static string DataPathFor(string folderName, HostSystem system, Func<string, string?> environment, string home, string appData)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "HopTower");
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "HopTower");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "HopTower");
+        if (string.IsNullOrWhiteSpace(folderName) || folderName.IndexOfAny(['/', '\\']) >= 0)
+            throw new ArgumentException($"'{folderName}' is not a folder name", nameof(folderName));
+        switch (system)
+        {
+            case HostSystem.Windows:
+                if (string.IsNullOrEmpty(appData)) appData = environment("APPDATA") ?? Path.Combine(home, "AppData", "Roaming");
+                return Path.Combine(appData, folderName);
+            case HostSystem.MacOS:
+                return Path.Combine(home, "Library", "Application Support", folderName);
+            default:
+                // A relative XDG_DATA_HOME is to be ignored.
+                var xdg = environment("XDG_DATA_HOME");
+                if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, folderName);
+                return Path.Combine(home, ".local", "share", folderName);
+        }
     }
 
     /// <summary>The assets folder copied next to the binaries.</summary>

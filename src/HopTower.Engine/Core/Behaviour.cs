@@ -18,6 +18,24 @@ public abstract class Behaviour
     internal bool IsActiveNow { get; set; }
     internal bool IsRemoved { get; set; }
     internal int Order { get; set; }
+    internal Hooks HookFlags { get; set; }
+    private int updateOrder;
+
+    /// <summary>
+    /// Where the frame and physics-step callbacks run among the others: lower first, equal
+    /// orders in creation order. Default 0; a behaviour that reads what another one wrote in
+    /// the same frame sets a higher order (as the poses do after the animator).
+    /// </summary>
+    public int UpdateOrder
+    {
+        get => updateOrder;
+        set
+        {
+            if (updateOrder == value) return;
+            updateOrder = value;
+            Object?.Game.OnUpdateOrderChanged(this);
+        }
+    }
 
     /// <summary>Disabled behaviours get no frame, physics-step, activation or start callbacks.</summary>
     public bool Enabled
@@ -49,6 +67,26 @@ public abstract class Behaviour
         return c;
     }
 
+    /// <summary>The per-frame and per-step callbacks a behaviour type overrides.</summary>
+    [Flags]
+    internal enum Hooks : byte { None = 0, Frame = 1, PhysicsStep = 2 }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> hooksByType = new();
+
+    /// <summary>Which of the frame and physics-step callbacks this behaviour's type overrides.</summary>
+    internal static Hooks HooksOf(Type type) => hooksByType.GetOrAdd(type, static t =>
+    {
+        var hooks = Hooks.None;
+        for (var x = t; x is not null && x != typeof(Behaviour); x = x.BaseType)
+        {
+            const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.Instance |
+                System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+            if (x.GetMethod(nameof(OnFrame), declared, Type.EmptyTypes) is not null) hooks |= Hooks.Frame;
+            if (x.GetMethod(nameof(OnPhysicsStep), declared, Type.EmptyTypes) is not null) hooks |= Hooks.PhysicsStep;
+        }
+        return hooks;
+    });
+
     // ---- callbacks ----
 
     /// <summary>Once, when the behaviour first exists on an active object.</summary>
@@ -58,8 +96,9 @@ public abstract class Behaviour
     protected virtual void OnDeactivated() { }
     /// <summary>Once, before the behaviour's first frame.</summary>
     protected virtual void OnStart() { }
+    /// <summary>Each frame. Only behaviours whose type overrides it are called at all.</summary>
     protected virtual void OnFrame() { }
-    /// <summary>Each fixed physics step, before the world integrates it.</summary>
+    /// <summary>Each fixed physics step, before the world integrates it (only for types that override it).</summary>
     protected virtual void OnPhysicsStep() { }
     protected virtual void OnContactBegin(Contact contact) { }
     protected virtual void OnContactEnd(Contact contact) { }

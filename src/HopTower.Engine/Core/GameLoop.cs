@@ -12,13 +12,16 @@ namespace HopTower.Engine;
 /// <item>Physics: while the accumulated time holds a fixed step of 0.02 s, every active
 /// behaviour's physics-step callback runs, then one world step, then the contact-begin,
 /// contact-end and trigger-enter callbacks of that step.</item>
-/// <item>Every active, enabled behaviour's frame callback, in creation order.</item>
+/// <item>Every active, enabled behaviour's frame callback.</item>
 /// <item>Routines whose wait is over resume.</item>
 /// <item>Delayed operations that are due run.</item>
 /// <item>Destroyed objects go; a requested scene load happens.</item>
 /// <item>The host draws (desktop only).</item>
 /// </list>
-/// Start callbacks run before a behaviour's first physics step or frame.
+/// Start callbacks run before a behaviour's first physics step or frame. Frame and
+/// physics-step callbacks run by <see cref="Behaviour.UpdateOrder"/> (lower first), equal
+/// orders in creation order. Only behaviours whose type overrides a callback are in its
+/// list, so the many that have nothing to do each frame cost nothing.
 /// </summary>
 public sealed class GameLoop
 {
@@ -27,6 +30,9 @@ public sealed class GameLoop
 
     private readonly List<SceneObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
+    // live behaviours whose type has a frame / physics-step callback, by update order
+    private readonly List<Behaviour> frameHooks = new();
+    private readonly List<Behaviour> stepHooks = new();
     private Behaviour[] snapshot = new Behaviour[256];
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<SceneObject> pendingDestroy = new();
@@ -211,6 +217,7 @@ public sealed class GameLoop
             Delayed.CancelAll(b);
             b.IsRemoved = true;
             behaviours.Remove(b);
+            Unhook(b);
         }
         o.MarkDestroyed();
         o.DetachFromParent();
@@ -222,7 +229,9 @@ public sealed class GameLoop
     internal void OnBehaviourAdded(Behaviour b)
     {
         b.Order = nextOrder++;
+        b.HookFlags = Behaviour.HooksOf(b.GetType());
         behaviours.Add(b);
+        Hook(b);
         if (building) { builtDuringLoad.Add(b); return; }
         if (b.Object.ActiveInHierarchy) Bring(b);
     }
@@ -235,7 +244,41 @@ public sealed class GameLoop
         Delayed.CancelAll(b);
         b.IsRemoved = true;
         behaviours.Remove(b);
+        Unhook(b);
         pendingStart.Remove(b);
+    }
+
+    internal void OnUpdateOrderChanged(Behaviour b)
+    {
+        if (b.IsRemoved) return;
+        Unhook(b);
+        Hook(b);
+    }
+
+    private void Hook(Behaviour b)
+    {
+        if ((b.HookFlags & Behaviour.Hooks.Frame) != 0) InsertByOrder(frameHooks, b);
+        if ((b.HookFlags & Behaviour.Hooks.PhysicsStep) != 0) InsertByOrder(stepHooks, b);
+    }
+
+    private void Unhook(Behaviour b)
+    {
+        if ((b.HookFlags & Behaviour.Hooks.Frame) != 0) frameHooks.Remove(b);
+        if ((b.HookFlags & Behaviour.Hooks.PhysicsStep) != 0) stepHooks.Remove(b);
+    }
+
+    private static void InsertByOrder(List<Behaviour> list, Behaviour b)
+    {
+        // after every entry that runs before it or together with it but was created earlier
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var m = list[mid];
+            if (m.UpdateOrder < b.UpdateOrder || (m.UpdateOrder == b.UpdateOrder && m.Order < b.Order)) lo = mid + 1;
+            else hi = mid;
+        }
+        list.Insert(lo, b);
     }
 
     /// <summary>Creation, activation and start queueing for a behaviour whose object is active.</summary>
@@ -322,11 +365,11 @@ public sealed class GameLoop
         }
     }
 
-    private int Snapshot()
+    private int Snapshot(List<Behaviour> from)
     {
-        var n = behaviours.Count;
+        var n = from.Count;
         if (snapshot.Length < n) snapshot = new Behaviour[n * 2];
-        behaviours.CopyTo(snapshot);
+        from.CopyTo(snapshot);
         return n;
     }
 
@@ -404,10 +447,11 @@ public sealed class GameLoop
         while (physicsAccumulator >= GameTime.FixedStep - 1e-6)
         {
             physicsAccumulator -= GameTime.FixedStep;
-            var n = Snapshot();
+            var n = Snapshot(stepHooks);
             for (var i = 0; i < n; i++)
             {
                 var b = snapshot[i];
+                snapshot[i] = null!;
                 if (b.IsActiveNow && b.IsStarted && !b.IsRemoved) SafeCall(b, static x => x.CallPhysicsStep(), "physics step");
             }
             Physics.Step(GameTime.FixedStep);
@@ -418,7 +462,7 @@ public sealed class GameLoop
         // 3. frame callbacks
         RunPendingStarts();
         {
-            var n = Snapshot();
+            var n = Snapshot(frameHooks);
             for (var i = 0; i < n; i++)
             {
                 var b = snapshot[i];
@@ -497,10 +541,11 @@ public sealed class GameLoop
         if (quitDone) return;
         quitDone = true;
         MakeCurrent();
-        var n = Snapshot();
+        var n = Snapshot(behaviours);
         for (var i = 0; i < n; i++)
         {
             var b = snapshot[i];
+            snapshot[i] = null!;
             if (!b.IsRemoved && b.Object.ActiveInHierarchy) SafeCall(b, static x => x.CallApplicationQuit(), "quit");
         }
         Physics.Dispose();

@@ -14,6 +14,7 @@ public sealed class SceneObject
     private float localRotation;
     private Vector3 localScale = Vector3.One;
     private bool activeSelf = true;
+    private int layer;
 
     internal SceneObject(GameLoop loop, string name)
     {
@@ -26,7 +27,19 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Physics layer index (see <see cref="Layers"/>).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            Game.Physics.OnLayerChanged();
+        }
+    }
+
+    /// <summary>The physics bodies that follow this object's transform (usually none or one).</summary>
+    internal BodyHost? PhysicsHost { get; set; }
 
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => children;
@@ -113,7 +126,8 @@ public sealed class SceneObject
     private void Touch()
     {
         TransformVersion++;
-        foreach (var c in children) c.Touch();
+        for (var h = PhysicsHost; h is not null; h = h.NextOnObject) h.MarkMoved();
+        for (var i = 0; i < children.Count; i++) children[i].Touch();
     }
 
     // ---- hierarchy ----

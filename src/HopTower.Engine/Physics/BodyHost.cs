@@ -11,13 +11,16 @@ namespace HopTower.Engine;
 /// </summary>
 internal sealed class BodyHost
 {
-    public BodyHost(PhysicsWorld world, AetherBody native, SceneObject obj, Body? body)
+    public BodyHost(PhysicsWorld world, AetherBody native, SceneObject obj, Body? body, int sequence)
     {
         World = world;
         Native = native;
         Object = obj;
         Body = body;
+        Sequence = sequence;
         native.Tag = this;
+        NextOnObject = obj.PhysicsHost;
+        obj.PhysicsHost = this;
     }
 
     public PhysicsWorld World { get; }
@@ -27,6 +30,13 @@ internal sealed class BodyHost
     public Body? Body { get; }
     public readonly List<Collider> Colliders = new(1);
     public int SyncedVersion = int.MinValue;
+    /// <summary>Creation order in the world: moved bodies are synced in this order.</summary>
+    public readonly int Sequence;
+    /// <summary>The next host on the same object (an object may briefly hold two).</summary>
+    public BodyHost? NextOnObject;
+    /// <summary>In the world's list of moved hosts, waiting for the next sync.</summary>
+    public bool Moved;
+    public bool Removed;
 
     // state of a move-to for the running step
     public bool Moving;
@@ -35,6 +45,29 @@ internal sealed class BodyHost
     public Vector2 ForceThisStep;
 
     public bool IsStaticHost => Body is null;
+
+    /// <summary>The object's transform changed: sync the body before the next step or query.</summary>
+    public void MarkMoved()
+    {
+        if (Moved || Removed) return;
+        World.OnHostMoved(this);
+    }
+
+    /// <summary>Takes the host off its object's list (the host leaves the world).</summary>
+    public void Unlink()
+    {
+        Removed = true;
+        if (Object.PhysicsHost == this)
+        {
+            Object.PhysicsHost = NextOnObject;
+        }
+        else
+        {
+            for (var h = Object.PhysicsHost; h is not null; h = h.NextOnObject)
+                if (h.NextOnObject == this) { h.NextOnObject = NextOnObject; break; }
+        }
+        NextOnObject = null;
+    }
 
     /// <summary>Copies the behaviour's settings onto the Aether body.</summary>
     public void ApplyBodySettings()

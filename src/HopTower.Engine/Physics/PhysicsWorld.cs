@@ -51,6 +51,12 @@ public sealed class PhysicsWorld : IDisposable
     private readonly int[] collidesWith = new int[Layers.Count];
     private readonly List<Vector2> outline = new(8);
     private readonly List<Collider> scratchColliders = new();
+    // hosts whose object moved since the last sync, and the host being written back now
+    private readonly List<BodyHost> moved = new();
+    private static readonly Comparison<BodyHost> bySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
+    private BodyHost? writingBack;
+    private int nextHostSequence;
+    private bool layersChanged;
     private bool disposed;
 
     // overlap query state (the callback delegate is made once)
@@ -299,7 +305,7 @@ public sealed class PhysicsWorld : IDisposable
         var o = b.Object;
         var p = o.Position;
         var native = world.CreateBody(new AVec(p.X, p.Y), o.Rotation * AetherMath.DegToRad, AetherBodyType.Dynamic);
-        var host = new BodyHost(this, native, o, b);
+        var host = new BodyHost(this, native, o, b, nextHostSequence++);
         b.Host = host;
         b.World = this;
         host.SyncedVersion = o.TransformVersion;
@@ -316,7 +322,7 @@ public sealed class PhysicsWorld : IDisposable
         if (staticHosts.TryGetValue(o, out var host)) return host;
         var p = o.Position;
         var native = world.CreateBody(new AVec(p.X, p.Y), o.Rotation * AetherMath.DegToRad, AetherBodyType.Static);
-        host = new BodyHost(this, native, o, null) { SyncedVersion = o.TransformVersion };
+        host = new BodyHost(this, native, o, null, nextHostSequence++) { SyncedVersion = o.TransformVersion };
         staticHosts[o] = host;
         hosts.Add(host);
         return host;
@@ -325,6 +331,7 @@ public sealed class PhysicsWorld : IDisposable
     private void RemoveHost(BodyHost host)
     {
         world.Remove(host.Native);
+        host.Unlink();
         hosts.Remove(host);
         if (host.Body is null) staticHosts.Remove(host.Object);
         else bodyHosts.Remove(host);
@@ -348,21 +355,39 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- stepping ----
 
-    /// <summary>Moves teleported objects' bodies and follows layer changes.</summary>
+    internal void OnHostMoved(BodyHost h)
+    {
+        if (h == writingBack || h.World != this || disposed) return;
+        h.Moved = true;
+        moved.Add(h);
+    }
+
+    /// <summary>An object changed its layer: colliders follow before the next step.</summary>
+    internal void OnLayerChanged() => layersChanged = true;
+
+    /// <summary>Moves the bodies of objects that were moved (teleports), in creation order.</summary>
     private void SyncFromObjects()
     {
-        for (var i = 0; i < hosts.Count; i++)
+        if (moved.Count == 0) return;
+        if (moved.Count > 1) moved.Sort(bySequence);
+        for (var i = 0; i < moved.Count; i++)
         {
-            var h = hosts[i];
-            if (h.Object.TransformVersion != h.SyncedVersion) h.TeleportToObject();
+            var h = moved[i];
+            h.Moved = false;
+            if (!h.Removed && h.Object.TransformVersion != h.SyncedVersion) h.TeleportToObject();
         }
+        moved.Clear();
     }
 
     internal void Step(float dt)
     {
         if (disposed || dt <= 0) return;
         SyncFromObjects();
-        for (var i = 0; i < colliders.Count; i++) ApplyLayer(colliders[i], force: false);
+        if (layersChanged)
+        {
+            layersChanged = false;
+            for (var i = 0; i < colliders.Count; i++) ApplyLayer(colliders[i], force: false);
+        }
 
         var gravity = world.Gravity;
         for (var i = 0; i < bodyHosts.Count; i++)
@@ -417,18 +442,21 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private static void WriteBack(BodyHost h)
+    private void WriteBack(BodyHost h)
     {
         var n = h.Native;
         var o = h.Object;
         var p = n.Position;
         var current = o.Position;
+        // the body's own object moving is no teleport; bodies on its children do follow it
+        writingBack = h;
         if (current.X != p.X || current.Y != p.Y) o.Position = new System.Numerics.Vector3(p.X, p.Y, current.Z);
         if (!n.FixedRotation)
         {
             var deg = n.Rotation * AetherMath.RadToDeg;
             if (o.Rotation != deg) o.Rotation = deg;
         }
+        writingBack = null;
         h.SyncedVersion = o.TransformVersion;
     }
 
@@ -502,6 +530,7 @@ public sealed class PhysicsWorld : IDisposable
         disposed = true;
         foreach (var h in hosts)
         {
+            h.Unlink();
             foreach (var c in h.Colliders)
             {
                 c.Host = null;
@@ -516,6 +545,7 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
         hosts.Clear();
+        moved.Clear();
         bodyHosts.Clear();
         staticHosts.Clear();
         colliders.Clear();

@@ -7,6 +7,9 @@ namespace HopTower.Engine;
 /// </summary>
 public sealed class Animator : Behaviour
 {
+    /// <summary>Update order of behaviours that overwrite what an animator showed this frame (animators run at 0).</summary>
+    public const int AfterAnimator = 10;
+
     private readonly Dictionary<string, State> states = new(StringComparer.Ordinal);
     private readonly List<Transition> transitions = new();
     private HashSet<string> triggers = new(StringComparer.Ordinal);

@@ -5,7 +5,7 @@ namespace HopTower.AI;
 /// <summary>
 /// Picture helper of a computer jumper: its animation only knows "idle", "crouch" and "jump",
 /// and the jumper may already count as standing while it still flies, so while the body
-/// clearly rises or falls this shows the jump or the fall picture. Runs after the animator.
+/// clearly rises or falls this shows the jump or the fall picture. Runs after the animator (its update order says so).
 /// </summary>
 public sealed class JumperPose : Behaviour
 {
@@ -17,6 +17,8 @@ public sealed class JumperPose : Behaviour
     private Animator? animator;
     private SpriteView? view;
     private Body? body;
+
+    public JumperPose() => UpdateOrder = Animator.AfterAnimator;
 
     protected override void OnActivated()
     {

@@ -23,24 +23,22 @@ public sealed class GameManager : Singleton<GameManager>
     /// </summary>
     public void GetGameSet()
     {
+        List<GameSet> rows;
         DB.Connect();
-        try
-        {
-            var rows = DB.connect!.Query<GameSet>("SELECT * FROM GameSet");
-            foreach (var row in rows)
-            {
-                gameSet = row;
-                gameSet.Language = App.IsKorean ? "ko" : "en";
-            }
-            if (rows.Count == 0)
-            {
-                var row = Install.NewSettings();
-                DB.connect.Insert(row);
-                Log.Info("The settings table had no row; the default settings were written");
-                gameSet = row;
-            }
-        }
+        try { rows = DB.connect!.Query<GameSet>("SELECT * FROM GameSet"); }
         finally { DB.Close(); }
+        foreach (var row in rows)
+        {
+            gameSet = row;
+            gameSet.Language = App.IsKorean ? "ko" : "en";
+        }
+        if (rows.Count == 0)
+        {
+            var row = Install.NewSettings();
+            if (DB.Save("the default settings", c => c.Insert(row)))
+                Log.Info("The settings table had no row; the default settings were written");
+            gameSet = row;
+        }
     }
 
     /// <summary>
@@ -57,9 +55,7 @@ public sealed class GameManager : Singleton<GameManager>
         Audio.Volume = volume;
         if (volume == set.Sound) return;
         set.Sound = volume;
-        DB.Connect();
-        try { DB.connect!.Execute("UPDATE GameSet SET Sound=?", volume); }
-        finally { DB.Close(); }
+        DB.Save("the sound setting", c => c.Execute("UPDATE GameSet SET Sound=?", volume));
     }
 
     private GameSet Settings()

@@ -70,19 +70,11 @@ public sealed class JoyStickController : Behaviour, IPointerDown, IDrag, IPointe
         if (IsValidAim(anglePoint, angleForce))
         {
             playerScript.CallJump(Vector2.Normalize(angleVector), angleForce);
-            try
-            {
-                DB.Connect();
-                DB.connect!.Query<PlayerRecord>("UPDATE PlayerRecord SET JumpCount=JumpCount+1, PlayTime=? WHERE PlayId=?",
-                    playerScript.playTime, stageManager.playId);
+            // The jump is given either way; the count follows the save file, and a save that fails
+            // is reported while the next jump tries again.
+            if (DB.Save("the jump", c => c.Execute("UPDATE PlayerRecord SET JumpCount=JumpCount+1, PlayTime=? WHERE PlayId=?",
+                    playerScript.playTime, stageManager.playId)))
                 playerScript.jumpCount += 1;
-            }
-            catch (Exception failure) when (failure is SQLiteException or IOException or UnauthorizedAccessException or SaveFileException)
-            {
-                // The jump is given; a save file that cannot take the count must not end the game.
-                Log.Error($"The jump could not be counted in the save file: {failure.Message}");
-            }
-            finally { DB.Close(); }
         }
         else playerScript.CallCrouch(false);
     }

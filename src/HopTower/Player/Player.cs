@@ -122,12 +122,8 @@ public sealed class Player : Behaviour
     public void UpdateDBJump()
     {
         var p = myTransfrom.Position;
-        DB.Connect();
-        try
-        {
-            DB.connect!.Query<StageGameRecord>("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1", p.X, p.Y, actId);
-        }
-        finally { DB.Close(); }
+        DB.Save("the landing", c =>
+            c.Execute("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1", p.X, p.Y, actId));
     }
 
     // ---- per frame ----

@@ -4,7 +4,7 @@ namespace HopTower.Players;
 
 /// <summary>
 /// Picture helper of the character: while the animation shows the fall but the body still
-/// rises (the way up of a jump), it shows the jump picture instead. Runs after the animator.
+/// rises (the way up of a jump), it shows the jump picture instead. Runs after the animator (its update order says so).
 /// </summary>
 public sealed class PlayerPose : Behaviour
 {
@@ -12,6 +12,8 @@ public sealed class PlayerPose : Behaviour
     private Animator? animator;
     private SpriteView? view;
     private Body? body;
+
+    public PlayerPose() => UpdateOrder = Animator.AfterAnimator;
 
     protected override void OnActivated()
     {

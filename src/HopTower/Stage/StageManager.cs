@@ -132,6 +132,7 @@ public sealed class StageManager : Behaviour
 
     private bool SetDatabase()
     {
+        var hasPosition = false;
         DB.Connect();
         try
         {
@@ -141,37 +142,62 @@ public sealed class StageManager : Behaviour
                 isContinue = true;
                 playId = row.PlayId;
             }
-            if (!isContinue)
-            {
-                c.Query<StageGameRecord>("DELETE FROM StageGameRecord");
-                c.Query<StageCemetryRecord>("DELETE FROM StageCemetryRecord");
-                c.Insert(new PlayerRecord
-                {
-                    ReplayCount = 0,
-                    PlayTime = 0,
-                    JumpCount = 0,
-                    CemeteryCount = 0,
-                    LastPlayTime = null,
-                    ClearDateTime = null,
-                    IsClear = 0,
-                });
-                foreach (var row in c.Query<PlayerRecord>("SELECT PlayId FROM PlayerRecord WHERE IsClear=0"))
-                    playId = row.PlayId;
-                DB.InsertPlayerPosition(new StageGameRecord
-                {
-                    GamerId = 1,
-                    Name = "Player",
-                    PositionX = 0,
-                    PositionY = 1,
-                    ActId = 1,
-                });
-                Log.Info($"New run {playId} started");
-            }
-            else Log.Info($"Run {playId} continues");
+            if (isContinue) hasPosition = c.Query<StageGameRecord>("SELECT * FROM StageGameRecord WHERE GamerID=1").Count > 0;
         }
         finally { DB.Close(); }
+
+        if (!isContinue) StartRun();
+        else if (!hasPosition)
+        {
+            // Without its position row no landing of the run would ever be saved.
+            Log.Error($"Run {playId} has no saved position; it continues from the start place");
+            DB.Save("the start place", _ => DB.InsertPlayerPosition(StartPlace()));
+        }
+        else Log.Info($"Run {playId} continues");
         return true;
     }
+
+    /// <summary>
+    /// A new run: the old position and tombstones go, the run and its position row come, all in
+    /// one transaction, so that a crash leaves either the old state or the whole new run.
+    /// </summary>
+    private void StartRun()
+    {
+        var saved = DB.Save("the new run", c => c.RunInTransaction(() =>
+        {
+            c.Execute("DELETE FROM StageGameRecord");
+            c.Execute("DELETE FROM StageCemetryRecord");
+            c.Insert(new PlayerRecord
+            {
+                ReplayCount = 0,
+                PlayTime = 0,
+                JumpCount = 0,
+                CemeteryCount = 0,
+                LastPlayTime = null,
+                ClearDateTime = null,
+                IsClear = 0,
+            });
+            foreach (var row in c.Query<PlayerRecord>("SELECT PlayId FROM PlayerRecord WHERE IsClear=0"))
+                playId = row.PlayId;
+            DB.InsertPlayerPosition(StartPlace());
+        }));
+        if (saved) Log.Info($"New run {playId} started");
+        else
+        {
+            playId = 0;
+            Log.Error("The new run could not be saved; this climb is played without saving");
+        }
+    }
+
+    /// <summary>The player's position row at the start of a run.</summary>
+    public static StageGameRecord StartPlace() => new()
+    {
+        GamerId = 1,
+        Name = "Player",
+        PositionX = 0,
+        PositionY = 1,
+        ActId = 1,
+    };
 
     /// <summary>Places the player at the saved landing with the run's counters, then activates it.</summary>
     public bool SetPlayer()
@@ -287,12 +313,7 @@ public sealed class StageManager : Behaviour
         var now = DateTime.Now;
         var date = string.Format(CultureInfo.InvariantCulture, "{0:yyyy-MM-dd} {1}:{0:mm}:{0:ss}", now, now.Hour);
         playTime = playerScript.playTime;
-        DB.Connect();
-        try
-        {
-            DB.connect!.Query<PlayerRecord>("UPDATE PlayerRecord SET PlayTime=?, LastPlayTime=? WHERE IsClear=0", playTime, date);
-        }
-        finally { DB.Close(); }
+        DB.Save("the play time", c => c.Execute("UPDATE PlayerRecord SET PlayTime=?, LastPlayTime=? WHERE IsClear=0", playTime, date));
     }
 
     // ---- acts ----

@@ -37,6 +37,45 @@ public class LoopTests
         Assert.Equal(new[] { "physics", "frame", "routine" }, log);
     }
 
+    private class Named : Behaviour
+    {
+        public List<string> Log = null!;
+        protected override void OnPhysicsStep() => Log.Add("step " + Name);
+        protected override void OnFrame() => Log.Add(Name);
+    }
+
+    /// <summary>Inherits both callbacks without overriding them: still called.</summary>
+    private sealed class InheritsHooks : Named;
+
+    [Fact]
+    public void Frame_and_step_callbacks_run_by_update_order_then_creation_order()
+    {
+        using var t = new TestLoop();
+        var log = new List<string>();
+        var late = t.Loop.Create("late").Add(new Named { Log = log, UpdateOrder = 5 });
+        var a = t.Loop.Create("a").Add(new Named { Log = log });
+        t.Loop.Create("b").Add(new InheritsHooks { Log = log });
+        t.Loop.Create("quiet").Add<Body>(); // no frame callback of its own
+        t.Loop.Frame(0.02f);
+        Assert.Equal(new[] { "step a", "step b", "step late", "a", "b", "late" }, log);
+
+        log.Clear();
+        a.UpdateOrder = 10;
+        late.Enabled = false;
+        t.Loop.Frame(0.01f);
+        Assert.Equal(new[] { "b", "a" }, log);
+        late.Enabled = true;
+        log.Clear();
+        t.Loop.Frame(0.01f);
+        Assert.Equal(new[] { "step b", "step late", "step a", "b", "late", "a" }, log);
+
+        // a copy keeps its order and joins after the original's equals
+        log.Clear();
+        t.Loop.Instantiate(late.Object).Name = "late copy";
+        t.Loop.Frame(0.01f);
+        Assert.Equal(new[] { "b", "late", "late copy", "a" }, log);
+    }
+
     [Fact]
     public void At_sixty_frames_a_second_there_are_fifty_physics_steps()
     {

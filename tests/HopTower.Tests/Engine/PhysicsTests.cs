@@ -252,6 +252,8 @@ public class PhysicsTests
     [InlineData("one-slot buffer", 1)]
     [InlineData("corners in any order", 1)]
     [InlineData("moved by its position", 0)]
+    [InlineData("moved with its parent", 0)]
+    [InlineData("moved with its parent and back", 1)]
     public void Overlap_area_tests_real_shapes_on_the_masked_layers(string situation, int expected)
     {
         using var t = new TestLoop();
@@ -301,6 +303,13 @@ public class PhysicsTests
                 break;
             case "corners in any order": (a, b) = (new Vector2(0.5f, 0.4f), new Vector2(-0.5f, 0.6f)); break;
             case "moved by its position": platform.Position = new Vector3(0, 5, 0); break;
+            case "moved with its parent" or "moved with its parent and back":
+                var holder = t.Loop.Create("holder");
+                platform.SetParent(holder);
+                holder.Position = new Vector3(0, 5, 0);
+                Step(t.Loop);
+                if (situation.EndsWith("back")) holder.Position = Vector3.Zero;
+                break;
         }
         var n = t.Loop.Physics.OverlapArea(a, b, mask, buffer);
         Assert.Equal(expected, n);
