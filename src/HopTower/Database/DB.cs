@@ -124,7 +124,8 @@ public static class DB
         }
 
         string? damage;
-        try { damage = FindDamage(c, full: !Unchanged(path)); }
+        var full = !Unchanged(path);
+        try { damage = FindDamage(c, full); }
         catch (SQLiteException e)
         {
             c.Dispose();
@@ -134,6 +135,7 @@ public static class DB
 
         if (damage is null)
         {
+            if (full) Repair(c);
             if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1 && readOnlyReported.Add(path))
                 Report("read-only", $"The save file {path} is read-only: the game can read it but progress will not be saved",
                        $"세이브 파일이 읽기 전용입니다. 진행 상황이 저장되지 않습니다: {path}",
@@ -159,6 +161,22 @@ public static class DB
             throw;
         }
         return fresh;
+    }
+
+    /// <summary>Mends a save that lost tables, columns or counters; a repair that cannot be written is reported.</summary>
+    private static void Repair(GameConnection c)
+    {
+        List<string> fixes;
+        try { fixes = SaveRepair.Run(c); }
+        catch (SQLiteException e)
+        {
+            SaveFailed("the repair of the save file", e);
+            return;
+        }
+        if (fixes.Count == 0) return;
+        Announce($"The save file {c.DatabasePath} was repaired: {string.Join("; ", fixes)}",
+                 "세이브 파일에 빠진 부분이 있어 고쳤습니다. 남아 있던 기록은 그대로입니다.",
+                 $"The save file was missing parts and was repaired; everything it held is kept ({string.Join("; ", fixes)}).");
     }
 
     private static (long, DateTime)? Stamp(string path)

@@ -223,6 +223,7 @@ public static class StageScene
         stage.cemeteryTemplates = tombs;
         stage.cemeteryParent = cemetery;
         stage.act8HiddenPlatforms = climb.HiddenPlatforms.ToArray();
+        stage.stageBounds = climb.Bounds;
         stage.actEnterPanel = actEnter;
         stage.windParticle = wind;
         stage.NPCObjects = npcs;

@@ -43,6 +43,8 @@ public sealed class StageManager : Behaviour
     public SceneObject[] act8HiddenPlatforms = Array.Empty<SceneObject>();
     public SceneObject actEnterPanel = null!;
     public ParticleEffect windParticle = null!;
+    /// <summary>Where a saved position may lie; one outside it (or not a number) is replaced by the start place.</summary>
+    public Stage.Map.RectF? stageBounds;
 
     // ---- run state ----
     public List<WindController>? windList;
@@ -202,12 +204,16 @@ public sealed class StageManager : Behaviour
     /// <summary>Places the player at the saved landing with the run's counters, then activates it.</summary>
     public bool SetPlayer()
     {
+        StageGameRecord? offStage = null;
         DB.Connect();
         try
         {
             var c = DB.connect!;
             foreach (var row in c.Query<StageGameRecord>("SELECT * FROM StageGameRecord WHERE GamerID=1"))
-                playerObject.Position = new Vector3(row.PositionX, row.PositionY, 0);
+            {
+                if (OnStage(row.PositionX, row.PositionY)) playerObject.Position = new Vector3(row.PositionX, row.PositionY, 0);
+                else offStage = row;
+            }
             foreach (var row in c.Query<PlayerRecord>("SELECT * FROM PlayerRecord WHERE IsClear=0"))
             {
                 playerScript.playTime = row.PlayTime;
@@ -216,9 +222,27 @@ public sealed class StageManager : Behaviour
             }
         }
         finally { DB.Close(); }
+        if (offStage is not null) playerObject.Position = OffStage(offStage);
         isPlayerSet = true;
         playerObject.SetActive(true);
         return true;
+    }
+
+    private bool OnStage(float x, float y) =>
+        float.IsFinite(x) && float.IsFinite(y) && (stageBounds is not { } b || b.Contains(new Vector2(x, y)));
+
+    /// <summary>A saved position the player could never be at: the climb goes on from the start place, counters kept.</summary>
+    private Vector3 OffStage(StageGameRecord row)
+    {
+        var start = StartPlace();
+        var at = string.Format(CultureInfo.InvariantCulture, "({0}, {1})", row.PositionX, row.PositionY);
+        Log.Error($"The saved position {at} lies outside the stage; the run continues from the start place");
+        Game.Overlay.ShowNotice(App.IsKorean
+            ? "저장된 위치가 스테이지 밖이라 시작 지점에서 이어갑니다. 기록은 그대로입니다."
+            : "The saved position was outside the stage; the climb goes on from the start, with your counts kept.");
+        DB.Save("the start place", c => c.Execute("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1",
+            start.PositionX, start.PositionY, start.ActId));
+        return new Vector3(start.PositionX, start.PositionY, 0);
     }
 
     private bool SetCemetry()
