@@ -48,6 +48,16 @@ public sealed class Player : Behaviour
     public int layerSlopeMask;
     public SceneObject guideArrow = null!;
 
+    /// <summary>A landing at least this far below where the feet last stood is a fall.</summary>
+    public const float FallHeight = 10f;
+
+    /// <summary>Raised at the landing of a fall, after the stage has counted it.</summary>
+    public event Action<PlayerFall>? Fell;
+
+    // where the feet last stood (ground or slope) since play started, and where the flight now under way left it
+    private Vector2? footing;
+    private Vector2? takeOff;
+
     protected override void OnActivated()
     {
         mySpriteRenderer = Require<SpriteView>();
@@ -64,6 +74,9 @@ public sealed class Player : Behaviour
         slopeChecker = new Vector2[3];
         slopeCount = 0;
         guideArrow = CGuideLoader.GetGuideObject();
+        // a body placed or moved by the loading has no footing yet: its first drop is no fall
+        footing = null;
+        takeOff = null;
     }
 
     protected override void OnFrame()
@@ -101,6 +114,7 @@ public sealed class Player : Behaviour
         mySpriteRenderer.FlipX = jumpDirection.X < 0;
         myRigidbody.AddForce(jumpDirection * jumpSpeed * angleForce);
         isJump = true;
+        takeOff = footing;
     }
 
     /// <summary>True while the joystick is held: crouch and show the guide; false: stand up and hide it.</summary>
@@ -166,17 +180,24 @@ public sealed class Player : Behaviour
             PlayerActionController("idle");
             CheckActChange();
             UpdateDBJump();
+            CheckFall(p);
             return;
         }
-        if (isGround >= 1) return;
+        if (isGround >= 1)
+        {
+            footing = p;
+            return;
+        }
         if (isOnSlope == 0)
         {
             isJump = true;
             if (isMove) MoveKey(0);
             isSlope = false;
             PlayerActionController("fall");
+            takeOff = footing;
             return;
         }
+        footing = p;
         slopeChecker[slopeCount] = p;
         slopeCount += 1;
         PlayerActionController("slope");
@@ -189,6 +210,20 @@ public sealed class Player : Behaviour
         isSlope = true;
         if (isMove) MoveKey(0);
     }
+
+    /// <summary>At a landing: a drop of <see cref="FallHeight"/> or more from the take-off is a fall, counted by the stage.</summary>
+    private void CheckFall(Vector2 landing)
+    {
+        var from = takeOff;
+        takeOff = null;
+        footing = landing;
+        if (from is not { } start || !IsFall(start, landing)) return;
+        stageManager.AddCemetery(start, stageManager.GetAct(start.Y));
+        Fell?.Invoke(new PlayerFall(start, landing));
+    }
+
+    /// <summary>True when a landing lies at least <see cref="FallHeight"/> below the take-off.</summary>
+    public static bool IsFall(Vector2 takeOff, Vector2 landing) => takeOff.Y - landing.Y >= FallHeight;
 
     private void CheckActChange()
     {
@@ -251,4 +286,10 @@ public sealed class Player : Behaviour
     {
         if (contact.OtherTag == "Wall" && isJump) PlayerActionController("hurt");
     }
+}
+
+/// <summary>A fall: where the feet left the last footing and where they landed, far below.</summary>
+public readonly record struct PlayerFall(Vector2 TakeOff, Vector2 Landing)
+{
+    public float Drop => TakeOff.Y - Landing.Y;
 }

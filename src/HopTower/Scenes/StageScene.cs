@@ -121,6 +121,7 @@ public static class StageScene
 
         // ---- tombstones ----
         var cemetery = loop.Create("Cemetery");
+        cemetery.Add<CemeteryStack>();
         var templates = loop.Create("Templates");
         templates.SetActive(false);
         var tombs = new SceneObject[3];
@@ -128,7 +129,9 @@ public static class StageScene
         {
             var t = loop.Create("Tomb", templates);
             t.Layer = Layers.NameToLayer("Tomb");
-            t.Add(new SpriteView { Sprite = new Sprite("Art/Tomb/tombs.png", new PixelRect(i * 16, 0, 16, 16), 16f, new Vector2(0.5f, 0f)), SortingOrder = 5 });
+            // the picture is a child, so that a stack of stones can shift it off the stored spot
+            var picture = loop.Create("Picture", t);
+            picture.Add(new SpriteView { Sprite = new Sprite("Art/Tomb/tombs.png", new PixelRect(i * 16, 0, 16, 16), 16f, new Vector2(0.5f, 0f)), SortingOrder = 5 });
             t.Add(new BoxCollider { Size = new Vector2(0.8f, 0.9f), Offset = new Vector2(0, 0.45f) });
             t.Add(new Body { Type = BodyType.Dynamic, GravityScale = 1f });
             t.Add<CemeteryController>();

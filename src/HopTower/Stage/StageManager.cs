@@ -13,7 +13,7 @@ namespace HopTower.Stage;
 /// player and the tombstones, starts play, refreshes the play display once a second, saves
 /// the play time when the application quits, and owns the acts and the wind.
 /// </summary>
-public sealed class StageManager : Behaviour
+public sealed partial class StageManager : Behaviour
 {
     /// <summary>One act's wind: 0 is calm, a positive force pushes towards +x.</summary>
     public sealed class WindController
@@ -224,6 +224,7 @@ public sealed class StageManager : Behaviour
         finally { DB.Close(); }
         if (offStage is not null) playerObject.Position = OffStage(offStage);
         isPlayerSet = true;
+        ShowCounters();
         playerObject.SetActive(true);
         return true;
     }
