@@ -44,7 +44,7 @@ public sealed partial class StageManager : Behaviour
     public SceneObject actEnterPanel = null!;
     public ParticleEffect windParticle = null!;
     /// <summary>Where a saved position may lie; one outside it (or not a number) is replaced by the start place.</summary>
-    public Stage.Map.RectF? stageBounds;
+    public RectF? stageBounds;
 
     // ---- run state ----
     public List<WindController>? windList;
@@ -68,7 +68,7 @@ public sealed partial class StageManager : Behaviour
 
     protected override void OnStart()
     {
-        Time.TargetFrameRate = 60;
+        Time.TargetFrameRate = CharacterModel.FrameRate;
         Input.MultiTouch = false;
         StartRoutine(Loading());
     }

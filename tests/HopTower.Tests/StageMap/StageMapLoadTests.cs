@@ -1,4 +1,5 @@
 using System.Numerics;
+using HopTower.Engine;
 using HopTower.Stage.Map;
 
 namespace HopTower.Tests.StageMapTests;

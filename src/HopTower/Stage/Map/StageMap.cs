@@ -265,12 +265,3 @@ public sealed class StageMap
         return i < 0 ? line : line[..i];
     }
 }
-
-/// <summary>An axis-aligned rectangle in world units (bottom-left corner and size).</summary>
-public readonly record struct RectF(float X, float Y, float Width, float Height)
-{
-    public float Right => X + Width;
-    public float Top => Y + Height;
-    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Top;
-}
