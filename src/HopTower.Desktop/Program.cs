@@ -77,6 +77,7 @@ public static class Program
             e.Cancel = true;
             interrupted = true;
         };
+        using var signals = Signals.Listen(() => interrupted = true);
         try
         {
             return options.Headless ? RunHeadless(loop, options, script) : RunWindow(loop, options, script);
@@ -98,11 +99,12 @@ public static class Program
     private static int RunHeadless(GameLoop loop, Options options, List<ScriptedInput> script)
     {
         loop.LoadSceneNow(options.Scene);
+        var pause = new HostPause();
         var next = 0;
         for (var frame = 1; !Done(loop, options, frame - 1); frame++)
         {
-            next = PushScript(loop, script, next, frame);
-            loop.Frame(HeadlessStep);
+            next = PushScript(loop, pause, script, next, frame);
+            pause.Step(loop, HeadlessStep);
         }
         loop.Shutdown();
         Log.Info($"HopTower quit after {loop.Time.FrameCount} frames");
@@ -116,8 +118,11 @@ public static class Program
         codepoints.AddAssemblyStrings(typeof(GameScenes).Assembly);
         codepoints.AddAssemblyStrings(typeof(Program).Assembly);
         var saved = true;
-        using (var host = new WindowHost(loop, codepoints))
+        var settings = HostSettings.Load(loop.App.DataPath);
+        settings.ApplyKeys(loop.Input.Bindings);
+        using (var host = new WindowHost(loop, codepoints, settings, options.Window))
         {
+            loop.Input.Bindings.Changed += host.SaveSettings;
             loop.LoadSceneNow(options.Scene);
             var next = 0;
             for (var frame = 1; ; frame++)
@@ -129,13 +134,14 @@ public static class Program
                     saved = options.Screenshot is null;
                     break;
                 }
-                next = PushScript(loop, script, next, frame);
+                next = PushScript(loop, host.Pause, script, next, frame);
                 host.PollInput();
-                loop.Frame(frame == 1 ? HeadlessStep : WindowHost.FrameTime());
+                host.Pause.Step(loop, frame == 1 ? HeadlessStep : WindowHost.FrameTime());
                 var last = Done(loop, options, frame);
                 if (!host.EndFrame(last ? options.Screenshot : null)) saved = false;
                 if (last) break;
             }
+            loop.Input.Bindings.Changed -= host.SaveSettings;
             loop.Shutdown();
         }
         Log.Info($"HopTower quit after {loop.Time.FrameCount} frames");
@@ -146,9 +152,9 @@ public static class Program
         loop.QuitRequested || interrupted || (options.Frames is { } n && framesRun >= n);
 
     /// <summary>Queues the script's events of this frame; returns the index of the next one.</summary>
-    private static int PushScript(GameLoop loop, List<ScriptedInput> script, int next, int frame)
+    private static int PushScript(GameLoop loop, HostPause pause, List<ScriptedInput> script, int next, int frame)
     {
-        while (next < script.Count && script[next].Frame <= frame) loop.Input.Push(script[next++].Event);
+        while (next < script.Count && script[next].Frame <= frame) pause.Route(loop, script[next++].Event);
         return next;
     }
 

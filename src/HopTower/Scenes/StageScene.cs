@@ -152,7 +152,7 @@ public static class StageScene
         var knob = loop.Create("Stick", joyStick);
         knob.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
         var knobImage = knob.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_knob.png"), RaycastTarget = false });
-        panel.Add(new JoyStickController
+        var joyStickController = panel.Add(new JoyStickController
         {
             joyStick = joyStick,
             joyStickImage = baseImage,
@@ -160,17 +160,21 @@ public static class StageScene
             playerObject = player,
             myCamera = camera,
         });
+        // the same joystick from the keys and a gamepad
+        panel.Add(new KeyAimController { joyStick = joyStickController });
 
         var (jumpText, deathText, timeText) = BuildPlayDisplay(loop, canvas, korean);
-        var left = BuildWalkButton(loop, canvas, "LeftButton", "Art/UI/button_left.png", new Vector2(0, 0), new Vector2(40, 40), "left", -1, playerScript);
-        var right = BuildWalkButton(loop, canvas, "RightButton", "Art/UI/button_right.png", new Vector2(1, 0), new Vector2(-40, 40), "right", 1, playerScript);
+        var left = BuildWalkButton(loop, canvas, "LeftButton", "Art/UI/button_left.png", new Vector2(0, 0), new Vector2(40, 40), InputAction.WalkLeft, -1, playerScript);
+        var right = BuildWalkButton(loop, canvas, "RightButton", "Art/UI/button_right.png", new Vector2(1, 0), new Vector2(-40, 40), InputAction.WalkRight, 1, playerScript);
         playerScript.leftButton = left;
         playerScript.rightButton = right;
 
+        var recorder = RaceOverlays.Build(loop, canvas, playerScript, stage, frames, camera, korean);
         var actEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
         StageOverlays.BuildPause(loop, canvas, playerScript, korean);
         var ending = StageOverlays.BuildEnding(loop, managerObject.Require<AudioSource>(), left.Object, right.Object, korean);
         StageOverlays.BuildGoal(loop, climb.Goal, climb.Princess, player, stage, ending);
+        climb.Goal.Require<ClearZone>().raceRecorder = recorder;
 
         // ---- loading panel, over everything ----
         var loadingCanvas = loop.Create("LoadingCanvas");
@@ -274,14 +278,15 @@ public static class StageScene
         return (jumps, deaths, time);
     }
 
-    private static ButtonWidget BuildWalkButton(GameLoop loop, SceneObject canvas, string name, string picture, Vector2 anchor, Vector2 position, string key, int direction, Player player)
+    private static ButtonWidget BuildWalkButton(GameLoop loop, SceneObject canvas, string name, string picture, Vector2 anchor, Vector2 position, InputAction walk, int direction, Player player)
     {
         var o = loop.Create(name, canvas);
         o.Add<ScreenRect>().At(anchor, position, new Vector2(240, 240));
         o.Add(new ImageWidget { Sprite = new Sprite(picture) });
         return o.Add(new ButtonWidget
         {
-            HotKey = key,
+            HotAction = walk,
+            HotActionBlockedBy = InputAction.Charge,
             OnPress = () => player.MoveKey(direction),
             OnRelease = () => player.MoveKey(0),
         });
