@@ -14,6 +14,8 @@ public sealed class WindowHost : IDisposable
     public const int StartWidth = 540;
     public const int StartHeight = 960;
     public const string Title = "HopTower";
+    /// <summary>The window's icon, under the assets folder.</summary>
+    public const string IconPath = "Art/Icon/icon";
 
     private readonly GameLoop loop;
     private readonly TextureCache textures;
@@ -61,6 +63,7 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(StartWidth, StartHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         Raylib.SetWindowMinSize(90, 160);
+        SetIcon(loop.App.AssetsPath);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Place(size);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -125,6 +128,29 @@ public sealed class WindowHost : IDisposable
     }
 
     public FontCache Fonts => fonts;
+
+    /// <summary>Puts the game's icon on the window (the title bar, the task bar); a missing one is logged.</summary>
+    private static void SetIcon(string assetsPath)
+    {
+        var file = Resources.Find(assetsPath, IconPath);
+        if (file is null)
+        {
+            Log.Error($"Missing window icon '{IconPath}' under {assetsPath}; the window keeps the system's icon");
+            return;
+        }
+        var image = Raylib.LoadImage(file);
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            Log.Error($"Cannot load the window icon {file}; the window keeps the system's icon");
+            return;
+        }
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(image);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
 
     /// <summary>True once the window's close button was used.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();

@@ -10,31 +10,6 @@ namespace HopTower.Scenes;
 /// <summary>The stage scene "Stage": the climb, the player, the joystick, the play display and the loading panel.</summary>
 public static class StageScene
 {
-    // ---- feel: every value the character's motion depends on, in one place ----
-
-    /// <summary>Force per unit of jump direction and strength: with mass 1 and the 0.02 s step a full jump leaves at 20 units/s.</summary>
-    public const float JumpSpeed = 1000f;
-    /// <summary>Mass 1, so that the jump force maps one to one onto speed.</summary>
-    public const float PlayerMass = 1f;
-    /// <summary>Gravity ×4: a full straight jump rises 20²/(2·9.81·4) ≈ 5.1 units and peaks after 0.51 s, snappy like the genre.</summary>
-    public const float GravityScale = 4f;
-    /// <summary>A calm walk of about 2.5 units a second (each physics step moves one frame's worth).</summary>
-    public const float MoveSpeed = 3f;
-    /// <summary>Full friction on platforms stops a landing where it lands; slopes (0) and walls (0) never hold it.</summary>
-    public const float PlayerFriction = 1f;
-    /// <summary>The character itself does not bounce; walls give 0.5 (the larger one counts), so an air hit comes back at half speed.</summary>
-    public const float PlayerBounciness = 0f;
-    /// <summary>
-    /// The body, its feet at the origin: the 0.6 × 0.9 box with its lower corners cut: a sole half as wide (0.3, inside the 0.4
-    /// sensing box) rising steeply to the full width at 0.2. A plain box can rest on a ledge's
-    /// corner with its feet beyond the sensing box and stay "falling" for good; cut corners
-    /// slide off instead. The stage checker simulates the same outline.
-    /// </summary>
-    public static readonly Vector2[] PlayerOutline =
-    {
-        new(-0.15f, 0f), new(0.15f, 0f), new(0.3f, 0.2f), new(0.3f, 0.9f), new(-0.3f, 0.9f), new(-0.3f, 0.2f),
-    };
-
     /// <summary>The camera's resting half-height: 15.7 units of stage in view.</summary>
     public const float CameraSize = JoyStickController.RestSize;
 
@@ -49,9 +24,14 @@ public static class StageScene
 
     public static void Build(GameLoop loop) => Build(loop, Climb.Packaged);
 
-    /// <summary>Builds the scene over the climb that <paramref name="buildClimb"/> makes (tests use the practice stage).</summary>
-    public static void Build(GameLoop loop, Func<GameLoop, SceneObject, Climb> buildClimb)
+    /// <summary>
+    /// Builds the scene over the climb that <paramref name="buildClimb"/> makes (tests use the
+    /// practice stage), with the character's feel values of <paramref name="character"/>
+    /// (<see cref="CharacterModel.Standard"/> unless given).
+    /// </summary>
+    public static void Build(GameLoop loop, Func<GameLoop, SceneObject, Climb> buildClimb, CharacterModel? character = null)
     {
+        var feel = character ?? CharacterModel.Standard;
         var korean = App.IsKorean;
         Layers.Define("Tomb");
 
@@ -86,13 +66,13 @@ public static class StageScene
         player.Add(new SpriteView { Sprite = frames[0], SortingOrder = 10 });
         var animator = player.Add<Animator>();
         BuildAnimator(animator, frames);
-        AddPlayerBody(player);
+        feel.AddBody(player);
         player.Add<AudioSource>();
         var playerScript = player.Add<Player>(p =>
         {
             p.Enabled = false;
-            p.jumpSpeed = JumpSpeed;
-            p.moveSpeed = MoveSpeed;
+            p.jumpSpeed = feel.JumpSpeed;
+            p.moveSpeed = feel.MoveSpeed;
             p.soundPack = new[] { "Sound/walk", "Sound/hurt", "Sound/jump", "Sound/land" };
         });
         player.Add(new PlayerPose { risingFrame = frames[7] });
@@ -245,13 +225,6 @@ public static class StageScene
         cameraController.playerScript = playerScript;
     }
 
-    /// <summary>The character's physics: its body and collider with the feel values above (tools use it too).</summary>
-    public static void AddPlayerBody(SceneObject o)
-    {
-        o.Add(new Body { Type = BodyType.Dynamic, Mass = PlayerMass, GravityScale = GravityScale, FixedRotation = true });
-        o.Add(new PolygonCollider { Points = PlayerOutline, Friction = PlayerFriction, Bounciness = PlayerBounciness });
-    }
-
     private static void BuildAnimator(Animator animator, Sprite[] frames)
     {
         animator.AddState("idle", new[] { frames[0], frames[1] }, 2f);
@@ -342,10 +315,10 @@ public static class StageScene
     private static void BuildBackground(GameLoop loop)
     {
         var root = loop.Create("Background");
-        for (var act = 1; act <= 10; act++)
+        for (var act = 1; act <= ActTable.Count; act++)
         {
-            var start = act == 1 ? -10f : ActStart(act);
-            var end = act == 10 ? 1010f : ActStart(act + 1);
+            var start = act == 1 ? -10f : ActTable.Bottom(act);
+            var end = act == ActTable.Count ? ActTable.Top + 10f : ActTable.Bottom(act + 1);
             var band = loop.Create($"Background{act:00}", root);
             band.Position = new Vector3(-6, start, 0);
             band.Add(new SpriteView
@@ -357,9 +330,4 @@ public static class StageScene
             });
         }
     }
-
-    private static float ActStart(int act) => act switch
-    {
-        2 => 100, 3 => 180, 4 => 280, 5 => 360, 6 => 460, 7 => 560, 8 => 660, 9 => 800, 10 => 860, _ => 0,
-    };
 }
