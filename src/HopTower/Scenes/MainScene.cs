@@ -207,32 +207,32 @@ public static class MainScene
         view.Add<ScreenRect>().Fill();
         view.Add(new ImageWidget { Color = new Color(0.02f, 0.03f, 0.08f, 0.35f) });
         var box = loop.Create("Box", view);
-        box.Add<ScreenRect>().At(Middle, new Vector2(0, -80), new Vector2(940, 1100));
+        box.Add<ScreenRect>().At(Middle, new Vector2(0, -80), new Vector2(1040, 1100));
         box.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f, Color = Color.White });
         var heading = Label(loop, box, "Heading", "Splits", 84, Gold, Top, new Vector2(0, -50), new Vector2(860, 130), exchange: false);
 
-        float[] x = { 34, 120, 322, 522, 724 };
-        float[] w = { 80, 200, 196, 200, 190 };
+        float[] x = { 24, 100, 320, 532, 752 };
+        float[] w = { 76, 216, 208, 216, 264 };
         TextWidget Cell(string name, int column, float y, int size, Color color)
         {
             var o = loop.Create(name, box);
-            o.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(x[column], y), new Vector2(w[column], 56));
+            o.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(x[column], y), new Vector2(w[column], 60));
             return o.Add(new TextWidget { Text = "", Font = Font, FontSize = size, Color = color, Shadow = ShadowInk, Align = column == 0 ? TextAlign.Center : TextAlign.Left, Wrap = false });
         }
         var heads = new TextWidget[5];
-        for (var c = 0; c < 5; c++) heads[c] = Cell("Head" + c, c, -176, 34, Gold);
+        for (var c = 0; c < 5; c++) heads[c] = Cell("Head" + c, c, -176, 52, Gold);
         var panel = new SplitsPanel { headingText = heading, headTexts = heads };
         for (var act = 1; act <= 10; act++)
         {
-            var y = -176 - 62 * act;
+            var y = -176 - 64 * act;
             var i = act - 1;
-            panel.actTexts[i] = Cell($"Act{act}", 0, y, 38, Gold);
-            panel.nowTexts[i] = Cell($"Now{act}", 1, y, 38, Ink);
-            panel.nowDiffTexts[i] = Cell($"NowDiff{act}", 2, y, 38, Ink);
-            panel.bestTexts[i] = Cell($"Best{act}", 3, y, 38, Ink);
-            panel.bestDiffTexts[i] = Cell($"BestDiff{act}", 4, y, 38, Ink);
+            panel.actTexts[i] = Cell($"Act{act}", 0, y, 52, Gold);
+            panel.nowTexts[i] = Cell($"Now{act}", 1, y, 52, Ink);
+            panel.nowDiffTexts[i] = Cell($"NowDiff{act}", 2, y, 52, Ink);
+            panel.bestTexts[i] = Cell($"Best{act}", 3, y, 52, Ink);
+            panel.bestDiffTexts[i] = Cell($"BestDiff{act}", 4, y, 52, Ink);
         }
-        panel.summaryText = Label(loop, box, "Summary", "", 38, Ink, Top, new Vector2(0, -870), new Vector2(880, 60), exchange: false);
+        panel.summaryText = Label(loop, box, "Summary", "", 52, Ink, Top, new Vector2(0, -860), new Vector2(980, 64), exchange: false);
         view.Add(panel);
 
         var back = Button(loop, box, "Back Button", Bottom, new Vector2(0, 110), new Vector2(440, 130));

@@ -46,10 +46,10 @@ public static class StageOverlays
     /// <summary>The act banner, inactive until play starts; its object is the stage's actEnterPanel.</summary>
     public static SceneObject BuildActBanner(GameLoop loop, SceneObject canvas, Player player)
     {
-        // high on the screen, under the counters and the pause control: about eight units above
+        // high on the screen, under the counters and the controls at the right: about seven units above
         // the player, beyond the reach of a jump, so it never hides the next platform
         var banner = loop.Create("ActEnterPanel", canvas);
-        banner.Add<ScreenRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -350), new Vector2(1080, 130), new Vector2(0.5f, 1f));
+        banner.Add<ScreenRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -490), new Vector2(1080, 130), new Vector2(0.5f, 1f));
         banner.SetActive(false);
         var band = loop.Create("ActBand", banner);
         band.Add<ScreenRect>().Fill();
