@@ -27,6 +27,9 @@ public static class Program
         var awake = false;
         var ai = false;
         var stage = false;
+        var ghost = false;
+        var minutes = 60;
+        var every = 4f;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -41,11 +44,15 @@ public static class Program
                     case "--awake": awake = true; break;
                     case "--ai": ai = true; break;
                     case "--stage": stage = true; break;
+                    case "--ghost": ghost = true; break;
+                    case "--minutes": minutes = int.Parse(Next()); break;
+                    case "--every": every = float.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                     case "--help":
-                        Console.WriteLine("HopTower.Bench [--frames N] [--steps N] [--queries N] [--rounds N] [--awake] [--ai] [--stage]");
+                        Console.WriteLine("HopTower.Bench [--frames N] [--steps N] [--queries N] [--rounds N] [--awake] [--ai] [--stage] [--ghost [--minutes N] [--every S]]");
                         Console.WriteLine("  --awake  keeps the dynamic bodies moving (no sleeping) in the step comparison");
                         Console.WriteLine("  --ai     only the computer jumper: one probe search against one physics step");
                         Console.WriteLine("  --stage  only the real stage in play: a headless frame against an empty loop's");
+                        Console.WriteLine("  --ghost  only the run's path: N minutes of play (a jump every S s, 4 at first), the file's size and a frame's recording against the frame");
                         return 0;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
@@ -64,6 +71,11 @@ public static class Program
             if (stage)
             {
                 StageBench.Run(data, Math.Min(frames, 3000), rounds);
+                return 0;
+            }
+            if (ghost)
+            {
+                GhostBench.Run(data, minutes, every);
                 return 0;
             }
             if (ai)
