@@ -17,6 +17,8 @@ public sealed class Options
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? InputScript { get; init; }
+    /// <summary>A window size for this run only; null fits or restores the window.</summary>
+    public (int Width, int Height)? Window { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
     /// <summary>Write every run's splits to this CSV file and quit.</summary>
@@ -39,11 +41,20 @@ public static class CommandLine
           --headless            no window and no sound; frames of a fixed 1/60 s
           --frames N            run N frames, then quit normally
           --screenshot FILE     save the last frame as a PNG (needs the window)
+          --window WxH          open the window at this size for this run (not remembered);
+                                without it the window fits the monitor or opens as last time
           --input-script FILE   timed input, one event a line:
                                   FRAME down X Y | FRAME drag X Y | FRAME up X Y
-                                  FRAME back | FRAME key left|right down|up
-                                X, Y in canvas units (1080x1920) from the top-left;
-                                frames count from 1; blank lines and # comments are skipped
+                                  FRAME back
+                                  FRAME key KEY down|up      KEY: left, right, up, space, p,
+                                                             escape, a..z, enter, f11, ...
+                                  FRAME pad BUTTON down|up   BUTTON: a, b, x, y, start, select,
+                                                             up, down, left, right (d-pad)
+                                  FRAME pad stick X Y        left stick, X right, Y up, -1..1
+                                X, Y of the pointer in canvas units (1080x1920) from the
+                                top-left; frames count from 1; blank lines and # comments are
+                                skipped. Keys and buttons act through the default bindings
+                                (space charges a jump, p pauses, a on the pad charges, ...)
           --export-splits FILE  write the split times of every run (runs/ in the data folder)
                                 to FILE as CSV with the columns act,run,time (time in seconds
                                 of play when the run first landed in that act), then quit
@@ -58,6 +69,7 @@ public static class CommandLine
         string scene = "Main";
         bool headless = false, help = false, version = false;
         int? frames = null;
+        (int, int)? window = null;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -86,6 +98,14 @@ public static class CommandLine
                     break;
                 case "--screenshot": screenshot = Value(); break;
                 case "--input-script": script = Value(); break;
+                case "--window":
+                    var wh = Value();
+                    var parts = wh.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var ww) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var hh) || ww < 90 || hh < 160 || ww > 16384 || hh > 16384)
+                        throw new UsageException($"--window takes a size such as 540x960 (at least 90x160), not '{wh}'.");
+                    window = (ww, hh);
+                    break;
                 case "--help" or "-h": help = true; break;
                 case "--version": version = true; break;
                 case "--export-splits": export = Value(); break;
@@ -99,7 +119,7 @@ public static class CommandLine
         return new Options
         {
             DataDir = dataDir, Language = language, Scene = scene, Headless = headless,
-            Frames = frames, Screenshot = screenshot, InputScript = script, Help = help, Version = version,
+            Frames = frames, Screenshot = screenshot, InputScript = script, Window = window, Help = help, Version = version,
             ExportSplits = export,
         };
     }
@@ -168,7 +188,7 @@ public static class CommandLine
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             var e = ParseLine(parts) ??
-                throw new UsageException($"{name}:{i + 1}: cannot read '{Cut(lines[i].Trim())}'; expected 'FRAME down|drag|up X Y', 'FRAME back' or 'FRAME key left|right down|up'.");
+                throw new UsageException($"{name}:{i + 1}: cannot read '{Cut(lines[i].Trim())}'; expected 'FRAME down|drag|up X Y', 'FRAME back', 'FRAME key KEY down|up', 'FRAME pad BUTTON down|up' or 'FRAME pad stick X Y'.");
             list.Add(e);
         }
         // Events of one frame keep their order in the file.
@@ -192,11 +212,34 @@ public static class CommandLine
                 });
             case ["back"]:
                 return new ScriptedInput(frame, InputEvent.BackKey());
-            case ["key", var key and ("left" or "right"), var state and ("down" or "up")]:
+            case ["key", var name, var state and ("down" or "up")]:
+                if (!TryKey(name, out var key)) return null;
                 return new ScriptedInput(frame, InputEvent.KeyEvent(key, state == "down"));
+            case ["pad", "stick", var xs, var ys]:
+                if (!TryCoord(xs, out var sx) || !TryCoord(ys, out var sy) || Math.Abs(sx) > 1 || Math.Abs(sy) > 1) return null;
+                return new ScriptedInput(frame, InputEvent.PadStick(sx, sy));
+            case ["pad", var name, var state and ("down" or "up")]:
+                if (!TryPad(name, out var button)) return null;
+                return new ScriptedInput(frame, InputEvent.PadEvent(button, state == "down"));
             default:
                 return null;
         }
+    }
+
+    /// <summary>A key by its name, any case ("space", "Left", "p"); numbers are not names.</summary>
+    public static bool TryKey(string name, out Key key) =>
+        Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key) && !char.IsAsciiDigit(name[0]) && name[0] != '-';
+
+    private static bool TryPad(string name, out PadButton button)
+    {
+        button = name switch
+        {
+            "a" => PadButton.A, "b" => PadButton.B, "x" => PadButton.X, "y" => PadButton.Y,
+            "start" => PadButton.Start, "select" => PadButton.Select,
+            "up" => PadButton.DpadUp, "down" => PadButton.DpadDown, "left" => PadButton.DpadLeft, "right" => PadButton.DpadRight,
+            _ => (PadButton)(-1),
+        };
+        return Enum.IsDefined(button);
     }
 
     private static bool TryCoord(string s, out float v) =>

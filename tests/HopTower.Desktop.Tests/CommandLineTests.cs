@@ -113,7 +113,7 @@ public sealed class CommandLineTests
     {
         var run = DesktopProcess.Run(["--help"]);
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--language", "--scene", "--headless", "--frames", "--screenshot", "--input-script", "--export-splits", "--help" })
+        foreach (var option in new[] { "--data-dir", "--language", "--scene", "--headless", "--frames", "--screenshot", "--input-script", "--window", "--export-splits", "--help", "pad BUTTON down|up", "pad stick X Y", "key KEY down|up" })
             Assert.Contains(option, run.Output);
     }
 
@@ -131,6 +131,12 @@ public sealed class CommandLineTests
             "3 key right up",
             "4 back",
             "0 down 0 0",
+            "5 key space down",
+            "5 key P up",
+            "6 pad a down",
+            "6 pad start up",
+            "6 pad left down",
+            "7 pad stick -0.5 1",
         ]);
 
         Assert.Equal(
@@ -139,9 +145,15 @@ public sealed class CommandLineTests
             new ScriptedInput(1, InputEvent.Down(0, 1920)),
             new ScriptedInput(2, InputEvent.Move(110.5f, 1740)),
             new ScriptedInput(3, InputEvent.Up(5, 0)),
-            new ScriptedInput(3, InputEvent.KeyEvent("left", true)),
-            new ScriptedInput(3, InputEvent.KeyEvent("right", false)),
+            new ScriptedInput(3, InputEvent.KeyEvent(Key.Left, true)),
+            new ScriptedInput(3, InputEvent.KeyEvent(Key.Right, false)),
             new ScriptedInput(4, InputEvent.BackKey()),
+            new ScriptedInput(5, InputEvent.KeyEvent(Key.Space, true)),
+            new ScriptedInput(5, InputEvent.KeyEvent(Key.P, false)),
+            new ScriptedInput(6, InputEvent.PadEvent(PadButton.A, true)),
+            new ScriptedInput(6, InputEvent.PadEvent(PadButton.Start, false)),
+            new ScriptedInput(6, InputEvent.PadEvent(PadButton.DpadLeft, true)),
+            new ScriptedInput(7, InputEvent.PadStick(-0.5f, 1)),
         ], events);
     }
 
@@ -151,7 +163,12 @@ public sealed class CommandLineTests
     [InlineData("1 down 1")]
     [InlineData("1 down one 2")]
     [InlineData("1 tap 1 2")]
-    [InlineData("1 key up down")]
+    [InlineData("1 key nokey down")]
+    [InlineData("1 key 5 down")]
+    [InlineData("1 pad z down")]
+    [InlineData("1 pad a press")]
+    [InlineData("1 pad stick 2 0")]
+    [InlineData("1 pad stick 0.5")]
     [InlineData("1 key left press")]
     [InlineData("1 back now")]
     [InlineData("-1 back")]

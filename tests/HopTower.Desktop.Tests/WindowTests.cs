@@ -26,7 +26,13 @@ public sealed class WindowTests
         using var dir = new TempDir();
         var (_, png, log) = Shoot(dir, "--frames", "30");
 
-        Assert.Equal((540, 960), (png.Width, png.Height));
+        // The first window is fitted to the monitor: the largest 9:16 size within 90 % of its height.
+        var line = System.Text.RegularExpressions.Regex.Match(log, @"Window (\d+)x(\d+) at \((-?\d+),(-?\d+)\) on monitor 0 \((\d+)x(\d+)\), fitted");
+        Assert.True(line.Success, log);
+        int N(int i) => int.Parse(line.Groups[i].Value);
+        Assert.Equal(WindowPlacement.FirstSize(N(5), N(6)), (png.Width, png.Height));
+        Assert.Equal((N(1), N(2)), (png.Width, png.Height));
+        Assert.True(N(3) >= 0 && N(4) >= 0 && N(3) + N(1) <= N(5) && N(4) + N(2) <= N(6), "the window lies whole on the screen");
         // The upper part is mostly painted sky; the gold title sits in the top third.
         var upper = png.Width * (png.Height * 6 / 10);
         var sky = png.Count(0, 0, png.Width, png.Height * 6 / 10, c => c.B > c.R + 40 && c.B > 150);
@@ -41,7 +47,7 @@ public sealed class WindowTests
     {
         Skip.IfNot(DesktopProcess.HasDisplay, DesktopProcess.NoDisplayReason);
         using var dir = new TempDir();
-        var (_, png, _) = Shoot(dir, "--scene", DebugScenes.FontCheck, "--language", "ko", "--frames", "3");
+        var (_, png, _) = Shoot(dir, "--window", "540x960", "--scene", DebugScenes.FontCheck, "--language", "ko", "--frames", "3");
 
         // Upper half: the Korean line; lower half: '?' in the same places. Missing glyphs would make them equal.
         static bool Ink((int R, int G, int B) c) => c.R + c.G + c.B < 300;
@@ -72,7 +78,7 @@ public sealed class WindowTests
             "4 key left up",
             "5 back",
         ]);
-        var (_, png, _) = Shoot(dir, "--scene", DebugScenes.InputCheck, "--input-script", script, "--frames", "8");
+        var (_, png, _) = Shoot(dir, "--window", "540x960", "--scene", DebugScenes.InputCheck, "--input-script", script, "--frames", "8");
 
         Assert.True(Png.Near(png.At(135, 120), Png.Hex("#ff0000")), $"tap panel {png.At(135, 120)}");
         Assert.True(Png.Near(png.At(405, 840), Png.Hex("#0000ff")), $"walk panel {png.At(405, 840)} (green: no release, grey: no press)");
@@ -85,7 +91,7 @@ public sealed class WindowTests
     {
         Skip.IfNot(DesktopProcess.HasDisplay, DesktopProcess.NoDisplayReason);
         using var dir = new TempDir();
-        var (_, png, log) = Shoot(dir, "--scene", DebugScenes.DrawCheck, "--frames", "3");
+        var (_, png, log) = Shoot(dir, "--window", "540x960", "--scene", DebugScenes.DrawCheck, "--frames", "3");
 
         // Camera: 8 units half height, so 60 window pixels a unit, the world's origin at (270, 480).
         var expected = new (int X, int Y, string Color, string What)[]
@@ -114,7 +120,7 @@ public sealed class WindowTests
     {
         Skip.IfNot(DesktopProcess.HasDisplay, DesktopProcess.NoDisplayReason);
         using var dir = new TempDir();
-        var (_, _, log) = Shoot(dir, "--scene", DebugScenes.SoundCheck, "--frames", "8");
+        var (_, _, log) = Shoot(dir, "--window", "540x960", "--scene", DebugScenes.SoundCheck, "--frames", "8");
 
         static int Count(string log, string fragment) => log.Split('\n').Count(l => l.Contains(fragment));
         if (log.Contains("No sound device"))
@@ -148,5 +154,31 @@ public sealed class WindowTests
             (300, 20, "#ffffff", "beside the corner square"),
         };
         AssertColours(png, expected);
+    }
+}
+
+/// <summary>The host's settings file through the real program: a key rebound in the Controls panel comes back at the next start.</summary>
+public sealed class RebindWindowTests
+{
+    [SkippableFact]
+    public void A_key_rebound_in_the_controls_panel_is_stored_and_restored()
+    {
+        Skip.IfNot(DesktopProcess.HasDisplay, DesktopProcess.NoDisplayReason);
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var script = dir.File("rebind.txt");
+        // the Controls control at the bottom of the menu, then the keys of "Charge, jump", then J
+        File.WriteAllLines(script, ["240 down 540 1830", "241 up 540 1830", "250 down 450 686", "251 up 450 686", "260 key j down", "261 key j up"]);
+        var first = DesktopProcess.Run(["--data-dir", data, "--input-script", script, "--frames", "270"]);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var settings = File.ReadAllText(Path.Combine(data, HostSettings.FileName));
+        Assert.Contains("key.Charge=J", settings);
+        Assert.Contains("window=", settings);
+
+        // a second start reads it back (and writes it again unchanged)
+        var second = DesktopProcess.Run(["--data-dir", data, "--frames", "5"]);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Contains("key.Charge=J", File.ReadAllText(Path.Combine(data, HostSettings.FileName)));
+        Assert.Contains(", as last time", File.ReadAllText(Path.Combine(data, "hoptower.log")));
     }
 }

@@ -6,7 +6,8 @@ namespace HopTower.Engine;
 /// Routes pointer events to the top-most widget under the pointer: a press goes to the first
 /// press handler on the hit object or its ancestors; moves beyond the drag threshold go to the
 /// drag handler found at press time; the release goes to the object that took the press, and a
-/// click follows when the release is still over it. Keys press and release controls that name them.
+/// click follows when the release is still over it. Actions (keys, pad buttons) press and release
+/// controls that name them.
 /// </summary>
 public sealed class EventSystem
 {
@@ -41,8 +42,8 @@ public sealed class EventSystem
                     case InputKind.PointerDown: Down(e); break;
                     case InputKind.PointerMove: Move(e); break;
                     case InputKind.PointerUp: Up(e); break;
-                    case InputKind.KeyDown: Key(e.Key, true); break;
-                    case InputKind.KeyUp: Key(e.Key, false); break;
+                    case InputKind.ActionDown: Hold(e.Action, true); Navigate(e.Action, true); break;
+                    case InputKind.ActionUp: Hold(e.Action, false); Navigate(e.Action, false); break;
                 }
             }
             catch (Exception ex)
@@ -57,6 +58,9 @@ public sealed class EventSystem
     private void Down(InputEvent e)
     {
         if (presses.ContainsKey(e.Pointer)) Up(e with { Kind = InputKind.PointerUp });
+        Focused = null; // the pointer's user needs no focus frame
+        // With one touch at a time, a control held by a key counts as that touch: a new press lifts it.
+        if (!loop.Input.MultiTouch) ReleaseHeldControls();
         var hit = HitTest(e.Position);
         var pe = new PointerEvent { Pointer = e.Pointer, Position = e.Position, PressPosition = e.Position };
         var press = new Press { Event = pe, HitObject = hit };
@@ -95,13 +99,106 @@ public sealed class EventSystem
             if (o == clickObject) { click.OnPointerClick(pe); break; }
     }
 
-    private void Key(string key, bool down)
+    private void Hold(InputAction action, bool down)
     {
+        held[(int)action] = down;
         foreach (var b in loop.FindBehaviours<ButtonWidget>())
         {
-            if (b.HotKey != key || !b.IsActiveAndEnabled) continue;
-            if (down) b.Press(); else b.Release();
+            if (b.HotAction != action || !b.IsActiveAndEnabled) continue;
+            if (!down) b.Release();
+            else if (b.HotActionBlockedBy is not { } blocker || !held[(int)blocker]) b.Press();
         }
+    }
+
+    // actions held at this point of the frame's events
+    private readonly bool[] held = new bool[Enum.GetValues<InputAction>().Length];
+
+    // ---- menu focus: moved with the d-pad or the arrows, pressed with A or Enter ----
+
+    /// <summary>The control the menu focus is on, or null (no focus shown).</summary>
+    public ButtonWidget? Focused { get; private set; }
+    private ButtonWidget? confirmPressed;
+    /// <summary>Controls whose centres lie this close across a move count as one row.</summary>
+    private const float RowTolerance = 60f;
+    private readonly List<ButtonWidget> candidates = new();
+
+    /// <summary>Where a control sits for the focus: its focus rectangle, or its own.</summary>
+    public static RectF FocusRect(ButtonWidget b) => (b.FocusFrame ?? b.Object.Get<ScreenRect>())?.Rect ?? default;
+
+    private void Navigate(InputAction action, bool down)
+    {
+        if (action == InputAction.Confirm)
+        {
+            if (down)
+            {
+                if (IsCandidate(Focused)) { confirmPressed = Focused; Focused!.Press(); }
+                else Focused = First();
+            }
+            else if (confirmPressed is { } b)
+            {
+                confirmPressed = null;
+                var wasPressed = b.IsPressed;
+                b.Release();
+                if (wasPressed && b.IsActiveAndEnabled) b.Click();
+            }
+            return;
+        }
+        if (!down) return;
+        var dir = action switch
+        {
+            InputAction.MenuUp => new Vector2(0, 1),
+            InputAction.MenuDown => new Vector2(0, -1),
+            InputAction.MenuLeft => new Vector2(-1, 0),
+            InputAction.MenuRight => new Vector2(1, 0),
+            _ => Vector2.Zero,
+        };
+        if (dir == Vector2.Zero) return;
+        if (!IsCandidate(Focused)) { Focused = First(); return; }
+        var from = FocusRect(Focused!).Center;
+        // up and down go to the nearest row, then to its nearest control; left and right stay in the row
+        var moves = new List<(ButtonWidget B, float Along, float Across)>();
+        foreach (var c in Candidates())
+        {
+            if (c == Focused) continue;
+            var d = FocusRect(c).Center - from;
+            var along = Vector2.Dot(d, dir);
+            var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            if (along > 1f && (dir.Y != 0 || across < RowTolerance)) moves.Add((c, along, across));
+        }
+        ButtonWidget? best = null;
+        if (moves.Count > 0)
+        {
+            var nearest = moves.Min(m => m.Along);
+            best = dir.Y != 0
+                ? moves.Where(m => m.Along <= nearest + RowTolerance).MinBy(m => m.Across).B
+                : moves.MinBy(m => m.Along).B;
+        }
+        if (best is not null) Focused = best;
+    }
+
+    private ButtonWidget? First() =>
+        Candidates().OrderByDescending(c => MathF.Round(FocusRect(c).Center.Y / 40f)).ThenBy(c => FocusRect(c).Center.X).FirstOrDefault();
+
+    private bool IsCandidate(ButtonWidget? b) => b is not null && Candidates().Contains(b);
+
+    /// <summary>Navigable, usable controls that nothing covers.</summary>
+    private List<ButtonWidget> Candidates()
+    {
+        candidates.Clear();
+        foreach (var b in loop.FindBehaviours<ButtonWidget>())
+        {
+            if (!b.Navigable || !b.Interactable || !b.IsActiveAndEnabled) continue;
+            for (var o = HitTest(FocusRect(b).Center); o is not null; o = o.Parent)
+                if (o == b.Object) { candidates.Add(b); break; }
+        }
+        return candidates;
+    }
+
+    /// <summary>Lets go of every control that an action (a key, a pad button, the stick) holds down.</summary>
+    public void ReleaseHeldControls()
+    {
+        foreach (var b in loop.FindBehaviours<ButtonWidget>())
+            if (b.HotAction is not null && b.IsPressed) b.Release();
     }
 
     private static bool IsLive(object handler) => handler is not Behaviour b || b.IsActiveAndEnabled;

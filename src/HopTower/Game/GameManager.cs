@@ -9,6 +9,8 @@ namespace HopTower.Game;
 public sealed class GameManager : Singleton<GameManager>
 {
     public const string ExitHint = "두번 탭하면 게임이 종료됩니다";
+    /// <summary>The same hint for a player who reads English.</summary>
+    public const string ExitHintEnglish = "Press Esc twice to quit the game";
     private const string EscapeReset = nameof(EscapeAction);
 
     /// <summary>The settings row as last loaded by <see cref="GetGameSet"/>; Language follows the device.</summary>
@@ -82,7 +84,7 @@ public sealed class GameManager : Singleton<GameManager>
         if (Input.BackPressedThisFrame)
         {
             escapeCount += 1;
-            AndroidSet.Instance.ShowToast(ExitHint);
+            AndroidSet.Instance.ShowToast(App.IsKorean ? ExitHint : ExitHintEnglish);
             if (!IsDelayed(EscapeReset)) Delay(EscapeReset, 1f, EscapeAction);
             return;
         }

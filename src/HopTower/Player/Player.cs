@@ -112,7 +112,7 @@ public sealed class Player : Behaviour
         if (isJump) return;
         PlayerActionController("jump");
         mySpriteRenderer.FlipX = jumpDirection.X < 0;
-        myRigidbody.AddForce(jumpDirection * jumpSpeed * angleForce);
+        myRigidbody.AddForce(CharacterModel.JumpForce(jumpDirection, jumpSpeed, angleForce));
         isJump = true;
         takeOff = footing;
     }
@@ -144,9 +144,9 @@ public sealed class Player : Behaviour
 
     private void MoveByKey()
     {
-        if (!isMove || isGround < 1 || isSlope) return;
+        if (!CharacterModel.CanWalk(isMove, isGround, isSlope)) return;
         mySpriteRenderer.FlipX = moveDirection == -1;
-        targetMovePosition = myRigidbody.Position + new Vector2(1, 0) * Time.DeltaTime * moveSpeed * moveDirection;
+        targetMovePosition = CharacterModel.WalkTarget(myRigidbody.Position, Time.DeltaTime, moveSpeed, moveDirection);
         myRigidbody.MoveTo(targetMovePosition);
     }
 
@@ -157,8 +157,7 @@ public sealed class Player : Behaviour
         var list = stageManager.windList;
         if (list is null || actId < 0 || actId >= list.Count) return;
         var force = list[actId].Force;
-        if (force == 0) return;
-        if (isJump) myRigidbody.AddForce(new Vector2(force, 0));
+        if (CharacterModel.WindPushes(force, isJump)) myRigidbody.AddForce(CharacterModel.WindPush(force));
     }
 
     // ---- per physics step ----
@@ -166,37 +165,40 @@ public sealed class Player : Behaviour
     private void CheckGround()
     {
         var p = myTransfrom.Position2;
-        checkGroundStart = new Vector2(p.X - 0.2f, p.Y + 0.1f);
-        checkGroundEnd = new Vector2(p.X + 0.2f, p.Y - 0.2f);
+        (checkGroundStart, checkGroundEnd) = CharacterModel.SensingBox(p);
         isGround = Physics.OverlapArea(checkGroundStart, checkGroundEnd, layerGroundMask, checkedGrounds);
         isOnSlope = Physics.OverlapArea(checkGroundStart, checkGroundEnd, layerSlopeMask, checkedSlope);
 
-        if (isJump)
+        switch (CharacterModel.Sense(isJump, isGround, isOnSlope))
         {
-            if (isGround < 1) return;
-            isJump = false;
-            if (isMove) MoveKey(0);
-            audioSource.PlayOneShot(soundPack[3]);
-            PlayerActionController("idle");
-            CheckActChange();
-            UpdateDBJump();
-            CheckFall(p);
-            return;
+            case GroundStep.Airborne:
+                return;
+            case GroundStep.Stand:
+                footing = p;
+                return;
+            case GroundStep.Land:
+                // The step right after a take-off lands here too: the body has not moved yet, so
+                // the box still finds the platform, and the whole landing runs (sound, "idle",
+                // act check, position saved) before the jump is under way. Meant so; the next
+                // step, once the box has cleared the platform, starts a fall and the real landing
+                // follows later.
+                isJump = false;
+                if (isMove) MoveKey(0);
+                audioSource.PlayOneShot(soundPack[3]);
+                PlayerActionController("idle");
+                CheckActChange();
+                UpdateDBJump();
+                CheckFall(p);
+                return;
+            case GroundStep.Fall:
+                isJump = true;
+                if (isMove) MoveKey(0);
+                isSlope = false;
+                PlayerActionController("fall");
+                takeOff = footing;
+                return;
         }
-        if (isGround >= 1)
-        {
-            footing = p;
-            return;
-        }
-        if (isOnSlope == 0)
-        {
-            isJump = true;
-            if (isMove) MoveKey(0);
-            isSlope = false;
-            PlayerActionController("fall");
-            takeOff = footing;
-            return;
-        }
+        // a slide step
         footing = p;
         slopeChecker[slopeCount] = p;
         slopeCount += 1;

@@ -10,31 +10,6 @@ namespace HopTower.Scenes;
 /// <summary>The stage scene "Stage": the climb, the player, the joystick, the play display and the loading panel.</summary>
 public static class StageScene
 {
-    // ---- feel: every value the character's motion depends on, in one place ----
-
-    /// <summary>Force per unit of jump direction and strength: with mass 1 and the 0.02 s step a full jump leaves at 20 units/s.</summary>
-    public const float JumpSpeed = 1000f;
-    /// <summary>Mass 1, so that the jump force maps one to one onto speed.</summary>
-    public const float PlayerMass = 1f;
-    /// <summary>Gravity ×4: a full straight jump rises 20²/(2·9.81·4) ≈ 5.1 units and peaks after 0.51 s, snappy like the genre.</summary>
-    public const float GravityScale = 4f;
-    /// <summary>A calm walk of about 2.5 units a second (each physics step moves one frame's worth).</summary>
-    public const float MoveSpeed = 3f;
-    /// <summary>Full friction on platforms stops a landing where it lands; slopes (0) and walls (0) never hold it.</summary>
-    public const float PlayerFriction = 1f;
-    /// <summary>The character itself does not bounce; walls give 0.5 (the larger one counts), so an air hit comes back at half speed.</summary>
-    public const float PlayerBounciness = 0f;
-    /// <summary>
-    /// The body, its feet at the origin: the 0.6 × 0.9 box with its lower corners cut: a sole half as wide (0.3, inside the 0.4
-    /// sensing box) rising steeply to the full width at 0.2. A plain box can rest on a ledge's
-    /// corner with its feet beyond the sensing box and stay "falling" for good; cut corners
-    /// slide off instead. The stage checker simulates the same outline.
-    /// </summary>
-    public static readonly Vector2[] PlayerOutline =
-    {
-        new(-0.15f, 0f), new(0.15f, 0f), new(0.3f, 0.2f), new(0.3f, 0.9f), new(-0.3f, 0.9f), new(-0.3f, 0.2f),
-    };
-
     /// <summary>The camera's resting half-height: 15.7 units of stage in view.</summary>
     public const float CameraSize = JoyStickController.RestSize;
 
@@ -49,9 +24,14 @@ public static class StageScene
 
     public static void Build(GameLoop loop) => Build(loop, Climb.Packaged);
 
-    /// <summary>Builds the scene over the climb that <paramref name="buildClimb"/> makes (tests use the practice stage).</summary>
-    public static void Build(GameLoop loop, Func<GameLoop, SceneObject, Climb> buildClimb)
+    /// <summary>
+    /// Builds the scene over the climb that <paramref name="buildClimb"/> makes (tests use the
+    /// practice stage), with the character's feel values of <paramref name="character"/>
+    /// (<see cref="CharacterModel.Standard"/> unless given).
+    /// </summary>
+    public static void Build(GameLoop loop, Func<GameLoop, SceneObject, Climb> buildClimb, CharacterModel? character = null)
     {
+        var feel = character ?? CharacterModel.Standard;
         var korean = App.IsKorean;
         Layers.Define("Tomb");
 
@@ -86,13 +66,13 @@ public static class StageScene
         player.Add(new SpriteView { Sprite = frames[0], SortingOrder = 10 });
         var animator = player.Add<Animator>();
         BuildAnimator(animator, frames);
-        AddPlayerBody(player);
+        feel.AddBody(player);
         player.Add<AudioSource>();
         var playerScript = player.Add<Player>(p =>
         {
             p.Enabled = false;
-            p.jumpSpeed = JumpSpeed;
-            p.moveSpeed = MoveSpeed;
+            p.jumpSpeed = feel.JumpSpeed;
+            p.moveSpeed = feel.MoveSpeed;
             p.soundPack = new[] { "Sound/walk", "Sound/hurt", "Sound/jump", "Sound/land" };
         });
         player.Add(new PlayerPose { risingFrame = frames[7] });
@@ -172,7 +152,7 @@ public static class StageScene
         var knob = loop.Create("Stick", joyStick);
         knob.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
         var knobImage = knob.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_knob.png"), RaycastTarget = false });
-        panel.Add(new JoyStickController
+        var joyStickController = panel.Add(new JoyStickController
         {
             joyStick = joyStick,
             joyStickImage = baseImage,
@@ -180,14 +160,17 @@ public static class StageScene
             playerObject = player,
             myCamera = camera,
         });
+        // the same joystick from the keys and a gamepad
+        panel.Add(new KeyAimController { joyStick = joyStickController });
 
         var (jumpText, deathText, timeText) = BuildPlayDisplay(loop, canvas, korean);
-        var left = BuildWalkButton(loop, canvas, "LeftButton", "Art/UI/button_left.png", new Vector2(0, 0), new Vector2(40, 40), "left", -1, playerScript);
-        var right = BuildWalkButton(loop, canvas, "RightButton", "Art/UI/button_right.png", new Vector2(1, 0), new Vector2(-40, 40), "right", 1, playerScript);
+        var left = BuildWalkButton(loop, canvas, "LeftButton", "Art/UI/button_left.png", new Vector2(0, 0), new Vector2(40, 40), InputAction.WalkLeft, -1, playerScript);
+        var right = BuildWalkButton(loop, canvas, "RightButton", "Art/UI/button_right.png", new Vector2(1, 0), new Vector2(-40, 40), InputAction.WalkRight, 1, playerScript);
         playerScript.leftButton = left;
         playerScript.rightButton = right;
 
         var recorder = RaceOverlays.Build(loop, canvas, playerScript, stage, frames, camera, korean);
+        BuildFirstClimbHint(loop, player, playerScript, korean);
         var actEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
         StageOverlays.BuildPause(loop, canvas, playerScript, korean);
         var ending = StageOverlays.BuildEnding(loop, managerObject.Require<AudioSource>(), left.Object, right.Object, korean);
@@ -213,6 +196,9 @@ public static class StageScene
             Align = TextAlign.Left,
             Wrap = false,
         });
+        var skip = loop.Create("LoadingSkip", loadingObject);
+        skip.Add<ScreenRect>().At(new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(900, 90));
+        skip.Add(new TextWidget { Text = korean ? "클릭하면 건너뜁니다" : "Click to skip", FontSize = 44, Font = "Font/DOSMyungjo", Color = Color.Hex("#c9b98f") });
         var tower = loop.Create("LoadingTower", loadingObject);
         tower.Add<ScreenRect>().At(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(256, 768));
         tower.Add(new ImageWidget { Sprite = new Sprite("Art/Menu/tower.png"), RaycastTarget = false });
@@ -237,13 +223,6 @@ public static class StageScene
         world.PlayerTF = player;
         world.GetAngelArrowCom = angelArrow;
         cameraController.playerScript = playerScript;
-    }
-
-    /// <summary>The character's physics: its body and collider with the feel values above (tools use it too).</summary>
-    public static void AddPlayerBody(SceneObject o)
-    {
-        o.Add(new Body { Type = BodyType.Dynamic, Mass = PlayerMass, GravityScale = GravityScale, FixedRotation = true });
-        o.Add(new PolygonCollider { Points = PlayerOutline, Friction = PlayerFriction, Bounciness = PlayerBounciness });
     }
 
     private static void BuildAnimator(Animator animator, Sprite[] frames)
@@ -303,27 +282,43 @@ public static class StageScene
         return (jumps, deaths, time);
     }
 
-    private static ButtonWidget BuildWalkButton(GameLoop loop, SceneObject canvas, string name, string picture, Vector2 anchor, Vector2 position, string key, int direction, Player player)
+    private static ButtonWidget BuildWalkButton(GameLoop loop, SceneObject canvas, string name, string picture, Vector2 anchor, Vector2 position, InputAction walk, int direction, Player player)
     {
         var o = loop.Create(name, canvas);
         o.Add<ScreenRect>().At(anchor, position, new Vector2(240, 240));
         o.Add(new ImageWidget { Sprite = new Sprite(picture) });
         return o.Add(new ButtonWidget
         {
-            HotKey = key,
+            HotAction = walk,
+            HotActionBlockedBy = InputAction.Charge,
             OnPress = () => player.MoveKey(direction),
             OnRelease = () => player.MoveKey(0),
         });
+    }
+
+    /// <summary>The note over the character on a run's first climb: how to jump with the mouse, the keys and a pad.</summary>
+    private static void BuildFirstClimbHint(GameLoop loop, SceneObject player, Player playerScript, bool korean)
+    {
+        var bubble = loop.Create("FirstClimbHint");
+        bubble.Add(new ScreenRect { CanvasOrder = -5 }).At(Vector2.Zero, Vector2.Zero, new Vector2(900, 300), new Vector2(0.5f, 0f));
+        bubble.Add(new PanelGroup { BlocksPointer = false });
+        var picture = bubble.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 3f, Color = new Color(1, 1, 1, 0.9f), RaycastTarget = false });
+        var textObject = loop.Create("Text", bubble);
+        textObject.Add<ScreenRect>().Fill().SizeDelta = new Vector2(-56, -36);
+        var text = textObject.Add(new TextWidget { Text = "", Font = "Font/DOSMyungjo", FontSize = korean ? 34 : 36, Color = Color.White, Align = TextAlign.Center, Wrap = true, LineSpacing = 1.15f });
+        bubble.Add(new HopTower.Npc.SpeechBubble { anchor = player, offset = new Vector2(0, 2.3f), text = text, background = picture });
+        bubble.SetActive(false);
+        loop.Create("FirstClimbHintController").Add(new HopTower.UI.FirstClimbHint { playerScript = playerScript, hintObject = bubble, hintText = text });
     }
 
     /// <summary>One tiled background band per act, drawn behind the stage.</summary>
     private static void BuildBackground(GameLoop loop)
     {
         var root = loop.Create("Background");
-        for (var act = 1; act <= 10; act++)
+        for (var act = 1; act <= ActTable.Count; act++)
         {
-            var start = act == 1 ? -10f : ActStart(act);
-            var end = act == 10 ? 1010f : ActStart(act + 1);
+            var start = act == 1 ? -10f : ActTable.Bottom(act);
+            var end = act == ActTable.Count ? ActTable.Top + 10f : ActTable.Bottom(act + 1);
             var band = loop.Create($"Background{act:00}", root);
             band.Position = new Vector3(-6, start, 0);
             band.Add(new SpriteView
@@ -335,9 +330,4 @@ public static class StageScene
             });
         }
     }
-
-    private static float ActStart(int act) => act switch
-    {
-        2 => 100, 3 => 180, 4 => 280, 5 => 360, 6 => 460, 7 => 560, 8 => 660, 9 => 800, 10 => 860, _ => 0,
-    };
 }

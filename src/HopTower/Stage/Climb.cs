@@ -18,7 +18,7 @@ public sealed class Climb
     /// <summary>Feet position of the final character, if the climb has one.</summary>
     public Vector2? Princess { get; init; }
     /// <summary>Where a character can be: from the ground's top half up to the top, between the outer walls.</summary>
-    public Map.RectF? Bounds { get; init; }
+    public RectF? Bounds { get; init; }
 
     /// <summary>The stage resource the game climbs.</summary>
     public const string StageResource = "Stage/stage";
@@ -51,7 +51,7 @@ public sealed class Climb
             JumperSpots = build.JumperSpots.Select(o => o.Position2).ToArray(),
             Goal = build.Goal,
             Princess = build.Princess?.Position2,
-            Bounds = new Map.RectF(map.Left, 0.5f, map.Width, map.Height - 0.5f),
+            Bounds = new RectF(map.Left, 0.5f, map.Width, map.Height - 0.5f),
         };
     }
 
@@ -71,7 +71,7 @@ public sealed class Climb
             JumperSpots = [],
             Goal = goal,
             Princess = new Vector2(0, 610),
-            Bounds = new Map.RectF(-6, 0.5f, 12, PracticeStage.Top - 0.5f),
+            Bounds = new RectF(-6, 0.5f, 12, PracticeStage.Top - 0.5f),
         };
     }
 }

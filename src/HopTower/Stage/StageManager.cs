@@ -44,7 +44,7 @@ public sealed partial class StageManager : Behaviour
     public SceneObject actEnterPanel = null!;
     public ParticleEffect windParticle = null!;
     /// <summary>Where a saved position may lie; one outside it (or not a number) is replaced by the start place.</summary>
-    public Stage.Map.RectF? stageBounds;
+    public RectF? stageBounds;
 
     // ---- run state ----
     public List<WindController>? windList;
@@ -68,7 +68,7 @@ public sealed partial class StageManager : Behaviour
 
     protected override void OnStart()
     {
-        Time.TargetFrameRate = 60;
+        Time.TargetFrameRate = CharacterModel.FrameRate;
         Input.MultiTouch = false;
         StartRoutine(Loading());
     }
@@ -344,35 +344,14 @@ public sealed partial class StageManager : Behaviour
     // ---- acts ----
 
     /// <summary>The act 1 to 10 of a height; a height on a threshold belongs to the lower act.</summary>
-    public int GetAct(float myY)
-    {
-        if (myY > 860) return 10;
-        if (myY > 800) return 9;
-        if (myY > 660) return 8;
-        if (myY > 560) return 7;
-        if (myY > 460) return 6;
-        if (myY > 360) return 5;
-        if (myY > 280) return 4;
-        if (myY > 180) return 3;
-        if (myY > 100) return 2;
-        return 1;
-    }
+    public int GetAct(float myY) => ActTable.ActAt(myY);
 
     /// <summary>(start, end) of an act; (0, 0) for a number outside 1 to 10.</summary>
-    public Vector2 GetActSize(int actNo) => actNo switch
+    public Vector2 GetActSize(int actNo)
     {
-        1 => new Vector2(1, 100),
-        2 => new Vector2(101, 180),
-        3 => new Vector2(181, 280),
-        4 => new Vector2(281, 360),
-        5 => new Vector2(361, 460),
-        6 => new Vector2(461, 560),
-        7 => new Vector2(561, 660),
-        8 => new Vector2(661, 800),
-        9 => new Vector2(801, 860),
-        10 => new Vector2(861, 1000),
-        _ => Vector2.Zero,
-    };
+        var (start, end) = ActTable.Size(actNo);
+        return new Vector2(start, end);
+    }
 
     // ---- wind ----
 
