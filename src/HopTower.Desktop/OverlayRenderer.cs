@@ -26,8 +26,10 @@ public sealed class OverlayRenderer
             Note(box, toast.Text, ToastSize, 180, bottom: true, ToastBack, a);
         }
         var y = Canvas.Height - 40f;
-        foreach (var n in overlay.Notices)
+        var notices = overlay.Notices;
+        for (var i = 0; i < notices.Count; i++)
         {
+            var n = notices[i];
             var a = Math.Clamp((n.Seconds - n.Shown) / Fade, 0f, 1f);
             y -= Note(box, n.Text, NoticeSize, y, bottom: false, NoticeBack, a) + 20f;
         }
