@@ -51,6 +51,7 @@ public sealed class OverlayRenderer
         var rect = new RectF((Canvas.Width - w) / 2f, bottom ? edge : edge - h, w, h);
         var win = box.ToWindow(rect);
         Raylib.DrawRectangleRounded(win, 0.3f, 8, Paint.ToRaylib(back, alpha));
+        DrawRecording.Active?.Rounded(win, Paint.ToRaylib(back, alpha));
         var inner = new RectF(rect.X + pad - 1, rect.Y + pad, width + 2, height); // a hair wider, so the lines wrap as measured
         text.Draw(box, inner, message, FontCache.DefaultFont, size, TextAlign.Center, true, 1.2f, Color.White, null, alpha);
         return h;

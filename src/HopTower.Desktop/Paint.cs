@@ -35,13 +35,29 @@ internal static class Paint
         {
             var r = Snap(new Rectangle(anchor.X - origin.X, anchor.Y - origin.Y, size.X, size.Y));
             if (r.Width <= 0 || r.Height <= 0) return;
-            if (tex is { } t) Raylib.DrawTexturePro(t, src, r, Vector2.Zero, 0, color);
-            else Raylib.DrawRectangleRec(r, color);
+            if (tex is { } t)
+            {
+                Raylib.DrawTexturePro(t, src, r, Vector2.Zero, 0, color);
+                DrawRecording.Active?.Texture(t, src, r, Vector2.Zero, 0, color);
+            }
+            else
+            {
+                Raylib.DrawRectangleRec(r, color);
+                DrawRecording.Active?.Rectangle(r, Vector2.Zero, 0, color);
+            }
             return;
         }
         var dest = new Rectangle(anchor.X, anchor.Y, size.X, size.Y);
-        if (tex is { } t2) Raylib.DrawTexturePro(t2, src, dest, origin, rotation, color);
-        else Raylib.DrawRectanglePro(dest, origin, rotation, color);
+        if (tex is { } t2)
+        {
+            Raylib.DrawTexturePro(t2, src, dest, origin, rotation, color);
+            DrawRecording.Active?.Texture(t2, src, dest, origin, rotation, color);
+        }
+        else
+        {
+            Raylib.DrawRectanglePro(dest, origin, rotation, color);
+            DrawRecording.Active?.Rectangle(dest, origin, rotation, color);
+        }
     }
 
     /// <summary>The soft dot particles are drawn with (a square without it).</summary>
@@ -57,8 +73,16 @@ internal static class Paint
         var fade = p.Lifetime <= 0 ? 0 : 1f - p.Age / p.Lifetime;
         var c = ToRaylib(color, fade * alpha);
         if (c.A == 0) return;
-        if (dot is { } t) Raylib.DrawTexturePro(t, Whole(t), r, Vector2.Zero, 0, c);
-        else Raylib.DrawRectangleRec(r, c);
+        if (dot is { } t)
+        {
+            Raylib.DrawTexturePro(t, Whole(t), r, Vector2.Zero, 0, c);
+            DrawRecording.Active?.Texture(t, Whole(t), r, Vector2.Zero, 0, c);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(r, c);
+            DrawRecording.Active?.Rectangle(r, Vector2.Zero, 0, c);
+        }
     }
 
     /// <summary>The whole picture as a source rectangle.</summary>
@@ -144,9 +168,10 @@ internal static class Paint
             var dw = dx[c + 1] - dx[c];
             var dh = dy[r + 1] - dy[r];
             if (dw <= 0 || dh <= 0) continue;
-            Raylib.DrawTexturePro(tex,
-                new Rectangle(sx[c], sy[r], sx[c + 1] - sx[c], sy[r + 1] - sy[r]),
-                new Rectangle(dx[c], dy[r], dw, dh), Vector2.Zero, 0f, color);
+            var piece = new Rectangle(sx[c], sy[r], sx[c + 1] - sx[c], sy[r + 1] - sy[r]);
+            var to = new Rectangle(dx[c], dy[r], dw, dh);
+            Raylib.DrawTexturePro(tex, piece, to, Vector2.Zero, 0f, color);
+            DrawRecording.Active?.Texture(tex, piece, to, Vector2.Zero, 0f, color);
         }
     }
 }

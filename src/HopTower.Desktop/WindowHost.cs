@@ -76,6 +76,9 @@ public sealed class WindowHost : IDisposable
 
     public FontCache Fonts => fonts;
 
+    /// <summary>Time the last frame took to issue its drawing (before the buffers swap), for the bench.</summary>
+    public TimeSpan LastDrawTime { get; private set; }
+
     /// <summary>True once the window's close button was used.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -101,6 +104,7 @@ public sealed class WindowHost : IDisposable
         audio?.Update();
         ApplyFrameRate();
 
+        var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         // Minimised: nothing to see, but the loop goes on (EndDrawing still paces and polls).
@@ -115,6 +119,7 @@ public sealed class WindowHost : IDisposable
             overlay.Draw(loop.Overlay, box);
             Raylib.EndScissorMode();
         }
+        LastDrawTime = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart);
         var saved = screenshot is null || SaveScreenshot(screenshot);
         Raylib.EndDrawing();
         return saved;

@@ -30,6 +30,7 @@ public sealed class WorldRenderer
             return;
         }
         Raylib.DrawRectangleRec(area, Paint.ToRaylib(cam.Background));
+        DrawRecording.Active?.Rectangle(area, Vector2.Zero, 0, Paint.ToRaylib(cam.Background));
         if (cam.OrthographicSize <= 0) return;
 
         items.Clear();
