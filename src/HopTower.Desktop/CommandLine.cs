@@ -17,6 +17,8 @@ public sealed class Options
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? InputScript { get; init; }
+    /// <summary>A window size for this run only; null fits or restores the window.</summary>
+    public (int Width, int Height)? Window { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -37,11 +39,20 @@ public static class CommandLine
           --headless            no window and no sound; frames of a fixed 1/60 s
           --frames N            run N frames, then quit normally
           --screenshot FILE     save the last frame as a PNG (needs the window)
+          --window WxH          open the window at this size for this run (not remembered);
+                                without it the window fits the monitor or opens as last time
           --input-script FILE   timed input, one event a line:
                                   FRAME down X Y | FRAME drag X Y | FRAME up X Y
-                                  FRAME back | FRAME key left|right down|up
-                                X, Y in canvas units (1080x1920) from the top-left;
-                                frames count from 1; blank lines and # comments are skipped
+                                  FRAME back
+                                  FRAME key KEY down|up      KEY: left, right, up, space, p,
+                                                             escape, a..z, enter, f11, ...
+                                  FRAME pad BUTTON down|up   BUTTON: a, b, x, y, start, select,
+                                                             up, down, left, right (d-pad)
+                                  FRAME pad stick X Y        left stick, X right, Y up, -1..1
+                                X, Y of the pointer in canvas units (1080x1920) from the
+                                top-left; frames count from 1; blank lines and # comments are
+                                skipped. Keys and buttons act through the default bindings
+                                (space charges a jump, p pauses, a on the pad charges, ...)
           --version             print the version
           --help                this text
         """;
@@ -53,6 +64,7 @@ public static class CommandLine
         string scene = "Main";
         bool headless = false, help = false, version = false;
         int? frames = null;
+        (int, int)? window = null;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -69,9 +81,7 @@ public static class CommandLine
             {
                 case "--data-dir": dataDir = Value(); break;
                 case "--language":
-                    language = Value().Trim().ToLowerInvariant();
-                    if (language.Length == 0 || !language.All(c => char.IsAsciiLetter(c) || c == '-' || c == '_'))
-                        throw new UsageException($"--language takes a language code such as ko or en, not '{args[i]}'.");
+                    language = LanguageOf(Value());
                     break;
                 case "--scene": scene = Value(); break;
                 case "--headless": headless = true; break;
@@ -83,6 +93,14 @@ public static class CommandLine
                     break;
                 case "--screenshot": screenshot = Value(); break;
                 case "--input-script": script = Value(); break;
+                case "--window":
+                    var wh = Value();
+                    var parts = wh.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var ww) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var hh) || ww < 90 || hh < 160 || ww > 16384 || hh > 16384)
+                        throw new UsageException($"--window takes a size such as 540x960 (at least 90x160), not '{wh}'.");
+                    window = (ww, hh);
+                    break;
                 case "--help" or "-h": help = true; break;
                 case "--version": version = true; break;
                 default:
@@ -95,20 +113,61 @@ public static class CommandLine
         return new Options
         {
             DataDir = dataDir, Language = language, Scene = scene, Headless = headless,
-            Frames = frames, Screenshot = screenshot, InputScript = script, Help = help, Version = version,
+            Frames = frames, Screenshot = screenshot, InputScript = script, Window = window, Help = help, Version = version,
         };
     }
 
-    /// <summary>Reads an input script file; an unreadable file or line throws <see cref="UsageException"/>.</summary>
+    /// <summary>
+    /// The language part of a code: "ko-KR", "ko_KR.UTF-8" and "KO" are all "ko", as the
+    /// environment's value is read. Anything else throws <see cref="UsageException"/>.
+    /// </summary>
+    public static string LanguageOf(string value)
+    {
+        var code = value.Trim().Split('_', '.', '-', '@')[0].ToLowerInvariant();
+        if (code.Length == 0 || !code.All(char.IsAsciiLetterLower))
+            throw new UsageException($"--language takes a language code such as ko, en or ko-KR, not '{Cut(value)}'.");
+        return code is "c" or "posix" ? "en" : code;
+    }
+
+    /// <summary>Largest input script read, in bytes, and longest line, in characters.</summary>
+    public const int MaxScriptBytes = 8 * 1024 * 1024;
+    public const int MaxLineLength = 500;
+
+    /// <summary>Reads an input script file; an unreadable, too large or bad file throws <see cref="UsageException"/>.</summary>
     public static List<ScriptedInput> ReadScript(string path)
     {
-        string[] lines;
-        try { lines = File.ReadAllLines(path); }
+        byte[] bytes;
+        try
+        {
+            // read at most one byte past the limit: a huge or endless file (/dev/zero) stops there
+            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            var buffer = new byte[Math.Min(MaxScriptBytes + 1, 64 * 1024)];
+            using var kept = new MemoryStream();
+            int n;
+            while (kept.Length <= MaxScriptBytes && (n = s.Read(buffer, 0, buffer.Length)) > 0) kept.Write(buffer, 0, n);
+            if (kept.Length > MaxScriptBytes)
+                throw new UsageException($"The input script {path} is larger than {MaxScriptBytes / (1024 * 1024)} MiB; is it the right file?");
+            bytes = kept.ToArray();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new UsageException($"Cannot read the input script {path}: {e.Message}");
         }
+        var lines = System.Text.Encoding.UTF8.GetString(bytes).Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            lines[i] = lines[i].TrimEnd('\r');
+            if (lines[i].Length > MaxLineLength)
+                throw new UsageException($"{path}:{i + 1}: the line is longer than {MaxLineLength} characters: '{Cut(lines[i])}'");
+        }
         return ParseScript(lines, path);
+    }
+
+    /// <summary>A text cut to a readable length for a message, control characters shown as '?'.</summary>
+    public static string Cut(string text, int max = 60)
+    {
+        var s = new string(text.Select(c => char.IsControl(c) ? '?' : c).Take(max + 1).ToArray());
+        return s.Length > max ? s[..max] + "…" : s;
     }
 
     public static List<ScriptedInput> ParseScript(IReadOnlyList<string> lines, string name = "script")
@@ -122,7 +181,7 @@ public static class CommandLine
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             var e = ParseLine(parts) ??
-                throw new UsageException($"{name}:{i + 1}: cannot read '{lines[i].Trim()}'; expected 'FRAME down|drag|up X Y', 'FRAME back' or 'FRAME key left|right down|up'.");
+                throw new UsageException($"{name}:{i + 1}: cannot read '{Cut(lines[i].Trim())}'; expected 'FRAME down|drag|up X Y', 'FRAME back', 'FRAME key KEY down|up', 'FRAME pad BUTTON down|up' or 'FRAME pad stick X Y'.");
             list.Add(e);
         }
         // Events of one frame keep their order in the file.
@@ -146,11 +205,34 @@ public static class CommandLine
                 });
             case ["back"]:
                 return new ScriptedInput(frame, InputEvent.BackKey());
-            case ["key", var key and ("left" or "right"), var state and ("down" or "up")]:
+            case ["key", var name, var state and ("down" or "up")]:
+                if (!TryKey(name, out var key)) return null;
                 return new ScriptedInput(frame, InputEvent.KeyEvent(key, state == "down"));
+            case ["pad", "stick", var xs, var ys]:
+                if (!TryCoord(xs, out var sx) || !TryCoord(ys, out var sy) || Math.Abs(sx) > 1 || Math.Abs(sy) > 1) return null;
+                return new ScriptedInput(frame, InputEvent.PadStick(sx, sy));
+            case ["pad", var name, var state and ("down" or "up")]:
+                if (!TryPad(name, out var button)) return null;
+                return new ScriptedInput(frame, InputEvent.PadEvent(button, state == "down"));
             default:
                 return null;
         }
+    }
+
+    /// <summary>A key by its name, any case ("space", "Left", "p"); numbers are not names.</summary>
+    public static bool TryKey(string name, out Key key) =>
+        Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key) && !char.IsAsciiDigit(name[0]) && name[0] != '-';
+
+    private static bool TryPad(string name, out PadButton button)
+    {
+        button = name switch
+        {
+            "a" => PadButton.A, "b" => PadButton.B, "x" => PadButton.X, "y" => PadButton.Y,
+            "start" => PadButton.Start, "select" => PadButton.Select,
+            "up" => PadButton.DpadUp, "down" => PadButton.DpadDown, "left" => PadButton.DpadLeft, "right" => PadButton.DpadRight,
+            _ => (PadButton)(-1),
+        };
+        return Enum.IsDefined(button);
     }
 
     private static bool TryCoord(string s, out float v) =>

@@ -8,7 +8,7 @@ namespace HopTower.Desktop;
 /// half and, in the lower half, the same number of '?' in the same places: when the Korean
 /// glyphs are missing, raylib draws '?' for them and both halves look the same.
 /// "InputCheck" has three grey panels that change colour on input: the top-left one turns
-/// red when clicked, the bottom-right one green while the "left" key holds it and blue once
+/// red when clicked, the bottom-right one green while the walk-left key holds it and blue once
 /// let go, the bottom-left one yellow on the back key.
 /// "DrawCheck" draws a 4×2 test picture (assets/Debug/check.png: red, green, blue, white over
 /// yellow, cyan, magenta, black) as plain, mirrored and tiled sprites, sprites whose picture
@@ -77,7 +77,7 @@ public static class DebugScenes
         var walk = Panel(loop, canvas, "Walk", new Vector2(1, 0));
         walk.Add(new ButtonWidget
         {
-            HotKey = "left",
+            HotAction = InputAction.WalkLeft,
             OnPress = () => walk.Require<ImageWidget>().Color = Held,
             OnRelease = () => walk.Require<ImageWidget>().Color = Released,
         });

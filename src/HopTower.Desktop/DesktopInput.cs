@@ -5,51 +5,163 @@ using Raylib_cs;
 namespace HopTower.Desktop;
 
 /// <summary>
-/// The mouse is the finger: press, drag and release become pointer events in canvas units
-/// through the letterbox. Escape is the back key; the arrows and A/D send the keys "left"
-/// and "right" down and up (the walk buttons listen for them).
+/// Turns the mouse, the keyboard and the first gamepad into the engine's raw events, in the
+/// order they happened. The mouse is the finger (press, drag and release in canvas units
+/// through the letterbox). Key presses come from raylib's key queue, so two presses between
+/// frames stay two presses; the left button's presses and releases come from the X server's
+/// raw events where there is one, so a touchpad tap inside one frame still is a press and a
+/// release. What the keys mean is the bindings' business, not this class's.
 /// </summary>
-public sealed class DesktopInput
+public sealed class DesktopInput : IDisposable
 {
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<int, Key> FromRaylib = KeyMap.ToDictionary(static p => (int)p.Raylib, static p => p.Key);
+
+    private static readonly (PadButton Button, GamepadButton Raylib)[] PadMap =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+    ];
+
+    private const float StickDeadZone = 0.2f;
+
+    private readonly RawButtons? raw = RawButtons.Open();
+    private readonly HashSet<Key> keysHeld = new();
+    private readonly HashSet<PadButton> padHeld = new();
+    private readonly List<InputEvent> events = new();
     private bool pointerDown;
     private Vector2 lastPointer;
-    private bool left, right;
+    private Vector2 stick;
 
-    /// <summary>Hands this frame's mouse and keyboard events to the loop.</summary>
-    public void Poll(InputState input, Letterbox box)
+    /// <summary>True when quick clicks are read from the X server's own events.</summary>
+    public bool ReadsRawClicks => raw is not null;
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        foreach (var k in Enum.GetValues<Key>())
+            if (k != Key.None && Enum.TryParse<KeyboardKey>(k.ToString(), out var r)) list.Add((k, r));
+        return list.ToArray();
+    }
+
+    /// <summary>The engine's name for a raylib key code, or None.</summary>
+    public static Key ToKey(KeyboardKey key) => FromRaylib.TryGetValue((int)key, out var k) ? k : Key.None;
+
+    /// <summary>This frame's events, in order.</summary>
+    public IReadOnlyList<InputEvent> Poll(Letterbox box)
+    {
+        events.Clear();
+        PollKeys();
+        PollMouse(box);
+        PollPad();
+        return events;
+    }
+
+    /// <summary>Forgets what is held, as if all were let go now (the host pauses; the game hears the releases from its own state).</summary>
+    public void Forget()
+    {
+        keysHeld.Clear();
+        padHeld.Clear();
+        stick = Vector2.Zero;
+        pointerDown = false;
+    }
+
+    private void PollKeys()
+    {
+        // Each press in the queue, in order; a key pressed again before we saw it go up was released in between.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = ToKey((KeyboardKey)code);
+            if (key == Key.None) continue;
+            if (keysHeld.Contains(key)) events.Add(InputEvent.KeyEvent(key, false));
+            keysHeld.Add(key);
+            events.Add(InputEvent.KeyEvent(key, true));
+        }
+        if (keysHeld.Count == 0) return;
+        foreach (var key in keysHeld.ToArray())
+        {
+            if (Raylib.IsKeyDown(KeyMap[Array.FindIndex(KeyMap, p => p.Key == key)].Raylib)) continue;
+            keysHeld.Remove(key);
+            events.Add(InputEvent.KeyEvent(key, false));
+        }
+    }
+
+    private void PollMouse(Letterbox box)
     {
         var p = box.ToCanvas(Raylib.GetMousePosition());
+        if (pointerDown && p != lastPointer)
+        {
+            events.Add(InputEvent.Move(p.X, p.Y));
+            lastPointer = p;
+        }
+        if (raw is not null)
+        {
+            var transitions = raw.TakeLeft();
+            for (var i = 0; i < transitions.Count; i++)
+            {
+                var down = transitions[i];
+                // A press elsewhere on the screen is not ours; a release always ends our press.
+                if (down && !pointerDown && Raylib.IsCursorOnScreen())
+                {
+                    events.Add(InputEvent.Down(p.X, p.Y));
+                    pointerDown = true;
+                    lastPointer = p;
+                }
+                else if (!down && pointerDown)
+                {
+                    events.Add(InputEvent.Up(p.X, p.Y));
+                    pointerDown = false;
+                }
+            }
+            return;
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
-            if (pointerDown) input.Push(InputEvent.Up(lastPointer.X, lastPointer.Y));
-            input.Push(InputEvent.Down(p.X, p.Y));
+            if (pointerDown) events.Add(InputEvent.Up(lastPointer.X, lastPointer.Y));
+            events.Add(InputEvent.Down(p.X, p.Y));
             pointerDown = true;
             lastPointer = p;
         }
-        else if (pointerDown)
+        // A release missed while the window lost the mouse still ends the press.
+        else if (pointerDown && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)))
         {
-            if (p != lastPointer)
-            {
-                input.Push(InputEvent.Move(p.X, p.Y));
-                lastPointer = p;
-            }
-            // A release missed while the window lost the mouse still ends the press.
-            if (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left))
-            {
-                input.Push(InputEvent.Up(p.X, p.Y));
-                pointerDown = false;
-            }
+            events.Add(InputEvent.Up(p.X, p.Y));
+            pointerDown = false;
         }
-
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.Push(InputEvent.BackKey());
-        Hold(input, "left", ref left, Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A));
-        Hold(input, "right", ref right, Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D));
     }
 
-    private static void Hold(InputState input, string key, ref bool held, bool now)
+    private void PollPad()
     {
-        if (now == held) return;
-        held = now;
-        input.Push(InputEvent.KeyEvent(key, now));
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            if (padHeld.Count > 0 || stick != Vector2.Zero)
+            {
+                foreach (var b in padHeld) events.Add(InputEvent.PadEvent(b, false));
+                padHeld.Clear();
+                if (stick != Vector2.Zero) events.Add(InputEvent.PadStick(0, 0));
+                stick = Vector2.Zero;
+            }
+            return;
+        }
+        foreach (var (button, r) in PadMap)
+        {
+            var down = Raylib.IsGamepadButtonDown(0, r);
+            if (down == padHeld.Contains(button)) continue;
+            if (down) padHeld.Add(button); else padHeld.Remove(button);
+            events.Add(InputEvent.PadEvent(button, down));
+        }
+        var s = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        if (s.Length() < StickDeadZone) s = Vector2.Zero;
+        if (Vector2.Distance(s, stick) > 0.05f || (s == Vector2.Zero) != (stick == Vector2.Zero))
+        {
+            stick = s;
+            events.Add(InputEvent.PadStick(s.X, s.Y));
+        }
     }
+
+    public void Dispose() => raw?.Dispose();
 }

@@ -6,7 +6,15 @@ namespace HopTower.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args);
+    public static int Main(string[] args)
+    {
+        // The Windows build has no console window of its own; from a command prompt it prints there.
+        if (OperatingSystem.IsWindows()) AttachConsole(-1);
+        return Run(args);
+    }
+
+    [System.Runtime.InteropServices.DllImport("kernel32.dll")]
+    private static extern bool AttachConsole(int processId);
 
     public const string LogFileName = "hoptower.log";
     /// <summary>The name of the game's folder inside the system's per-user data folder.</summary>
@@ -71,12 +79,14 @@ public static class Program
         }
         Log.Info($"HopTower {app.Version} starting: data {app.DataPath}, language {app.SystemLanguage}, " +
                  $"{(options.Headless ? "headless" : "window")}, scene {options.Scene}");
+        ReportMissingAssets(loop);
 
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             interrupted = true;
         };
+        using var signals = Signals.Listen(() => interrupted = true);
         try
         {
             return options.Headless ? RunHeadless(loop, options, script) : RunWindow(loop, options, script);
@@ -98,11 +108,12 @@ public static class Program
     private static int RunHeadless(GameLoop loop, Options options, List<ScriptedInput> script)
     {
         loop.LoadSceneNow(options.Scene);
+        var pause = new HostPause();
         var next = 0;
         for (var frame = 1; !Done(loop, options, frame - 1); frame++)
         {
-            next = PushScript(loop, script, next, frame);
-            loop.Frame(HeadlessStep);
+            next = PushScript(loop, pause, script, next, frame);
+            pause.Step(loop, HeadlessStep);
         }
         loop.Shutdown();
         Log.Info($"HopTower quit after {loop.Time.FrameCount} frames");
@@ -116,8 +127,11 @@ public static class Program
         codepoints.AddAssemblyStrings(typeof(GameScenes).Assembly);
         codepoints.AddAssemblyStrings(typeof(Program).Assembly);
         var saved = true;
-        using (var host = new WindowHost(loop, codepoints))
+        var settings = HostSettings.Load(loop.App.DataPath);
+        settings.ApplyKeys(loop.Input.Bindings);
+        using (var host = new WindowHost(loop, codepoints, settings, options.Window))
         {
+            loop.Input.Bindings.Changed += host.SaveSettings;
             loop.LoadSceneNow(options.Scene);
             var next = 0;
             for (var frame = 1; ; frame++)
@@ -129,13 +143,14 @@ public static class Program
                     saved = options.Screenshot is null;
                     break;
                 }
-                next = PushScript(loop, script, next, frame);
+                next = PushScript(loop, host.Pause, script, next, frame);
                 host.PollInput();
-                loop.Frame(frame == 1 ? HeadlessStep : WindowHost.FrameTime());
+                host.Pause.Step(loop, frame == 1 ? HeadlessStep : WindowHost.FrameTime());
                 var last = Done(loop, options, frame);
                 if (!host.EndFrame(last ? options.Screenshot : null)) saved = false;
                 if (last) break;
             }
+            loop.Input.Bindings.Changed -= host.SaveSettings;
             loop.Shutdown();
         }
         Log.Info($"HopTower quit after {loop.Time.FrameCount} frames");
@@ -146,9 +161,9 @@ public static class Program
         loop.QuitRequested || interrupted || (options.Frames is { } n && framesRun >= n);
 
     /// <summary>Queues the script's events of this frame; returns the index of the next one.</summary>
-    private static int PushScript(GameLoop loop, List<ScriptedInput> script, int next, int frame)
+    private static int PushScript(GameLoop loop, HostPause pause, List<ScriptedInput> script, int next, int frame)
     {
-        while (next < script.Count && script[next].Frame <= frame) loop.Input.Push(script[next++].Event);
+        while (next < script.Count && script[next].Frame <= frame) pause.Route(loop, script[next++].Event);
         return next;
     }
 
@@ -163,6 +178,19 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* reported by OpenFile below, if it matters */ }
         Log.OpenFile(path);
+    }
+
+    /// <summary>
+    /// A program copied without the folder beside it still starts, with placeholders; the
+    /// player is told why it looks wrong (in English: without the folder there is no font for more).
+    /// </summary>
+    private static void ReportMissingAssets(GameLoop loop)
+    {
+        if (Directory.Exists(loop.App.AssetsPath)) return;
+        var text = $"The game's files are missing: there is no 'assets' folder beside the program ({loop.App.AssetsPath}). " +
+                   "Unpack the whole archive again and start HopTower from its folder.";
+        Log.Error(text);
+        loop.Overlay.ShowNotice(text, 600f);
     }
 
     /// <summary>The machine's language; the plain C/POSIX locale (as in "C.UTF-8") counts as English.</summary>

@@ -83,9 +83,25 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void SetMasterVolume(float volume) => Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
 
-    /// <summary>Feeds the music streams and lets go of finished one-shots; once a frame.</summary>
+    private bool paused;
+
+    /// <summary>Holds every voice where it is while the host pauses, and lets them go on after.</summary>
+    public void SetPaused(bool pause)
+    {
+        if (pause == paused) return;
+        paused = pause;
+        foreach (var v in voices)
+        {
+            if (v.IsMusic) { if (pause) Raylib.PauseMusicStream(v.Music); else Raylib.ResumeMusicStream(v.Music); }
+            else if (pause) Raylib.PauseSound(v.Sound);
+            else Raylib.ResumeSound(v.Sound);
+        }
+    }
+
+    /// <summary>Feeds the music streams and lets go of finished one-shots; once a frame (not while paused).</summary>
     public void Update()
     {
+        if (paused) return;
         for (var i = voices.Count - 1; i >= 0; i--)
         {
             var v = voices[i];

@@ -4,15 +4,18 @@ using Raylib_cs;
 namespace HopTower.Desktop;
 
 /// <summary>
-/// The game in a raylib window: a resizable portrait window letterboxed to the canvas,
-/// the mouse and keyboard as input, raylib sound, and after each frame the world, the UI
-/// canvas and the overlays drawn in that order.
+/// The game in a raylib window: a resizable portrait window letterboxed to the canvas, fitted
+/// to the monitor at the first start and put back where it was at the next, the mouse, the
+/// keyboard and a gamepad as input, the host's pause, raylib sound, and after each frame the
+/// world, the UI canvas and the overlays drawn in that order.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
     public const int StartWidth = 540;
     public const int StartHeight = 960;
     public const string Title = "HopTower";
+    /// <summary>The window's icon, under the assets folder.</summary>
+    public const string IconPath = "Art/Icon/icon";
 
     private readonly GameLoop loop;
     private readonly TextureCache textures;
@@ -22,7 +25,15 @@ public sealed class WindowHost : IDisposable
     private readonly OverlayRenderer overlay;
     private readonly DesktopInput input = new();
     private readonly RaylibAudio? audio;
+    private readonly TextPainter painter;
+    private readonly HostSettings settings;
     private int appliedFrameRate = -1;
+    private bool focused;
+    private bool remember;
+    private WindowRect windowed;
+
+    /// <summary>The host's pause; the game loop runs only through its <see cref="HostPause.Step"/>.</summary>
+    public HostPause Pause { get; } = new();
 
     /// <summary>True when a window can be opened here; otherwise says why.</summary>
     public static bool HasDisplay(out string reason)
@@ -36,31 +47,27 @@ public sealed class WindowHost : IDisposable
             reason = "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run under a desktop session or xvfb-run, or use --headless.";
             return false;
         }
-        // A local display ":N" listens on a socket; a missing one would crash the window library.
-        if (x.StartsWith(':'))
-        {
-            var number = x[1..].Split('.')[0];
-            var socket = $"/tmp/.X11-unix/X{number}";
-            if (number.Length > 0 && number.All(char.IsAsciiDigit) && Directory.Exists("/tmp/.X11-unix") && !File.Exists(socket))
-            {
-                reason = $"No display: DISPLAY is {x} but no X server listens there ({socket} is missing). Run under xvfb-run, or use --headless.";
-                return false;
-            }
-        }
-        reason = "";
-        return true;
+        return DisplayCheck.CanOpenX(out reason);
     }
 
     /// <summary>Opens the window and the sound device. Call only when <see cref="HasDisplay"/> said yes.</summary>
-    public WindowHost(GameLoop loop, Codepoints codepoints)
+    /// <param name="size">A size for this run only (not remembered); null fits or restores the window.</param>
+    public WindowHost(GameLoop loop, Codepoints codepoints, HostSettings? settings = null, (int Width, int Height)? size = null)
     {
         this.loop = loop;
+        this.settings = settings ?? new HostSettings();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Hidden until placed. The window is sized in real pixels, so a dense screen gets a
+        // larger window drawn at its own resolution (sharp) rather than a scaled-up picture.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(StartWidth, StartHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         Raylib.SetWindowMinSize(90, 160);
+        SetIcon(loop.App.AssetsPath);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Place(size);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (size is null && this.settings.FullScreen) Raylib.ToggleBorderlessWindowed();
         ApplyFrameRate();
 
         textures = new TextureCache(loop.App.AssetsPath);
@@ -69,9 +76,55 @@ public sealed class WindowHost : IDisposable
         world = new WorldRenderer(textures);
         ui = new UiRenderer(textures, painter);
         overlay = new OverlayRenderer(painter);
+        this.painter = painter;
 
         audio = RaylibAudio.Open(loop.App.AssetsPath);
         loop.Audio.Backend = audio;
+        if (input.ReadsRawClicks) Log.Info("Quick clicks are read from the X server's raw button events");
+        focused = Raylib.IsWindowFocused();
+    }
+
+    /// <summary>The monitors as screen rectangles.</summary>
+    public static List<WindowRect> Monitors()
+    {
+        var list = new List<WindowRect>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new WindowRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private void Place((int Width, int Height)? size)
+    {
+        var monitors = Monitors();
+        if (monitors.Count == 0) monitors.Add(new WindowRect(0, 0, StartWidth, (int)(StartHeight / WindowPlacement.HeightShare) + 1));
+        var index = settings.Monitor < monitors.Count ? settings.Monitor : 0;
+        var monitor = monitors[index];
+        WindowRect rect;
+        string how;
+        if (size is { } forced)
+        {
+            rect = new WindowRect(monitor.X + (monitor.Width - forced.Width) / 2, monitor.Y + (monitor.Height - forced.Height) / 2, forced.Width, forced.Height);
+            how = "as asked";
+        }
+        else if (settings.Window is { } saved && WindowPlacement.Restore(saved, monitors) is { } restored)
+        {
+            rect = restored;
+            how = "as last time";
+        }
+        else
+        {
+            if (settings.Window is { } off) Log.Info($"The remembered window {off} lies off every monitor; it opens fitted instead");
+            rect = WindowPlacement.First(monitor);
+            how = "fitted";
+        }
+        Raylib.SetWindowSize(rect.Width, rect.Height);
+        Raylib.SetWindowPosition(rect.X, rect.Y);
+        remember = size is null;
+        windowed = rect;
+        Log.Info($"Window {rect.Width}x{rect.Height} at ({rect.X},{rect.Y}) on monitor {index} ({monitor.Width}x{monitor.Height}), {how}");
     }
 
     public FontCache Fonts => fonts;
@@ -79,16 +132,78 @@ public sealed class WindowHost : IDisposable
     /// <summary>Time the last frame took to issue its drawing (before the buffers swap), for the bench.</summary>
     public TimeSpan LastDrawTime { get; private set; }
 
+    /// <summary>Puts the game's icon on the window (the title bar, the task bar); a missing one is logged.</summary>
+    private static void SetIcon(string assetsPath)
+    {
+        var file = Resources.Find(assetsPath, IconPath);
+        if (file is null)
+        {
+            Log.Error($"Missing window icon '{IconPath}' under {assetsPath}; the window keeps the system's icon");
+            return;
+        }
+        var image = Raylib.LoadImage(file);
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            Log.Error($"Cannot load the window icon {file}; the window keeps the system's icon");
+            return;
+        }
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(image);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     /// <summary>True once the window's close button was used.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     public Letterbox Box => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    /// <summary>This frame's mouse and keyboard events; F11 toggles full screen.</summary>
+    /// <summary>This frame's input to the game (or to the host's pause); a lost focus or a minimised window pauses.</summary>
     public void PollInput()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        input.Poll(loop.Input, Box);
+        var nowFocused = Raylib.IsWindowFocused();
+        if (focused && !nowFocused) Pause.Pause(loop, HostPause.Cause.Focus);
+        focused = nowFocused;
+        if (Raylib.IsWindowMinimized()) Pause.Pause(loop, HostPause.Cause.Minimised);
+        var wasPaused = Pause.Paused;
+        var polled = input.Poll(Box);
+        for (var i = 0; i < polled.Count; i++) // an index loop: a steady frame allocates nothing
+        {
+            var e = polled[i];
+            Pause.Route(loop, e);
+            if (!wasPaused && Pause.Paused)
+            {
+                input.Forget();
+                break;
+            }
+        }
+        if (!wasPaused && Pause.Paused) input.Forget();
+        if (Pause.FullScreenRequested)
+        {
+            Pause.FullScreenRequested = false;
+            Raylib.ToggleBorderlessWindowed();
+        }
+        audio?.SetPaused(Pause.Paused);
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
+        {
+            var p = Raylib.GetWindowPosition();
+            windowed = new WindowRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Stores the window and the key bindings in the host settings file (not for a run with a forced size).</summary>
+    public void SaveSettings()
+    {
+        if (remember)
+        {
+            settings.Window = windowed;
+            settings.Monitor = Math.Max(0, Raylib.GetCurrentMonitor());
+            settings.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        }
+        settings.TakeKeys(loop.Input.Bindings);
+        settings.Save(loop.App.DataPath);
     }
 
     /// <summary>Seconds since the last frame, capped so a stall does not throw the game far ahead.</summary>
@@ -117,12 +232,22 @@ public sealed class WindowHost : IDisposable
             world.Draw(loop, box);
             ui.Draw(loop, box);
             overlay.Draw(loop.Overlay, box);
+            if (Pause.Paused) DrawPaused(box);
             Raylib.EndScissorMode();
         }
         LastDrawTime = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart);
         var saved = screenshot is null || SaveScreenshot(screenshot);
         Raylib.EndDrawing();
         return saved;
+    }
+
+    /// <summary>The last picture dimmed, with the line that says how to go on.</summary>
+    private void DrawPaused(Letterbox box)
+    {
+        Raylib.DrawRectangleRec(box.ToWindow(new RectF(0, 0, Canvas.Width, Canvas.Height)), new Raylib_cs.Color(0, 0, 0, 150));
+        var text = HostPause.Message(loop.Input.Bindings, loop.App.SystemLanguage == "ko");
+        var rect = new RectF(60, Canvas.Height / 2 - 150, Canvas.Width - 120, 300);
+        painter.Draw(box, rect, text, FontCache.DefaultFont, 64, TextAlign.Center, true, 1.2f, HopTower.Engine.Color.White, HopTower.Engine.Color.Hex("#000000cc"), 1f);
     }
 
     private static bool SaveScreenshot(string path)
@@ -165,6 +290,8 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        SaveSettings();
+        input.Dispose();
         loop.Audio.Backend = null;
         audio?.Dispose();
         fonts.Dispose();

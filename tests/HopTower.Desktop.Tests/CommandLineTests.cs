@@ -13,30 +13,42 @@ public sealed class CommandLineTests
     [InlineData("--headless --scene Nope", "unknown scene 'Nope'. Scenes: Main, Stage")]
     [InlineData("--headless --input-script {bad}", "input.txt:3: cannot read '7 jump 1 2'")]
     [InlineData("--headless --input-script {dir}/none.txt", "Cannot read the input script")]
+    [InlineData("--headless --input-script /dev/zero", "is larger than 8 MiB")]
+    [InlineData("--headless --input-script {dir}/long.txt", "long.txt:2: the line is longer than 500 characters: '1 down 10 10 xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx…'")]
+    [InlineData("--headless --input-script {dir}/wide.txt", "wide.txt:1: cannot read '1 drag 1 2 yyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyy…'")]
+    [InlineData("--language 12", "--language takes a language code")]
     public void Unusable_command_lines_exit_with_2_and_say_why(string args, string message)
     {
         using var dir = new TempDir();
         var bad = dir.File("input.txt");
         File.WriteAllLines(bad, ["1 down 10 10", "# fine", "7 jump 1 2"]);
+        File.WriteAllLines(dir.File("long.txt"), ["1 back", "1 down 10 10 " + new string('x', 600)]);
+        File.WriteAllLines(dir.File("wide.txt"), ["1 drag 1 2 " + new string('y', 300)]);
         var list = args.Replace("{dir}", dir.Path).Replace("{bad}", bad).Split(' ').Append("--data-dir").Append(dir.File("data"));
 
         var run = DesktopProcess.Run(list);
 
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(message, run.Errors);
+        Assert.True(run.Errors.Length < 600, "an echoed line is cut short: " + run.Errors);
         Assert.False(File.Exists(dir.File("x.png")));
     }
 
     [Theory]
-    [InlineData(null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
-    [InlineData(":4242", "no X server listens there")]
-    public void A_window_run_without_a_display_exits_with_2_instead_of_crashing(string? display, string message)
+    [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData(":4242", null, "no X server could be opened there")]
+    [InlineData("localhost:55", null, "DISPLAY is 'localhost:55'")]
+    [InlineData("§§ not a display §§", null, "no X server could be opened there")]
+    [InlineData("", "{dir}/no-such-cookie", "no X server could be opened there")] // the test's own display, without its cookie
+    public void A_window_run_without_a_usable_display_exits_with_2_instead_of_crashing(string? display, string? xauthority, string message)
     {
         using var dir = new TempDir();
+        if (display == "" && !DesktopProcess.HasDisplay) display = ":4243"; // no display here: any number refuses
         var run = DesktopProcess.Run(["--frames", "1", "--data-dir", dir.Path], env =>
         {
             env.Remove("WAYLAND_DISPLAY");
-            if (display is null) env.Remove("DISPLAY"); else env["DISPLAY"] = display;
+            if (display is null) env.Remove("DISPLAY"); else if (display != "") env["DISPLAY"] = display;
+            if (xauthority is not null) env["XAUTHORITY"] = xauthority.Replace("{dir}", dir.Path);
         });
 
         Assert.True(run.ExitCode == 2, run.ToString());
@@ -57,12 +69,28 @@ public sealed class CommandLineTests
         Assert.Contains("quit after 5 frames", log);
     }
 
+    [Theory]
+    [InlineData("ko", "ko")]
+    [InlineData("ko-KR", "ko")]
+    [InlineData("ko_KR.UTF-8", "ko")]
+    [InlineData("KO", "ko")]
+    [InlineData("en-US", "en")]
+    [InlineData("C.UTF-8", "en")]
+    public void A_language_with_a_region_or_an_encoding_counts_as_its_language(string given, string language)
+    {
+        Assert.Equal(language, CommandLine.Parse(["--language", given]).Language);
+        using var dir = new TempDir();
+        var run = DesktopProcess.Run(["--headless", "--frames", "2", "--language", given, "--data-dir", dir.Path]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains($"language {language}, headless", File.ReadAllText(dir.File(Program.LogFileName)));
+    }
+
     [Fact]
     public void Help_lists_every_option()
     {
         var run = DesktopProcess.Run(["--help"]);
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--language", "--scene", "--headless", "--frames", "--screenshot", "--input-script", "--help" })
+        foreach (var option in new[] { "--data-dir", "--language", "--scene", "--headless", "--frames", "--screenshot", "--input-script", "--window", "--help", "pad BUTTON down|up", "pad stick X Y", "key KEY down|up" })
             Assert.Contains(option, run.Output);
     }
 
@@ -80,6 +108,12 @@ public sealed class CommandLineTests
             "3 key right up",
             "4 back",
             "0 down 0 0",
+            "5 key space down",
+            "5 key P up",
+            "6 pad a down",
+            "6 pad start up",
+            "6 pad left down",
+            "7 pad stick -0.5 1",
         ]);
 
         Assert.Equal(
@@ -88,9 +122,15 @@ public sealed class CommandLineTests
             new ScriptedInput(1, InputEvent.Down(0, 1920)),
             new ScriptedInput(2, InputEvent.Move(110.5f, 1740)),
             new ScriptedInput(3, InputEvent.Up(5, 0)),
-            new ScriptedInput(3, InputEvent.KeyEvent("left", true)),
-            new ScriptedInput(3, InputEvent.KeyEvent("right", false)),
+            new ScriptedInput(3, InputEvent.KeyEvent(Key.Left, true)),
+            new ScriptedInput(3, InputEvent.KeyEvent(Key.Right, false)),
             new ScriptedInput(4, InputEvent.BackKey()),
+            new ScriptedInput(5, InputEvent.KeyEvent(Key.Space, true)),
+            new ScriptedInput(5, InputEvent.KeyEvent(Key.P, false)),
+            new ScriptedInput(6, InputEvent.PadEvent(PadButton.A, true)),
+            new ScriptedInput(6, InputEvent.PadEvent(PadButton.Start, false)),
+            new ScriptedInput(6, InputEvent.PadEvent(PadButton.DpadLeft, true)),
+            new ScriptedInput(7, InputEvent.PadStick(-0.5f, 1)),
         ], events);
     }
 
@@ -100,7 +140,12 @@ public sealed class CommandLineTests
     [InlineData("1 down 1")]
     [InlineData("1 down one 2")]
     [InlineData("1 tap 1 2")]
-    [InlineData("1 key up down")]
+    [InlineData("1 key nokey down")]
+    [InlineData("1 key 5 down")]
+    [InlineData("1 pad z down")]
+    [InlineData("1 pad a press")]
+    [InlineData("1 pad stick 2 0")]
+    [InlineData("1 pad stick 0.5")]
     [InlineData("1 key left press")]
     [InlineData("1 back now")]
     [InlineData("-1 back")]

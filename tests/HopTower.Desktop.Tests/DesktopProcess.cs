@@ -13,17 +13,28 @@ public static class DesktopProcess
 {
     public static string Program => Path.Combine(AppContext.BaseDirectory, "HopTower.Desktop.dll");
 
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    private static readonly Lazy<(bool Ok, string Why)> display = new(() =>
+        (WindowHost.HasDisplay(out var why), why));
 
-    public const string NoDisplayReason = "No display (DISPLAY and WAYLAND_DISPLAY unset): the window tests need one; run them under xvfb-run (bash .ci/run).";
+    /// <summary>True when the program's own display check would open a window here.</summary>
+    public static bool HasDisplay => display.Value.Ok;
+
+    public static string NoDisplayReason =>
+        $"The window tests need a display and this machine has none ({display.Value.Why}); run them under xvfb-run (bash .ci/run).";
+
+    /// <summary>The dotnet host that runs the tests, else the one on the path.</summary>
+    public static string Dotnet
+    {
+        get
+        {
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            return string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet) ? "dotnet" : dotnet;
+        }
+    }
 
     public static RunResult Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 90)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var info = new ProcessStartInfo(dotnet)
+        var info = new ProcessStartInfo(Dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -26,7 +26,13 @@ public sealed class WindowTests
         using var dir = new TempDir();
         var (_, png, log) = Shoot(dir, "--frames", "30");
 
-        Assert.Equal((540, 960), (png.Width, png.Height));
+        // The first window is fitted to the monitor: the largest 9:16 size within 90 % of its height.
+        var line = System.Text.RegularExpressions.Regex.Match(log, @"Window (\d+)x(\d+) at \((-?\d+),(-?\d+)\) on monitor 0 \((\d+)x(\d+)\), fitted");
+        Assert.True(line.Success, log);
+        int N(int i) => int.Parse(line.Groups[i].Value);
+        Assert.Equal(WindowPlacement.FirstSize(N(5), N(6)), (png.Width, png.Height));
+        Assert.Equal((N(1), N(2)), (png.Width, png.Height));
+        Assert.True(N(3) >= 0 && N(4) >= 0 && N(3) + N(1) <= N(5) && N(4) + N(2) <= N(6), "the window lies whole on the screen");
         // The upper part is mostly painted sky; the gold title sits in the top third.
         var upper = png.Width * (png.Height * 6 / 10);
         var sky = png.Count(0, 0, png.Width, png.Height * 6 / 10, c => c.B > c.R + 40 && c.B > 150);
@@ -41,7 +47,7 @@ public sealed class WindowTests
     {
         Skip.IfNot(DesktopProcess.HasDisplay, DesktopProcess.NoDisplayReason);
         using var dir = new TempDir();
-        var (_, png, _) = Shoot(dir, "--scene", DebugScenes.FontCheck, "--language", "ko", "--frames", "3");
+        var (_, png, _) = Shoot(dir, "--window", "540x960", "--scene", DebugScenes.FontCheck, "--language", "ko", "--frames", "3");
 
         // Upper half: the Korean line; lower half: '?' in the same places. Missing glyphs would make them equal.
         static bool Ink((int R, int G, int B) c) => c.R + c.G + c.B < 300;
@@ -72,7 +78,7 @@ public sealed class WindowTests
             "4 key left up",
             "5 back",
         ]);
-        var (_, png, _) = Shoot(dir, "--scene", DebugScenes.InputCheck, "--input-script", script, "--frames", "8");
+        var (_, png, _) = Shoot(dir, "--window", "540x960", "--scene", DebugScenes.InputCheck, "--input-script", script, "--frames", "8");
 
         Assert.True(Png.Near(png.At(135, 120), Png.Hex("#ff0000")), $"tap panel {png.At(135, 120)}");
         Assert.True(Png.Near(png.At(405, 840), Png.Hex("#0000ff")), $"walk panel {png.At(405, 840)} (green: no release, grey: no press)");
@@ -85,7 +91,7 @@ public sealed class WindowTests
     {
         Skip.IfNot(DesktopProcess.HasDisplay, DesktopProcess.NoDisplayReason);
         using var dir = new TempDir();
-        var (_, png, log) = Shoot(dir, "--scene", DebugScenes.DrawCheck, "--frames", "3");
+        var (_, png, log) = Shoot(dir, "--window", "540x960", "--scene", DebugScenes.DrawCheck, "--frames", "3");
 
         // Camera: 8 units half height, so 60 window pixels a unit, the world's origin at (270, 480).
         var expected = new (int X, int Y, string Color, string What)[]
@@ -114,7 +120,7 @@ public sealed class WindowTests
     {
         Skip.IfNot(DesktopProcess.HasDisplay, DesktopProcess.NoDisplayReason);
         using var dir = new TempDir();
-        var (_, _, log) = Shoot(dir, "--scene", DebugScenes.SoundCheck, "--frames", "8");
+        var (_, _, log) = Shoot(dir, "--window", "540x960", "--scene", DebugScenes.SoundCheck, "--frames", "8");
 
         static int Count(string log, string fragment) => log.Split('\n').Count(l => l.Contains(fragment));
         if (log.Contains("No sound device"))

@@ -126,18 +126,13 @@ public static class Menu
     {
         const int w = 64, h = 192, top = 24, bottom = h - 1;
         var img = new Img(w, h);
-        // act boundaries of the climb, as heights out of 1000
-        int[] bounds = [100, 180, 280, 360, 460, 560, 660, 800, 860];
+        // the acts of the climb, as heights out of 1000
+        var bounds = HopTower.Stage.ActTable.Lines;
         uint[] actCol = [C("6cc04a"), C("3e9e58"), C("c8b48a"), C("7c6c90"), C("8e9eac"), C("a8c86a"), C("dfe3f0"), C("78dcea"), C("d6dbf0"), C("f0c040")];
         int Y(int height) => bottom - (int)Math.Round(height / 1000.0 * (bottom - top));
         double Half(int y) => 8 + (y - top) / (double)(bottom - top) * 13;
-        int ActAt(int y)
-        {
-            var height = (bottom - y) / (double)(bottom - top) * 1000;
-            var act = 0;
-            while (act < bounds.Length && height > bounds[act]) act++;
-            return act;
-        }
+        // 0-based act index of a pixel row
+        int ActAt(int y) => HopTower.Stage.ActTable.ActAt((float)((bottom - y) / (double)(bottom - top) * 1000)) - 1;
         uint light = C("d8d2e4"), mid = C("a49cbc"), dark = C("6a6488"), deep = C("4a4468");
         for (var y = top; y <= bottom; y++)
         {
@@ -158,7 +153,7 @@ public static class Menu
             }
         }
         // a ledge at every act line, in the colour of the act above
-        for (var k = 0; k < bounds.Length; k++)
+        for (var k = 0; k < bounds.Count; k++)
         {
             var y = Y(bounds[k]);
             var half = Half(y) + 1.5;

@@ -19,14 +19,7 @@ public static class StagePreview
         }
         if (rows.Count == 0) return null;
         var width = rows.Max(r => r.Length);
-        int[] bounds = [100, 180, 280, 360, 460, 560, 660, 800, 860];
-        int ActOf(int row)
-        {
-            var y = rows.Count - 1 - row;
-            var a = 1;
-            foreach (var b in bounds) if (y + 0.5 > b) a++;
-            return a;
-        }
+        int ActOf(int row) => HopTower.Stage.ActTable.ActAt(rows.Count - 1 - row + 0.5f);
         char At(int r, int c) => r < 0 || r >= rows.Count || c < 0 || c >= rows[r].Length ? '.' : rows[r][c];
         bool Solid(char ch) => ch is '#' or '=';
 
@@ -35,7 +28,7 @@ public static class StagePreview
         var princess = Townsfolk.NpcCell(0);
         var panelW = width * 16;
         var sheet = new Img(10 * (panelW + 4), windowRows * 16);
-        for (var act = 1; act <= 10; act++)
+        for (var act = 1; act <= HopTower.Stage.ActTable.Count; act++)
         {
             // a window around the middle of the act
             var actRows = Enumerable.Range(0, rows.Count).Where(r => ActOf(r) == act).ToList();

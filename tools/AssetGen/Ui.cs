@@ -14,7 +14,7 @@ public static class Ui
         o.Art("Art/UI/joystick_knob.png", JoystickKnob(), "32x32 knob");
         o.Art("Art/UI/button_left.png", WalkButton(left: true), "32x32 walk left");
         o.Art("Art/UI/button_right.png", WalkButton(left: false), "32x32 walk right");
-        o.Art("Art/UI/button_pause.png", PauseButton(), "24x24 pause control");
+        o.Art("Art/UI/button_menu.png", MenuButton(), "24x24 menu control (three bars)");
         o.Art("Art/UI/panel.png", Panel(), "32x32 9-slice, border 8");
         o.Art("Art/UI/button.png", Button(), "32x16 9-slice, border 6");
         var white = new Img(4, 4);
@@ -112,13 +112,15 @@ public static class Ui
         return left ? img.FlipX() : img;
     }
 
-    private static Img PauseButton()
+    /// <summary>The menu control: three bars, a menu and not a pause (it stops nothing).</summary>
+    private static Img MenuButton()
     {
         var img = RoundButton(24, Col.WithAlpha(C("3a4068"), 210), Col.WithAlpha(C("e8ecf8"), 230));
-        img.Fill(8, 7, 3, 11, C("1a1c30"));
-        img.Fill(13, 7, 3, 11, C("1a1c30"));
-        img.Fill(8, 6, 3, 11, 0xFFFFFFFF);
-        img.Fill(13, 6, 3, 11, 0xFFFFFFFF);
+        foreach (var y in new[] { 7, 11, 15 })
+        {
+            img.Fill(6, y + 1, 12, 2, C("1a1c30"));
+            img.Fill(6, y, 12, 2, 0xFFFFFFFF);
+        }
         return img;
     }
 

@@ -1,6 +1,8 @@
 // Proves the committed stage can be climbed with the game's own jump physics.
 // Usage: dotnet run -c Release --project tools/StageCheck [-- STAGE_FILE] [--quick]
 using HopTower.Engine;
+using HopTower.Checker;
+using HopTower.Players;
 using HopTower.Stage.Map;
 
 Log.ToConsole = false;
@@ -37,7 +39,7 @@ catch (Exception e) when (e is StageMapException or IOException)
 }
 
 var options = quick ? new ClimbOptions { Angles = 17, Strengths = 5 } : new ClimbOptions();
-if (box) options = options with { Body = ClimbBody.Box };
+if (box) options = options with { Body = CharacterModel.Box };
 if (threads > 0) options = options with { Threads = threads };
 if (asleep) options = options with { JumpFromSleep = true };
 Console.WriteLine($"stage {map.Width}x{map.Height}, {map.ActCount} acts; jumps {options.Angles} angles x {options.Strengths} strengths, {options.Threads} threads; jumps {(options.JumpFromSleep ? "from a sleeping body" : "from rest")}; body {(options.Body.Outline is null ? "plain box" : "box with cut feet corners")} {options.Body.Size.X}x{options.Body.Size.Y}");

@@ -7,7 +7,7 @@ var output = args.Length > 0 ? args[0] : Path.Combine(FindRoot(), "assets", "Sta
 var g = new Grid();
 var d = new Designer(g, seed: 20261222);
 d.Climb();
-File.WriteAllText(output, g.Render(Designer.ActLines));
+File.WriteAllText(output, g.Render(HopTower.Stage.ActTable.Lines.ToArray()));
 Console.WriteLine($"wrote {output}");
 
 static string FindRoot()
@@ -84,7 +84,6 @@ sealed class Grid
 /// </summary>
 sealed class Designer(Grid g, int seed)
 {
-    public static readonly int[] ActLines = { 100, 180, 280, 360, 460, 560, 660, 800, 860 };
     private readonly Random rng = new(seed);
     private int top = 1;   // height of the current standing surface
     private int px = 0;    // its leftmost interior column

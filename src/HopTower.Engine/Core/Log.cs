@@ -73,7 +73,9 @@ public static class Log
             while (tail.Count > TailSize) tail.Dequeue();
             if (ToConsole)
             {
-                if (level == "ERROR") Console.Error.WriteLine(line); else Console.Out.WriteLine(line);
+                // a closed terminal (after SIGHUP) must not stop the quit that saves
+                try { if (level == "ERROR") Console.Error.WriteLine(line); else Console.Out.WriteLine(line); }
+                catch (IOException) { ToConsole = false; }
             }
             try { file?.WriteLine(line); }
             catch (IOException) { file = null; }

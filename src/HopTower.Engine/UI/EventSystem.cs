@@ -6,7 +6,8 @@ namespace HopTower.Engine;
 /// Routes pointer events to the top-most widget under the pointer: a press goes to the first
 /// press handler on the hit object or its ancestors; moves beyond the drag threshold go to the
 /// drag handler found at press time; the release goes to the object that took the press, and a
-/// click follows when the release is still over it. Keys press and release controls that name them.
+/// click follows when the release is still over it. Actions (keys, pad buttons) press and release
+/// controls that name them.
 /// </summary>
 public sealed class EventSystem
 {
@@ -42,8 +43,8 @@ public sealed class EventSystem
                     case InputKind.PointerDown: Down(e); break;
                     case InputKind.PointerMove: Move(e); break;
                     case InputKind.PointerUp: Up(e); break;
-                    case InputKind.KeyDown: Key(e.Key, true); break;
-                    case InputKind.KeyUp: Key(e.Key, false); break;
+                    case InputKind.ActionDown: Hold(e.Action, true); break;
+                    case InputKind.ActionUp: Hold(e.Action, false); break;
                 }
             }
             catch (Exception ex)
@@ -58,6 +59,8 @@ public sealed class EventSystem
     private void Down(InputEvent e)
     {
         if (presses.ContainsKey(e.Pointer)) Up(e with { Kind = InputKind.PointerUp });
+        // With one touch at a time, a control held by a key counts as that touch: a new press lifts it.
+        if (!loop.Input.MultiTouch) ReleaseHeldControls();
         var hit = HitTest(e.Position);
         var pe = new PointerEvent { Pointer = e.Pointer, Position = e.Position, PressPosition = e.Position };
         var press = new Press { Event = pe, HitObject = hit };
@@ -96,13 +99,25 @@ public sealed class EventSystem
             if (o == clickObject) { click.OnPointerClick(pe); break; }
     }
 
-    private void Key(string key, bool down)
+    private void Hold(InputAction action, bool down)
     {
+        held[(int)action] = down;
         foreach (var b in loop.FindBehaviours<ButtonWidget>())
         {
-            if (b.HotKey != key || !b.IsActiveAndEnabled) continue;
-            if (down) b.Press(); else b.Release();
+            if (b.HotAction != action || !b.IsActiveAndEnabled) continue;
+            if (!down) b.Release();
+            else if (b.HotActionBlockedBy is not { } blocker || !held[(int)blocker]) b.Press();
         }
+    }
+
+    // actions held at this point of the frame's events
+    private readonly bool[] held = new bool[Enum.GetValues<InputAction>().Length];
+
+    /// <summary>Lets go of every control that an action (a key, a pad button, the stick) holds down.</summary>
+    public void ReleaseHeldControls()
+    {
+        foreach (var b in loop.FindBehaviours<ButtonWidget>())
+            if (b.HotAction is not null && b.IsPressed) b.Release();
     }
 
     private static bool IsLive(object handler) => handler is not Behaviour b || b.IsActiveAndEnabled;

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace HopTower.Engine;
 
-/// <summary>A rectangle in canvas units: x, y of the bottom-left corner, width, height.</summary>
+/// <summary>An axis-aligned rectangle, in canvas or world units: x, y of the bottom-left corner, width, height.</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)
 {
     public float XMax => X + Width;

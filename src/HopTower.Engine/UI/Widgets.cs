@@ -69,7 +69,7 @@ public sealed class PanelGroup : Behaviour
 
 /// <summary>
 /// A control: a click (press and release over it), and press and release on their own
-/// for hold-to-act controls. A key (for example "left") can hold it too.
+/// for hold-to-act controls. An action's keys (for example walk left) can hold it too.
 /// </summary>
 public sealed class ButtonWidget : Behaviour, IPointerDown, IPointerUp, IPointerClick
 {
@@ -84,8 +84,10 @@ public sealed class ButtonWidget : Behaviour, IPointerDown, IPointerUp, IPointer
     public Action? OnClick { get; set; }
     public Action? OnPress { get; set; }
     public Action? OnRelease { get; set; }
-    /// <summary>A key name ("left", "right", …) that presses and releases this control.</summary>
-    public string? HotKey { get; set; }
+    /// <summary>An action (walk left, …) whose keys and buttons press and release this control.</summary>
+    public InputAction? HotAction { get; set; }
+    /// <summary>While this action is held, <see cref="HotAction"/> does not press the control (walking waits while a jump is charged).</summary>
+    public InputAction? HotActionBlockedBy { get; set; }
     public bool IsPressed { get; private set; }
     /// <summary>Tint of the object's image while not interactable.</summary>
     public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);

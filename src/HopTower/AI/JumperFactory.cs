@@ -1,5 +1,6 @@
 using System.Numerics;
 using HopTower.Engine;
+using HopTower.Players;
 
 namespace HopTower.AI;
 
@@ -13,16 +14,13 @@ public static class JumperFactory
 
     /// <summary>Force scale of the probe throws: equal to the jump's fixed 1000, or the probes would not predict it.</summary>
     public const float JumpSpeed = PlayerAI.JumpForce;
-    /// <summary>Mass 1 as the player's: 1000 of force for one 0.02 s step leaves at 20 units/s.</summary>
-    public const float Mass = 1f;
-    /// <summary>Gravity ×4 as the player's: a full jump rises about 5.1 units, so jumpers climb the same stage.</summary>
-    public const float GravityScale = 4f;
-    /// <summary>The player's size, 0.6 × 0.9 with the feet at the origin; its sensing boxes (0.8 wide) always see the ground under it.</summary>
-    public static readonly Vector2 Size = new(0.6f, 0.9f);
-    /// <summary>Full friction stops a landing where it lands, so a probe at rest is where the jumper would stop.</summary>
-    public const float Friction = 1f;
-    /// <summary>The jumper does not bounce itself; walls give their own 0.5.</summary>
-    public const float Bounciness = 0f;
+    /// <summary>
+    /// The player's body values (mass, gravity, friction, bounce and size), so jumpers climb the
+    /// same stage; the body is a plain box of the player's size with the feet at the origin,
+    /// which the jumpers' own sensing boxes (0.8 wide) always see the ground under. Full
+    /// friction stops a landing where it lands, so a probe at rest is where the jumper would stop.
+    /// </summary>
+    public static CharacterModel Body { get; } = CharacterModel.Box;
     /// <summary>Four probes per throw, one for each force level 1.0, 0.8, 0.6, 0.4 (0.2 apart, a fifth would only hop).</summary>
     public const int ProbeCount = 4;
     /// <summary>Drawn just under the player (10).</summary>
@@ -97,11 +95,7 @@ public static class JumperFactory
     }
 
     /// <summary>The body and collider shared by the jumper and its probes.</summary>
-    private static void AddBody(SceneObject o)
-    {
-        o.Add(new Body { Type = BodyType.Dynamic, Mass = Mass, GravityScale = GravityScale, FixedRotation = true });
-        o.Add(new BoxCollider { Size = Size, Offset = new Vector2(0, Size.Y / 2), Friction = Friction, Bounciness = Bounciness });
-    }
+    private static void AddBody(SceneObject o) => Body.AddBody(o);
 
     private static void BuildAnimator(Animator animator, Sprite[] frames)
     {

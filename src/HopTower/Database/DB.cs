@@ -94,7 +94,7 @@ public static class DB
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Report($"The save file {path} cannot be created: {e.Message}",
+            Report("file", $"The save file {path} cannot be created: {e.Message}",
                    $"세이브 파일을 만들 수 없습니다: {path}",
                    $"The save file cannot be created: {path} ({e.Message})");
             throw;
@@ -124,7 +124,8 @@ public static class DB
         }
 
         string? damage;
-        try { damage = FindDamage(c, full: !Unchanged(path)); }
+        var full = !Unchanged(path);
+        try { damage = FindDamage(c, full); }
         catch (SQLiteException e)
         {
             c.Dispose();
@@ -134,8 +135,9 @@ public static class DB
 
         if (damage is null)
         {
+            if (full) Repair(c);
             if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1 && readOnlyReported.Add(path))
-                Report($"The save file {path} is read-only: the game can read it but progress will not be saved",
+                Report("read-only", $"The save file {path} is read-only: the game can read it but progress will not be saved",
                        $"세이브 파일이 읽기 전용입니다. 진행 상황이 저장되지 않습니다: {path}",
                        $"The save file is read-only; progress will not be saved: {path}");
             return c;
@@ -143,7 +145,7 @@ public static class DB
 
         c.Dispose();
         var kept = SetAside(path, damage);
-        Report($"The save file {path} is damaged ({damage}); it was kept as {kept} and a fresh save file was made",
+        Announce($"The save file {path} is damaged ({damage}); it was kept as {kept} and a fresh save file was made",
                $"세이브 파일이 손상되어 새로 만들었습니다. 이전 파일: {kept}",
                $"The save file was damaged and a fresh one was made. The old file is kept at {kept}");
         File.WriteAllBytes(path, Array.Empty<byte>());
@@ -159,6 +161,22 @@ public static class DB
             throw;
         }
         return fresh;
+    }
+
+    /// <summary>Mends a save that lost tables, columns or counters; a repair that cannot be written is reported.</summary>
+    private static void Repair(GameConnection c)
+    {
+        List<string> fixes;
+        try { fixes = SaveRepair.Run(c); }
+        catch (SQLiteException e)
+        {
+            SaveFailed("the repair of the save file", e);
+            return;
+        }
+        if (fixes.Count == 0) return;
+        Announce($"The save file {c.DatabasePath} was repaired: {string.Join("; ", fixes)}",
+                 "세이브 파일에 빠진 부분이 있어 고쳤습니다. 남아 있던 기록은 그대로입니다.",
+                 $"The save file was missing parts and was repaired; everything it held is kept ({string.Join("; ", fixes)}).");
     }
 
     private static (long, DateTime)? Stamp(string path)
@@ -221,7 +239,7 @@ public static class DB
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Report($"The save file {path} is damaged ({damage}) and cannot be moved aside ({e.Message}); nothing was changed",
+            Report("unusable", $"The save file {path} is damaged ({damage}) and cannot be moved aside ({e.Message}); nothing was changed",
                    $"세이브 파일이 손상되었지만 옮길 수 없습니다: {path}",
                    $"The save file is damaged and cannot be moved aside: {path} ({e.Message})");
             throw new SaveFileException($"The save file {path} is damaged and cannot be moved aside.", e);
@@ -239,21 +257,101 @@ public static class DB
             SQLite3.Result.CannotOpen or SQLite3.Result.Perm => "cannot be opened",
             _ => "cannot be read",
         };
-        Report($"The save file {path} {why} ({e.Message}); it was left as it is",
+        Report(code is SQLite3.Result.Busy or SQLite3.Result.Locked ? "busy" : "unavailable",
+               $"The save file {path} {why} ({e.Message}); it was left as it is",
                $"세이브 파일을 사용할 수 없습니다 (다른 프로그램이 사용 중이거나 권한이 없습니다). 파일은 그대로 두었습니다: {path}",
                $"The save file {why} and was left as it is: {path}. Close whatever holds it and start the game again.");
     }
 
-    /// <summary>An error line in the log and a notice on screen (once while it shows).</summary>
-    private static void Report(string logLine, string noticeKo, string noticeEn)
+    // ---- what the player is told ----
+
+    /// <summary>
+    /// A problem with the save file that the player should know of. The database layer only
+    /// raises it; the game decides how to show it.
+    /// </summary>
+    public static event Action<SaveNotice>? Notice;
+
+    // causes that last (a full disk, a read-only folder, a busy file) and were announced; cleared by the next save that works
+    private static readonly HashSet<string> lasting = new(StringComparer.Ordinal);
+
+    /// <summary>An error line in the log and a notice, raised once while its cause lasts.</summary>
+    internal static void Report(string cause, string logLine, string noticeKo, string noticeEn)
     {
         Log.Error(logLine);
-        var overlay = GameLoop.Current.Overlay;
-        var text = App.IsKorean ? noticeKo : noticeEn;
-        foreach (var n in overlay.Notices)
-            if (n.Text == text) return;
-        overlay.ShowNotice(text);
+        if (!lasting.Add(DatabasePath + "|" + cause)) return;
+        Notice?.Invoke(new SaveNotice(cause, noticeKo, noticeEn));
     }
+
+    /// <summary>A one-off report (a damaged file set aside, a restore): logged and announced every time.</summary>
+    private static void Announce(string logLine, string noticeKo, string noticeEn, bool error = true)
+    {
+        if (error) Log.Error(logLine); else Log.Info(logLine);
+        Notice?.Invoke(new SaveNotice("", noticeKo, noticeEn));
+    }
+
+    // ---- saving ----
+
+    /// <summary>
+    /// One save: Connect, <paramref name="work"/>, Close. A save that fails is logged with
+    /// <paramref name="what"/> and, once while its cause lasts, announced ("Progress cannot be
+    /// saved: the disk is full"); the game plays on and the next save tries again. When a save
+    /// works after failures, that is said too. True when it was saved.
+    /// </summary>
+    public static bool Save(string what, Action<GameConnection> work)
+    {
+        try
+        {
+            Connect();
+            work(connect!);
+        }
+        catch (Exception e) when (e is SQLiteException or IOException or UnauthorizedAccessException or SaveFileException)
+        {
+            Close();
+            SaveFailed(what, e);
+            return false;
+        }
+        Close();
+        var mine = DatabasePath + "|";
+        if (lasting.RemoveWhere(k => k.StartsWith(mine, StringComparison.Ordinal)) > 0)
+        {
+            Announce("Saving works again", "진행 상황이 다시 저장됩니다.", "Progress is saved again.", error: false);
+        }
+        return true;
+    }
+
+    private static void SaveFailed(string what, Exception e)
+    {
+        var (cause, en, ko) = CauseOf(e);
+        Report(cause, $"Progress not saved ({what}): {en} ({e.GetType().Name}: {e.Message})",
+               $"진행 상황을 저장할 수 없습니다: {ko}",
+               $"Progress cannot be saved: {en}");
+    }
+
+    /// <summary>Why a use of the save file failed, in words for the player.</summary>
+    private static (string Cause, string English, string Korean) CauseOf(Exception e)
+    {
+        if (e is SaveFileException) return ("unusable", "the save file cannot be used", "세이브 파일을 사용할 수 없습니다");
+        if (e is not SQLiteException s) return ("file", "the save file cannot be written", "세이브 파일을 쓸 수 없습니다");
+        return (SQLite3.Result)((int)s.Result & 0xff) switch
+        {
+            SQLite3.Result.Full => ("full", "the disk is full", "디스크가 가득 찼습니다"),
+            SQLite3.Result.ReadOnly => ("read-only", "the save file is read-only", "세이브 파일이 읽기 전용입니다"),
+            SQLite3.Result.CannotOpen or SQLite3.Result.Perm =>
+                ("folder", "the data folder cannot be written to", "데이터 폴더에 쓸 수 없습니다"),
+            SQLite3.Result.Busy or SQLite3.Result.Locked =>
+                ("busy", "the save file is in use by another program", "다른 프로그램이 세이브 파일을 사용 중입니다"),
+            SQLite3.Result.IOError => ("io", "the disk reported an error", "디스크 오류가 났습니다"),
+            SQLite3.Result.Corrupt or SQLite3.Result.NonDBFile => ("damaged", "the save file is damaged", "세이브 파일이 손상되었습니다"),
+            _ => ("sqlite-" + (int)s.Result, $"the save file gave an error ({s.Message})", $"세이브 파일 오류 ({s.Message})"),
+        };
+    }
+}
+
+/// <summary>Something about the save file the player should know. Cause is empty for one-off reports.</summary>
+public sealed record SaveNotice(string Cause, string Korean, string English)
+{
+    /// <summary>The notice in the player's language.</summary>
+    public string Text => App.IsKorean ? Korean : English;
 }
 
 /// <summary>A save file problem that was reported to the player and left for them to solve.</summary>

@@ -16,6 +16,31 @@ public sealed class GameConnection : SQLiteConnection
         BusyTimeout = TimeSpan.FromMilliseconds(100);
     }
 
+    /// <summary>
+    /// The mapper's query, but a statement that fails while stepping (a full disk, an I/O
+    /// error, a busy file) throws instead of returning the rows read so far as if all was well.
+    /// </summary>
+    public new List<T> Query<T>(string query, params object?[] args) where T : new()
+    {
+        var rows = base.Query<T>(query, args);
+        ThrowIfFailed(query);
+        return rows;
+    }
+
+    public new List<T> QueryScalars<T>(string query, params object?[] args)
+    {
+        var rows = base.QueryScalars<T>(query, args);
+        ThrowIfFailed(query);
+        return rows;
+    }
+
+    private void ThrowIfFailed(string query)
+    {
+        var rc = (SQLite3.Result)((int)SQLite3.ExtendedErrCode(Handle) & 0xff);
+        if (rc is SQLite3.Result.OK or SQLite3.Result.Row or SQLite3.Result.Done) return;
+        throw SQLiteException.New(rc, $"{SQLite3.GetErrmsg(Handle)} (in: {query})");
+    }
+
     /// <summary>The create statement of a record class as the save file holds it.</summary>
     public static string CreateText(TableMapping map)
     {

@@ -62,10 +62,9 @@ public static class Install
         try { File.WriteAllText(path, App.Version); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The install marker {path} cannot be written: {e.Message}");
-            GameLoop.Current.Overlay.ShowNotice(App.IsKorean
-                ? $"설치 표시 파일을 쓸 수 없습니다: {path}"
-                : $"The install marker cannot be written: {path}");
+            DB.Report("marker", $"The install marker {path} cannot be written: {e.Message}",
+                      $"설치 표시 파일을 쓸 수 없습니다: {path}",
+                      $"The install marker cannot be written: {path}");
             throw;
         }
     }

@@ -9,6 +9,8 @@ namespace HopTower.Game;
 public sealed class GameManager : Singleton<GameManager>
 {
     public const string ExitHint = "두번 탭하면 게임이 종료됩니다";
+    /// <summary>The same hint for a player who reads English.</summary>
+    public const string ExitHintEnglish = "Press Esc twice to quit the game";
     private const string EscapeReset = nameof(EscapeAction);
 
     /// <summary>The settings row as last loaded by <see cref="GetGameSet"/>; Language follows the device.</summary>
@@ -23,24 +25,22 @@ public sealed class GameManager : Singleton<GameManager>
     /// </summary>
     public void GetGameSet()
     {
+        List<GameSet> rows;
         DB.Connect();
-        try
-        {
-            var rows = DB.connect!.Query<GameSet>("SELECT * FROM GameSet");
-            foreach (var row in rows)
-            {
-                gameSet = row;
-                gameSet.Language = App.IsKorean ? "ko" : "en";
-            }
-            if (rows.Count == 0)
-            {
-                var row = Install.NewSettings();
-                DB.connect.Insert(row);
-                Log.Info("The settings table had no row; the default settings were written");
-                gameSet = row;
-            }
-        }
+        try { rows = DB.connect!.Query<GameSet>("SELECT * FROM GameSet"); }
         finally { DB.Close(); }
+        foreach (var row in rows)
+        {
+            gameSet = row;
+            gameSet.Language = App.IsKorean ? "ko" : "en";
+        }
+        if (rows.Count == 0)
+        {
+            var row = Install.NewSettings();
+            if (DB.Save("the default settings", c => c.Insert(row)))
+                Log.Info("The settings table had no row; the default settings were written");
+            gameSet = row;
+        }
     }
 
     /// <summary>
@@ -57,9 +57,7 @@ public sealed class GameManager : Singleton<GameManager>
         Audio.Volume = volume;
         if (volume == set.Sound) return;
         set.Sound = volume;
-        DB.Connect();
-        try { DB.connect!.Execute("UPDATE GameSet SET Sound=?", volume); }
-        finally { DB.Close(); }
+        DB.Save("the sound setting", c => c.Execute("UPDATE GameSet SET Sound=?", volume));
     }
 
     private GameSet Settings()
@@ -86,7 +84,7 @@ public sealed class GameManager : Singleton<GameManager>
         if (Input.BackPressedThisFrame)
         {
             escapeCount += 1;
-            AndroidSet.Instance.ShowToast(ExitHint);
+            AndroidSet.Instance.ShowToast(App.IsKorean ? ExitHint : ExitHintEnglish);
             if (!IsDelayed(EscapeReset)) Delay(EscapeReset, 1f, EscapeAction);
             return;
         }

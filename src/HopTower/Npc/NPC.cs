@@ -115,23 +115,17 @@ public sealed class NPC : Behaviour
         var script = touchScriptList[index];
         var text = TextOf(script);
 
-        DB.Connect();
-        try
+        // a condition line is said only once its condition is known to have been shown
+        var say = script.type != Condition;
+        DB.Save("an NPC line", c =>
         {
-            var c = DB.connect!;
             if (c.Query<NPCScriptCheckPoint>(SelectCheckPoint, script.id).Count == 0)
                 c.Insert(new NPCScriptCheckPoint { Id = script.id, IsOnce = 0 });
-            if (script.type == Once)
-            {
-                c.Query<NPCScriptCheckPoint>(MarkOnce, script.id);
-                touchScriptList.RemoveAt(index);
-            }
-            else if (script.type == Condition)
-            {
-                if (c.Query<NPCScriptCheckPoint>(SelectCheckPoint, script.condition).Count == 0) return;
-            }
-        }
-        finally { DB.Close(); }
+            if (script.type == Once) c.Execute(MarkOnce, script.id);
+            else if (script.type == Condition) say = c.Query<NPCScriptCheckPoint>(SelectCheckPoint, script.condition).Count > 0;
+        });
+        if (script.type == Once) touchScriptList.RemoveAt(index);
+        if (!say) return;
 
         StopRoutine(soloRoutine);
         StopRoutine(touchRoutine);

@@ -1,5 +1,6 @@
 using HopTower.Database;
 using HopTower.Engine;
+using HopTower.Racing;
 using HopTower.Stage;
 
 namespace HopTower.Players;
@@ -11,6 +12,8 @@ public sealed class ClearZone : Behaviour
     public SceneObject playerObject = null!;
     public StageManager stageManager = null!;
     public SceneObject endingPanel = null!;
+    /// <summary>Keeps the run's split times; told of the clear.</summary>
+    public RaceRecorder raceRecorder = null!;
 
     private Player playerScript = null!;
 
@@ -27,6 +30,7 @@ public sealed class ClearZone : Behaviour
     {
         playerScript.Enabled = false;
         UpdateDBClear();
+        raceRecorder.Cleared(playerScript.playTime);
         endingPanel.SetActive(true);
         yield break;
     }
@@ -35,9 +39,7 @@ public sealed class ClearZone : Behaviour
     {
         var t = playerScript.playTime;
         var now = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
-        DB.Connect();
-        DB.connect!.Query<PlayerRecord>("UPDATE PlayerRecord SET PlayTime=?, LastPlayTime=?, ClearDateTime=?, IsClear=1 WHERE PlayId=?",
-            t, now, now, stageManager.playId);
-        DB.Close();
+        DB.Save("the clear", c => c.Execute("UPDATE PlayerRecord SET PlayTime=?, LastPlayTime=?, ClearDateTime=?, IsClear=1 WHERE PlayId=?",
+            t, now, now, stageManager.playId));
     }
 }

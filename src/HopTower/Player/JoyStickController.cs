@@ -53,13 +53,24 @@ public sealed class JoyStickController : Behaviour, IPointerDown, IDrag, IPointe
         StartRoutine(CameraZoomIn(AimSize));
     }
 
+    /// <summary>A press without a pointer (keys, a pad): the crouch and the zoom of a press, the joystick stays where it is.</summary>
+    public void PressWithoutPointer()
+    {
+        if (playerScript.isJump) return;
+        playerScript.CallCrouch(true);
+        StartRoutine(CameraZoomIn(AimSize));
+    }
+
     public void OnDrag(PointerEvent e)
     {
         if (playerScript.isJump) return;
         JoyStickControll(e);
     }
 
-    public void OnPointerUp(PointerEvent e)
+    public void OnPointerUp(PointerEvent e) => Release();
+
+    /// <summary>The release: jump with the stored aim when it is valid (counted in the run), else stand up.</summary>
+    public void Release()
     {
         if (playerScript.isJump) return;
         StartRoutine(CameraZoomOut(RestSize));
@@ -70,19 +81,11 @@ public sealed class JoyStickController : Behaviour, IPointerDown, IDrag, IPointe
         if (IsValidAim(anglePoint, angleForce))
         {
             playerScript.CallJump(Vector2.Normalize(angleVector), angleForce);
-            try
-            {
-                DB.Connect();
-                DB.connect!.Query<PlayerRecord>("UPDATE PlayerRecord SET JumpCount=JumpCount+1, PlayTime=? WHERE PlayId=?",
-                    playerScript.playTime, stageManager.playId);
+            // The jump is given either way; the count follows the save file, and a save that fails
+            // is reported while the next jump tries again.
+            if (DB.Save("the jump", c => c.Execute("UPDATE PlayerRecord SET JumpCount=JumpCount+1, PlayTime=? WHERE PlayId=?",
+                    playerScript.playTime, stageManager.playId)))
                 playerScript.jumpCount += 1;
-            }
-            catch (Exception failure) when (failure is SQLiteException or IOException or UnauthorizedAccessException or SaveFileException)
-            {
-                // The jump is given; a save file that cannot take the count must not end the game.
-                Log.Error($"The jump could not be counted in the save file: {failure.Message}");
-            }
-            finally { DB.Close(); }
         }
         else playerScript.CallCrouch(false);
     }
@@ -93,7 +96,16 @@ public sealed class JoyStickController : Behaviour, IPointerDown, IDrag, IPointe
         var rect = joyStickImage.Require<ScreenRect>();
         if (!rect.ScreenPointToLocalPoint(e.Position, out var local)) return;
         var size = rect.Size;
-        var v = new Vector2(local.X / size.X, local.Y / size.Y);
+        Aim(new Vector2(local.X / size.X, local.Y / size.Y));
+    }
+
+    /// <summary>
+    /// Aims from a drag offset in joystick sizes (<paramref name="v"/>): the strength from its
+    /// length, the direction opposite to it; the guide, the knob and the facing follow.
+    /// </summary>
+    public void Aim(Vector2 v)
+    {
+        var size = joyStickImage.Require<ScreenRect>().Size;
         inputVector = new Vector3(2 * v.X, 2 * v.Y, 0);
         if (inputVector.Length() > 1) inputVector = Vector3.Normalize(inputVector);
         angleForce = MathF.Min(new Vector2(2 * v.X, 2 * v.Y).Length(), 1f);

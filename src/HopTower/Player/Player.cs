@@ -48,6 +48,16 @@ public sealed class Player : Behaviour
     public int layerSlopeMask;
     public SceneObject guideArrow = null!;
 
+    /// <summary>A landing at least this far below where the feet last stood is a fall.</summary>
+    public const float FallHeight = 10f;
+
+    /// <summary>Raised at the landing of a fall, after the stage has counted it.</summary>
+    public event Action<PlayerFall>? Fell;
+
+    // where the feet last stood (ground or slope) since play started, and where the flight now under way left it
+    private Vector2? footing;
+    private Vector2? takeOff;
+
     protected override void OnActivated()
     {
         mySpriteRenderer = Require<SpriteView>();
@@ -64,6 +74,9 @@ public sealed class Player : Behaviour
         slopeChecker = new Vector2[3];
         slopeCount = 0;
         guideArrow = CGuideLoader.GetGuideObject();
+        // a body placed or moved by the loading has no footing yet: its first drop is no fall
+        footing = null;
+        takeOff = null;
     }
 
     protected override void OnFrame()
@@ -99,8 +112,9 @@ public sealed class Player : Behaviour
         if (isJump) return;
         PlayerActionController("jump");
         mySpriteRenderer.FlipX = jumpDirection.X < 0;
-        myRigidbody.AddForce(jumpDirection * jumpSpeed * angleForce);
+        myRigidbody.AddForce(CharacterModel.JumpForce(jumpDirection, jumpSpeed, angleForce));
         isJump = true;
+        takeOff = footing;
     }
 
     /// <summary>True while the joystick is held: crouch and show the guide; false: stand up and hide it.</summary>
@@ -122,21 +136,17 @@ public sealed class Player : Behaviour
     public void UpdateDBJump()
     {
         var p = myTransfrom.Position;
-        DB.Connect();
-        try
-        {
-            DB.connect!.Query<StageGameRecord>("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1", p.X, p.Y, actId);
-        }
-        finally { DB.Close(); }
+        DB.Save("the landing", c =>
+            c.Execute("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1", p.X, p.Y, actId));
     }
 
     // ---- per frame ----
 
     private void MoveByKey()
     {
-        if (!isMove || isGround < 1 || isSlope) return;
+        if (!CharacterModel.CanWalk(isMove, isGround, isSlope)) return;
         mySpriteRenderer.FlipX = moveDirection == -1;
-        targetMovePosition = myRigidbody.Position + new Vector2(1, 0) * Time.DeltaTime * moveSpeed * moveDirection;
+        targetMovePosition = CharacterModel.WalkTarget(myRigidbody.Position, Time.DeltaTime, moveSpeed, moveDirection);
         myRigidbody.MoveTo(targetMovePosition);
     }
 
@@ -147,8 +157,7 @@ public sealed class Player : Behaviour
         var list = stageManager.windList;
         if (list is null || actId < 0 || actId >= list.Count) return;
         var force = list[actId].Force;
-        if (force == 0) return;
-        if (isJump) myRigidbody.AddForce(new Vector2(force, 0));
+        if (CharacterModel.WindPushes(force, isJump)) myRigidbody.AddForce(CharacterModel.WindPush(force));
     }
 
     // ---- per physics step ----
@@ -156,31 +165,41 @@ public sealed class Player : Behaviour
     private void CheckGround()
     {
         var p = myTransfrom.Position2;
-        checkGroundStart = new Vector2(p.X - 0.2f, p.Y + 0.1f);
-        checkGroundEnd = new Vector2(p.X + 0.2f, p.Y - 0.2f);
+        (checkGroundStart, checkGroundEnd) = CharacterModel.SensingBox(p);
         isGround = Physics.OverlapArea(checkGroundStart, checkGroundEnd, layerGroundMask, checkedGrounds);
         isOnSlope = Physics.OverlapArea(checkGroundStart, checkGroundEnd, layerSlopeMask, checkedSlope);
 
-        if (isJump)
+        switch (CharacterModel.Sense(isJump, isGround, isOnSlope))
         {
-            if (isGround < 1) return;
-            isJump = false;
-            if (isMove) MoveKey(0);
-            audioSource.PlayOneShot(soundPack[3]);
-            PlayerActionController("idle");
-            CheckActChange();
-            UpdateDBJump();
-            return;
+            case GroundStep.Airborne:
+                return;
+            case GroundStep.Stand:
+                footing = p;
+                return;
+            case GroundStep.Land:
+                // The step right after a take-off lands here too: the body has not moved yet, so
+                // the box still finds the platform, and the whole landing runs (sound, "idle",
+                // act check, position saved) before the jump is under way. Meant so; the next
+                // step, once the box has cleared the platform, starts a fall and the real landing
+                // follows later.
+                isJump = false;
+                if (isMove) MoveKey(0);
+                audioSource.PlayOneShot(soundPack[3]);
+                PlayerActionController("idle");
+                CheckActChange();
+                UpdateDBJump();
+                CheckFall(p);
+                return;
+            case GroundStep.Fall:
+                isJump = true;
+                if (isMove) MoveKey(0);
+                isSlope = false;
+                PlayerActionController("fall");
+                takeOff = footing;
+                return;
         }
-        if (isGround >= 1) return;
-        if (isOnSlope == 0)
-        {
-            isJump = true;
-            if (isMove) MoveKey(0);
-            isSlope = false;
-            PlayerActionController("fall");
-            return;
-        }
+        // a slide step
+        footing = p;
         slopeChecker[slopeCount] = p;
         slopeCount += 1;
         PlayerActionController("slope");
@@ -193,6 +212,20 @@ public sealed class Player : Behaviour
         isSlope = true;
         if (isMove) MoveKey(0);
     }
+
+    /// <summary>At a landing: a drop of <see cref="FallHeight"/> or more from the take-off is a fall, counted by the stage.</summary>
+    private void CheckFall(Vector2 landing)
+    {
+        var from = takeOff;
+        takeOff = null;
+        footing = landing;
+        if (from is not { } start || !IsFall(start, landing)) return;
+        stageManager.AddCemetery(start, stageManager.GetAct(start.Y));
+        Fell?.Invoke(new PlayerFall(start, landing));
+    }
+
+    /// <summary>True when a landing lies at least <see cref="FallHeight"/> below the take-off.</summary>
+    public static bool IsFall(Vector2 takeOff, Vector2 landing) => takeOff.Y - landing.Y >= FallHeight;
 
     private void CheckActChange()
     {
@@ -255,4 +288,10 @@ public sealed class Player : Behaviour
     {
         if (contact.OtherTag == "Wall" && isJump) PlayerActionController("hurt");
     }
+}
+
+/// <summary>A fall: where the feet left the last footing and where they landed, far below.</summary>
+public readonly record struct PlayerFall(Vector2 TakeOff, Vector2 Landing)
+{
+    public float Drop => TakeOff.Y - Landing.Y;
 }

@@ -10,6 +10,7 @@ public static class GameScenes
 
     public static void Register(GameLoop loop)
     {
+        Game.SaveNotices.Attach();
         loop.RegisterScene(Main, MainScene.Build);
         loop.RegisterScene(Stage, StageScene.Build);
     }

@@ -165,12 +165,20 @@ public static class MainScene
     {
         var version = Label(loop, box, "Version Text", "Ver", 50, Gold, Top, new Vector2(0, -210), new Vector2(860, 80), exchange: false);
 
-        var button = Button(loop, box, "Sound Button", Middle, new Vector2(0, 20), new Vector2(780, 170));
+        var button = Button(loop, box, "Sound Button", Middle, new Vector2(0, 150), new Vector2(780, 150));
         var switchText = Caption(loop, button.Object, "Sound Switch Text", OptionPanel.SoundOnText, 64, PanelInk, exchange: false, shadow: false);
-        Label(loop, box, "Sound Hint", "Tap to switch the sound on or off", 50, Ink, Middle, new Vector2(0, -140), new Vector2(860, 70));
+        Label(loop, box, "Sound Hint", "Tap to switch the sound on or off", 50, Ink, Middle, new Vector2(0, 40), new Vector2(860, 70));
 
-        var options = panel.Add(new OptionPanel { versionText = version, SoundSwitchText = switchText });
+        // the racing switches: kept in a small file of their own, not in the save
+        var splitButton = Button(loop, box, "Split Display Button", Middle, new Vector2(0, -100), new Vector2(780, 120));
+        var splitText = Caption(loop, splitButton.Object, "Split Display Text", OptionPanel.SplitDisplayText(false, false), 50, PanelInk, exchange: false, shadow: false);
+        var ghostButton = Button(loop, box, "Ghost Button", Middle, new Vector2(0, -240), new Vector2(780, 120));
+        var ghostText = Caption(loop, ghostButton.Object, "Ghost Text", OptionPanel.GhostText(true, false), 50, PanelInk, exchange: false, shadow: false);
+
+        var options = panel.Add(new OptionPanel { versionText = version, SoundSwitchText = switchText, splitSwitchText = splitText, ghostSwitchText = ghostText });
         button.OnClick = options.ChangeSound;
+        splitButton.OnClick = options.ChangeSplitDisplay;
+        ghostButton.OnClick = options.ChangeGhost;
     }
 
     private static void BuildStats(GameLoop loop, SceneObject panel, SceneObject box)
@@ -182,6 +190,54 @@ public static class MainScene
         var now = Label(loop, box, "Score Info", "Score Time --:--:--\nJump - Death -", size, Ink, Top, new Vector2(0, -500), size2, exchange: false);
         var total = Label(loop, box, "Total Info", "Total Game Play Time --:--:--", size, Ink, Top, new Vector2(0, -680), new Vector2(860, 80), exchange: false);
         panel.Add(new StatsPanel { clearInfoText = clear, highScoreInfoText = high, scoreInfoText = now, totalInfoText = total });
+
+        var view = BuildSplits(loop, panel);
+        var open = Button(loop, box, "Splits Button", Top, new Vector2(0, -820), new Vector2(440, 120));
+        open.OnClick = () => view.SetActive(true);
+        Caption(loop, open.Object, "Splits Text", App.IsKorean ? "구간 기록" : "Splits", 56, PanelInk, exchange: false, shadow: false);
+    }
+
+    /// <summary>The splits view over the statistics: a row per act for the run in progress and the best cleared run.</summary>
+    private static SceneObject BuildSplits(GameLoop loop, SceneObject statsPanel)
+    {
+        var korean = App.IsKorean;
+        var view = loop.Create("Splits View", statsPanel);
+        view.Add<ScreenRect>().Fill();
+        view.Add(new ImageWidget { Color = new Color(0.02f, 0.03f, 0.08f, 0.35f) });
+        var box = loop.Create("Box", view);
+        box.Add<ScreenRect>().At(Middle, new Vector2(0, -80), new Vector2(940, 1100));
+        box.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f, Color = Color.White });
+        var heading = Label(loop, box, "Heading", "Splits", 84, Gold, Top, new Vector2(0, -50), new Vector2(860, 130), exchange: false);
+
+        float[] x = { 34, 120, 322, 522, 724 };
+        float[] w = { 80, 200, 196, 200, 190 };
+        TextWidget Cell(string name, int column, float y, int size, Color color)
+        {
+            var o = loop.Create(name, box);
+            o.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(x[column], y), new Vector2(w[column], 56));
+            return o.Add(new TextWidget { Text = "", Font = Font, FontSize = size, Color = color, Shadow = ShadowInk, Align = column == 0 ? TextAlign.Center : TextAlign.Left, Wrap = false });
+        }
+        var heads = new TextWidget[5];
+        for (var c = 0; c < 5; c++) heads[c] = Cell("Head" + c, c, -176, 34, Gold);
+        var panel = new SplitsPanel { headingText = heading, headTexts = heads };
+        for (var act = 1; act <= 10; act++)
+        {
+            var y = -176 - 62 * act;
+            var i = act - 1;
+            panel.actTexts[i] = Cell($"Act{act}", 0, y, 38, Gold);
+            panel.nowTexts[i] = Cell($"Now{act}", 1, y, 38, Ink);
+            panel.nowDiffTexts[i] = Cell($"NowDiff{act}", 2, y, 38, Ink);
+            panel.bestTexts[i] = Cell($"Best{act}", 3, y, 38, Ink);
+            panel.bestDiffTexts[i] = Cell($"BestDiff{act}", 4, y, 38, Ink);
+        }
+        panel.summaryText = Label(loop, box, "Summary", "", 38, Ink, Top, new Vector2(0, -870), new Vector2(880, 60), exchange: false);
+        view.Add(panel);
+
+        var back = Button(loop, box, "Back Button", Bottom, new Vector2(0, 110), new Vector2(440, 130));
+        back.OnClick = () => view.SetActive(false);
+        Caption(loop, back.Object, "Back Text", korean ? "돌아가기" : "Back", 64, PanelInk, exchange: false, shadow: false);
+        view.SetActive(false);
+        return view;
     }
 
     private static void BuildServices(GameLoop loop, SceneObject box)

@@ -62,7 +62,7 @@ public static class StageOverlays
         return banner;
     }
 
-    /// <summary>The pause control at the top right and the panel it opens.</summary>
+    /// <summary>The menu control at the top right and the panel it opens.</summary>
     public static SceneObject BuildPause(GameLoop loop, SceneObject canvas, Player player, bool korean)
     {
         var root = loop.Create("PauseCanvas");
@@ -77,11 +77,13 @@ public static class StageOverlays
         var box = loop.Create("Box", panel);
         box.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 900));
         box.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 6f });
-        Label(loop, box, "Title", new Vector2(0, 330), new Vector2(760, 110), korean ? "잠시 멈춤" : "Paused", 80, Gold);
-        Label(loop, box, "Hint", new Vector2(0, 215), new Vector2(720, 110),
-            korean ? "착지할 때마다 기록이 저장됩니다." : "Your climb is saved at every landing.", 38, Parchment);
+        // The panel stops nothing: its words say so, and point at the real pause.
+        Label(loop, box, "Title", new Vector2(0, 330), new Vector2(760, 110), korean ? "메뉴" : "Menu", 80, Gold);
+        Label(loop, box, "Hint", new Vector2(0, 205), new Vector2(740, 130),
+            korean ? "이 창이 열려 있어도 오르기는 멈추지 않습니다. 멈추려면 P를 누르세요. 착지할 때마다 기록이 저장됩니다."
+                   : "The climb goes on while this is open; press P to pause. Your climb is saved at every landing.", 34, Parchment);
 
-        var (outButton, outText) = Control(loop, box, "OutButton", new Vector2(0, 60), korean ? "게임 나가기" : "Leave the game");
+        var (outButton, outText) = Control(loop, box, "OutButton", new Vector2(0, 60), korean ? "오르기 그만두기" : "Stop climbing");
         var (backButton, backText) = Control(loop, box, "BackButton", new Vector2(0, -110), korean ? "메뉴로 돌아가기" : "Back to the menu");
         var (resumeButton, _) = Control(loop, box, "ResumeButton", new Vector2(0, -300), korean ? "계속 오르기" : "Keep climbing");
 
@@ -92,6 +94,7 @@ public static class StageOverlays
             backButton = backButton,
             outButtonText = outText,
             backButtonText = backText,
+            resumeButton = resumeButton,
         });
         outButton.OnClick = pause.OutTheGame;
         backButton.OnClick = pause.BackAction;
@@ -99,7 +102,7 @@ public static class StageOverlays
 
         var control = loop.Create("PauseButton", canvas);
         control.Add<ScreenRect>().At(new Vector2(1f, 1f), new Vector2(-30, -200), new Vector2(130, 130), new Vector2(1f, 1f));
-        control.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button_pause.png") });
+        control.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button_menu.png") });
         control.Add(new ButtonWidget { OnClick = () => panel.SetActive(true) });
         return panel;
     }

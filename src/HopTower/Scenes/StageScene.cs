@@ -10,31 +10,6 @@ namespace HopTower.Scenes;
 /// <summary>The stage scene "Stage": the climb, the player, the joystick, the play display and the loading panel.</summary>
 public static class StageScene
 {
-    // ---- feel: every value the character's motion depends on, in one place ----
-
-    /// <summary>Force per unit of jump direction and strength: with mass 1 and the 0.02 s step a full jump leaves at 20 units/s.</summary>
-    public const float JumpSpeed = 1000f;
-    /// <summary>Mass 1, so that the jump force maps one to one onto speed.</summary>
-    public const float PlayerMass = 1f;
-    /// <summary>Gravity ×4: a full straight jump rises 20²/(2·9.81·4) ≈ 5.1 units and peaks after 0.51 s, snappy like the genre.</summary>
-    public const float GravityScale = 4f;
-    /// <summary>A calm walk of about 2.5 units a second (each physics step moves one frame's worth).</summary>
-    public const float MoveSpeed = 3f;
-    /// <summary>Full friction on platforms stops a landing where it lands; slopes (0) and walls (0) never hold it.</summary>
-    public const float PlayerFriction = 1f;
-    /// <summary>The character itself does not bounce; walls give 0.5 (the larger one counts), so an air hit comes back at half speed.</summary>
-    public const float PlayerBounciness = 0f;
-    /// <summary>
-    /// The body, its feet at the origin: the 0.6 × 0.9 box with its lower corners cut: a sole half as wide (0.3, inside the 0.4
-    /// sensing box) rising steeply to the full width at 0.2. A plain box can rest on a ledge's
-    /// corner with its feet beyond the sensing box and stay "falling" for good; cut corners
-    /// slide off instead. The stage checker simulates the same outline.
-    /// </summary>
-    public static readonly Vector2[] PlayerOutline =
-    {
-        new(-0.15f, 0f), new(0.15f, 0f), new(0.3f, 0.2f), new(0.3f, 0.9f), new(-0.3f, 0.9f), new(-0.3f, 0.2f),
-    };
-
     /// <summary>The camera's resting half-height: 15.7 units of stage in view.</summary>
     public const float CameraSize = JoyStickController.RestSize;
 
@@ -49,9 +24,14 @@ public static class StageScene
 
     public static void Build(GameLoop loop) => Build(loop, Climb.Packaged);
 
-    /// <summary>Builds the scene over the climb that <paramref name="buildClimb"/> makes (tests use the practice stage).</summary>
-    public static void Build(GameLoop loop, Func<GameLoop, SceneObject, Climb> buildClimb)
+    /// <summary>
+    /// Builds the scene over the climb that <paramref name="buildClimb"/> makes (tests use the
+    /// practice stage), with the character's feel values of <paramref name="character"/>
+    /// (<see cref="CharacterModel.Standard"/> unless given).
+    /// </summary>
+    public static void Build(GameLoop loop, Func<GameLoop, SceneObject, Climb> buildClimb, CharacterModel? character = null)
     {
+        var feel = character ?? CharacterModel.Standard;
         var korean = App.IsKorean;
         Layers.Define("Tomb");
 
@@ -86,13 +66,13 @@ public static class StageScene
         player.Add(new SpriteView { Sprite = frames[0], SortingOrder = 10 });
         var animator = player.Add<Animator>();
         BuildAnimator(animator, frames);
-        AddPlayerBody(player);
+        feel.AddBody(player);
         player.Add<AudioSource>();
         var playerScript = player.Add<Player>(p =>
         {
             p.Enabled = false;
-            p.jumpSpeed = JumpSpeed;
-            p.moveSpeed = MoveSpeed;
+            p.jumpSpeed = feel.JumpSpeed;
+            p.moveSpeed = feel.MoveSpeed;
             p.soundPack = new[] { "Sound/walk", "Sound/hurt", "Sound/jump", "Sound/land" };
         });
         player.Add(new PlayerPose { risingFrame = frames[7] });
@@ -121,6 +101,7 @@ public static class StageScene
 
         // ---- tombstones ----
         var cemetery = loop.Create("Cemetery");
+        cemetery.Add<CemeteryStack>();
         var templates = loop.Create("Templates");
         templates.SetActive(false);
         var tombs = new SceneObject[3];
@@ -128,7 +109,9 @@ public static class StageScene
         {
             var t = loop.Create("Tomb", templates);
             t.Layer = Layers.NameToLayer("Tomb");
-            t.Add(new SpriteView { Sprite = new Sprite("Art/Tomb/tombs.png", new PixelRect(i * 16, 0, 16, 16), 16f, new Vector2(0.5f, 0f)), SortingOrder = 5 });
+            // the picture is a child, so that a stack of stones can shift it off the stored spot
+            var picture = loop.Create("Picture", t);
+            picture.Add(new SpriteView { Sprite = new Sprite("Art/Tomb/tombs.png", new PixelRect(i * 16, 0, 16, 16), 16f, new Vector2(0.5f, 0f)), SortingOrder = 5 });
             t.Add(new BoxCollider { Size = new Vector2(0.8f, 0.9f), Offset = new Vector2(0, 0.45f) });
             t.Add(new Body { Type = BodyType.Dynamic, GravityScale = 1f });
             t.Add<CemeteryController>();
@@ -171,7 +154,7 @@ public static class StageScene
         var knob = loop.Create("Stick", joyStick);
         knob.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
         var knobImage = knob.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_knob.png"), RaycastTarget = false });
-        panel.Add(new JoyStickController
+        var joyStickController = panel.Add(new JoyStickController
         {
             joyStick = joyStick,
             joyStickImage = baseImage,
@@ -179,17 +162,21 @@ public static class StageScene
             playerObject = player,
             myCamera = camera,
         });
+        // the same joystick from the keys and a gamepad
+        panel.Add(new KeyAimController { joyStick = joyStickController });
 
         var (jumpText, deathText, timeText) = BuildPlayDisplay(loop, canvas, korean);
-        var left = BuildWalkButton(loop, canvas, "LeftButton", "Art/UI/button_left.png", new Vector2(0, 0), new Vector2(40, 40), "left", -1, playerScript);
-        var right = BuildWalkButton(loop, canvas, "RightButton", "Art/UI/button_right.png", new Vector2(1, 0), new Vector2(-40, 40), "right", 1, playerScript);
+        var left = BuildWalkButton(loop, canvas, "LeftButton", "Art/UI/button_left.png", new Vector2(0, 0), new Vector2(40, 40), InputAction.WalkLeft, -1, playerScript);
+        var right = BuildWalkButton(loop, canvas, "RightButton", "Art/UI/button_right.png", new Vector2(1, 0), new Vector2(-40, 40), InputAction.WalkRight, 1, playerScript);
         playerScript.leftButton = left;
         playerScript.rightButton = right;
 
+        var recorder = RaceOverlays.Build(loop, canvas, playerScript, stage, frames, camera, korean);
         var actEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
         StageOverlays.BuildPause(loop, canvas, playerScript, korean);
         var ending = StageOverlays.BuildEnding(loop, managerObject.Require<AudioSource>(), left.Object, right.Object, korean);
         StageOverlays.BuildGoal(loop, climb.Goal, climb.Princess, player, stage, ending);
+        climb.Goal.Require<ClearZone>().raceRecorder = recorder;
 
         // ---- loading panel, over everything ----
         var loadingCanvas = loop.Create("LoadingCanvas");
@@ -225,6 +212,7 @@ public static class StageScene
         stage.cemeteryTemplates = tombs;
         stage.cemeteryParent = cemetery;
         stage.act8HiddenPlatforms = climb.HiddenPlatforms.ToArray();
+        stage.stageBounds = climb.Bounds;
         stage.actEnterPanel = actEnter;
         stage.windParticle = wind;
         stage.NPCObjects = npcs;
@@ -233,13 +221,6 @@ public static class StageScene
         world.PlayerTF = player;
         world.GetAngelArrowCom = angelArrow;
         cameraController.playerScript = playerScript;
-    }
-
-    /// <summary>The character's physics: its body and collider with the feel values above (tools use it too).</summary>
-    public static void AddPlayerBody(SceneObject o)
-    {
-        o.Add(new Body { Type = BodyType.Dynamic, Mass = PlayerMass, GravityScale = GravityScale, FixedRotation = true });
-        o.Add(new PolygonCollider { Points = PlayerOutline, Friction = PlayerFriction, Bounciness = PlayerBounciness });
     }
 
     private static void BuildAnimator(Animator animator, Sprite[] frames)
@@ -299,14 +280,15 @@ public static class StageScene
         return (jumps, deaths, time);
     }
 
-    private static ButtonWidget BuildWalkButton(GameLoop loop, SceneObject canvas, string name, string picture, Vector2 anchor, Vector2 position, string key, int direction, Player player)
+    private static ButtonWidget BuildWalkButton(GameLoop loop, SceneObject canvas, string name, string picture, Vector2 anchor, Vector2 position, InputAction walk, int direction, Player player)
     {
         var o = loop.Create(name, canvas);
         o.Add<ScreenRect>().At(anchor, position, new Vector2(240, 240));
         o.Add(new ImageWidget { Sprite = new Sprite(picture) });
         return o.Add(new ButtonWidget
         {
-            HotKey = key,
+            HotAction = walk,
+            HotActionBlockedBy = InputAction.Charge,
             OnPress = () => player.MoveKey(direction),
             OnRelease = () => player.MoveKey(0),
         });
@@ -316,10 +298,10 @@ public static class StageScene
     private static void BuildBackground(GameLoop loop)
     {
         var root = loop.Create("Background");
-        for (var act = 1; act <= 10; act++)
+        for (var act = 1; act <= ActTable.Count; act++)
         {
-            var start = act == 1 ? -10f : ActStart(act);
-            var end = act == 10 ? 1010f : ActStart(act + 1);
+            var start = act == 1 ? -10f : ActTable.Bottom(act);
+            var end = act == ActTable.Count ? ActTable.Top + 10f : ActTable.Bottom(act + 1);
             var band = loop.Create($"Background{act:00}", root);
             band.Position = new Vector3(-6, start, 0);
             band.Add(new SpriteView
@@ -331,9 +313,4 @@ public static class StageScene
             });
         }
     }
-
-    private static float ActStart(int act) => act switch
-    {
-        2 => 100, 3 => 180, 4 => 280, 5 => 360, 6 => 460, 7 => 560, 8 => 660, 9 => 800, 10 => 860, _ => 0,
-    };
 }

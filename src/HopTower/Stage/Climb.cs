@@ -17,6 +17,8 @@ public sealed class Climb
     public required SceneObject Goal { get; init; }
     /// <summary>Feet position of the final character, if the climb has one.</summary>
     public Vector2? Princess { get; init; }
+    /// <summary>Where a character can be: from the ground's top half up to the top, between the outer walls.</summary>
+    public RectF? Bounds { get; init; }
 
     /// <summary>The stage resource the game climbs.</summary>
     public const string StageResource = "Stage/stage";
@@ -32,7 +34,7 @@ public sealed class Climb
         {
             map = StageMap.LoadResource(StageResource);
         }
-        catch (Exception e) when (e is StageMapException or IOException)
+        catch (Exception e) when (e is StageMapException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"The stage file could not be read: {e.Message}");
             loop.Overlay.ShowNotice(App.IsKorean
@@ -49,6 +51,7 @@ public sealed class Climb
             JumperSpots = build.JumperSpots.Select(o => o.Position2).ToArray(),
             Goal = build.Goal,
             Princess = build.Princess?.Position2,
+            Bounds = new RectF(map.Left, 0.5f, map.Width, map.Height - 0.5f),
         };
     }
 
@@ -68,6 +71,7 @@ public sealed class Climb
             JumperSpots = [],
             Goal = goal,
             Princess = new Vector2(0, 610),
+            Bounds = new RectF(-6, 0.5f, 12, PracticeStage.Top - 0.5f),
         };
     }
 }

@@ -13,7 +13,7 @@ namespace HopTower.Stage;
 /// player and the tombstones, starts play, refreshes the play display once a second, saves
 /// the play time when the application quits, and owns the acts and the wind.
 /// </summary>
-public sealed class StageManager : Behaviour
+public sealed partial class StageManager : Behaviour
 {
     /// <summary>One act's wind: 0 is calm, a positive force pushes towards +x.</summary>
     public sealed class WindController
@@ -43,6 +43,8 @@ public sealed class StageManager : Behaviour
     public SceneObject[] act8HiddenPlatforms = Array.Empty<SceneObject>();
     public SceneObject actEnterPanel = null!;
     public ParticleEffect windParticle = null!;
+    /// <summary>Where a saved position may lie; one outside it (or not a number) is replaced by the start place.</summary>
+    public RectF? stageBounds;
 
     // ---- run state ----
     public List<WindController>? windList;
@@ -66,7 +68,7 @@ public sealed class StageManager : Behaviour
 
     protected override void OnStart()
     {
-        Time.TargetFrameRate = 60;
+        Time.TargetFrameRate = CharacterModel.FrameRate;
         Input.MultiTouch = false;
         StartRoutine(Loading());
     }
@@ -132,6 +134,7 @@ public sealed class StageManager : Behaviour
 
     private bool SetDatabase()
     {
+        var hasPosition = false;
         DB.Connect();
         try
         {
@@ -141,47 +144,76 @@ public sealed class StageManager : Behaviour
                 isContinue = true;
                 playId = row.PlayId;
             }
-            if (!isContinue)
-            {
-                c.Query<StageGameRecord>("DELETE FROM StageGameRecord");
-                c.Query<StageCemetryRecord>("DELETE FROM StageCemetryRecord");
-                c.Insert(new PlayerRecord
-                {
-                    ReplayCount = 0,
-                    PlayTime = 0,
-                    JumpCount = 0,
-                    CemeteryCount = 0,
-                    LastPlayTime = null,
-                    ClearDateTime = null,
-                    IsClear = 0,
-                });
-                foreach (var row in c.Query<PlayerRecord>("SELECT PlayId FROM PlayerRecord WHERE IsClear=0"))
-                    playId = row.PlayId;
-                DB.InsertPlayerPosition(new StageGameRecord
-                {
-                    GamerId = 1,
-                    Name = "Player",
-                    PositionX = 0,
-                    PositionY = 1,
-                    ActId = 1,
-                });
-                Log.Info($"New run {playId} started");
-            }
-            else Log.Info($"Run {playId} continues");
+            if (isContinue) hasPosition = c.Query<StageGameRecord>("SELECT * FROM StageGameRecord WHERE GamerID=1").Count > 0;
         }
         finally { DB.Close(); }
+
+        if (!isContinue) StartRun();
+        else if (!hasPosition)
+        {
+            // Without its position row no landing of the run would ever be saved.
+            Log.Error($"Run {playId} has no saved position; it continues from the start place");
+            DB.Save("the start place", _ => DB.InsertPlayerPosition(StartPlace()));
+        }
+        else Log.Info($"Run {playId} continues");
         return true;
     }
+
+    /// <summary>
+    /// A new run: the old position and tombstones go, the run and its position row come, all in
+    /// one transaction, so that a crash leaves either the old state or the whole new run.
+    /// </summary>
+    private void StartRun()
+    {
+        var saved = DB.Save("the new run", c => c.RunInTransaction(() =>
+        {
+            c.Execute("DELETE FROM StageGameRecord");
+            c.Execute("DELETE FROM StageCemetryRecord");
+            c.Insert(new PlayerRecord
+            {
+                ReplayCount = 0,
+                PlayTime = 0,
+                JumpCount = 0,
+                CemeteryCount = 0,
+                LastPlayTime = null,
+                ClearDateTime = null,
+                IsClear = 0,
+            });
+            foreach (var row in c.Query<PlayerRecord>("SELECT PlayId FROM PlayerRecord WHERE IsClear=0"))
+                playId = row.PlayId;
+            DB.InsertPlayerPosition(StartPlace());
+        }));
+        if (saved) Log.Info($"New run {playId} started");
+        else
+        {
+            playId = 0;
+            Log.Error("The new run could not be saved; this climb is played without saving");
+        }
+    }
+
+    /// <summary>The player's position row at the start of a run.</summary>
+    public static StageGameRecord StartPlace() => new()
+    {
+        GamerId = 1,
+        Name = "Player",
+        PositionX = 0,
+        PositionY = 1,
+        ActId = 1,
+    };
 
     /// <summary>Places the player at the saved landing with the run's counters, then activates it.</summary>
     public bool SetPlayer()
     {
+        StageGameRecord? offStage = null;
         DB.Connect();
         try
         {
             var c = DB.connect!;
             foreach (var row in c.Query<StageGameRecord>("SELECT * FROM StageGameRecord WHERE GamerID=1"))
-                playerObject.Position = new Vector3(row.PositionX, row.PositionY, 0);
+            {
+                if (OnStage(row.PositionX, row.PositionY)) playerObject.Position = new Vector3(row.PositionX, row.PositionY, 0);
+                else offStage = row;
+            }
             foreach (var row in c.Query<PlayerRecord>("SELECT * FROM PlayerRecord WHERE IsClear=0"))
             {
                 playerScript.playTime = row.PlayTime;
@@ -190,9 +222,28 @@ public sealed class StageManager : Behaviour
             }
         }
         finally { DB.Close(); }
+        if (offStage is not null) playerObject.Position = OffStage(offStage);
         isPlayerSet = true;
+        ShowCounters();
         playerObject.SetActive(true);
         return true;
+    }
+
+    private bool OnStage(float x, float y) =>
+        float.IsFinite(x) && float.IsFinite(y) && (stageBounds is not { } b || b.Contains(new Vector2(x, y)));
+
+    /// <summary>A saved position the player could never be at: the climb goes on from the start place, counters kept.</summary>
+    private Vector3 OffStage(StageGameRecord row)
+    {
+        var start = StartPlace();
+        var at = string.Format(CultureInfo.InvariantCulture, "({0}, {1})", row.PositionX, row.PositionY);
+        Log.Error($"The saved position {at} lies outside the stage; the run continues from the start place");
+        Game.Overlay.ShowNotice(App.IsKorean
+            ? "저장된 위치가 스테이지 밖이라 시작 지점에서 이어갑니다. 기록은 그대로입니다."
+            : "The saved position was outside the stage; the climb goes on from the start, with your counts kept.");
+        DB.Save("the start place", c => c.Execute("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1",
+            start.PositionX, start.PositionY, start.ActId));
+        return new Vector3(start.PositionX, start.PositionY, 0);
     }
 
     private bool SetCemetry()
@@ -287,46 +338,20 @@ public sealed class StageManager : Behaviour
         var now = DateTime.Now;
         var date = string.Format(CultureInfo.InvariantCulture, "{0:yyyy-MM-dd} {1}:{0:mm}:{0:ss}", now, now.Hour);
         playTime = playerScript.playTime;
-        DB.Connect();
-        try
-        {
-            DB.connect!.Query<PlayerRecord>("UPDATE PlayerRecord SET PlayTime=?, LastPlayTime=? WHERE IsClear=0", playTime, date);
-        }
-        finally { DB.Close(); }
+        DB.Save("the play time", c => c.Execute("UPDATE PlayerRecord SET PlayTime=?, LastPlayTime=? WHERE IsClear=0", playTime, date));
     }
 
     // ---- acts ----
 
     /// <summary>The act 1 to 10 of a height; a height on a threshold belongs to the lower act.</summary>
-    public int GetAct(float myY)
-    {
-        if (myY > 860) return 10;
-        if (myY > 800) return 9;
-        if (myY > 660) return 8;
-        if (myY > 560) return 7;
-        if (myY > 460) return 6;
-        if (myY > 360) return 5;
-        if (myY > 280) return 4;
-        if (myY > 180) return 3;
-        if (myY > 100) return 2;
-        return 1;
-    }
+    public int GetAct(float myY) => ActTable.ActAt(myY);
 
     /// <summary>(start, end) of an act; (0, 0) for a number outside 1 to 10.</summary>
-    public Vector2 GetActSize(int actNo) => actNo switch
+    public Vector2 GetActSize(int actNo)
     {
-        1 => new Vector2(1, 100),
-        2 => new Vector2(101, 180),
-        3 => new Vector2(181, 280),
-        4 => new Vector2(281, 360),
-        5 => new Vector2(361, 460),
-        6 => new Vector2(461, 560),
-        7 => new Vector2(561, 660),
-        8 => new Vector2(661, 800),
-        9 => new Vector2(801, 860),
-        10 => new Vector2(861, 1000),
-        _ => Vector2.Zero,
-    };
+        var (start, end) = ActTable.Size(actNo);
+        return new Vector2(start, end);
+    }
 
     // ---- wind ----
 

@@ -1,5 +1,6 @@
 using HopTower.Engine;
 using HopTower.Game;
+using HopTower.Racing;
 
 namespace HopTower.UI;
 
@@ -13,6 +14,10 @@ public sealed class OptionPanel : Behaviour
     public TextWidget? SoundSwitchText;
     public string versionString = "";
     public float soundVolume;
+    /// <summary>The racing switches (split display, ghost), stored in their own small file.</summary>
+    public TextWidget? splitSwitchText;
+    public TextWidget? ghostSwitchText;
+    public RaceOptions raceOptions = new();
 
     protected override void OnActivated()
     {
@@ -26,6 +31,7 @@ public sealed class OptionPanel : Behaviour
         var settings = GameManager.Instance.gameSet;
         if (settings is null) Log.Error("Options: the settings are not loaded; the sound shows as off");
         soundVolume = settings?.Sound ?? 0f;
+        raceOptions = RaceOptions.Load();
     }
 
     private void SetUI()
@@ -37,6 +43,30 @@ public sealed class OptionPanel : Behaviour
     private void ShowSwitch()
     {
         if (SoundSwitchText is not null) SoundSwitchText.Text = soundVolume == 1f ? SoundOnText : SoundOffText;
+        if (splitSwitchText is not null) splitSwitchText.Text = SplitDisplayText(raceOptions.SplitDisplay, App.IsKorean);
+        if (ghostSwitchText is not null) ghostSwitchText.Text = GhostText(raceOptions.Ghost, App.IsKorean);
+    }
+
+    public static string SplitDisplayText(bool on, bool korean) =>
+        korean ? (on ? "구간 기록 표시: 켜짐" : "구간 기록 표시: 꺼짐") : (on ? "Split times in play: On" : "Split times in play: Off");
+
+    public static string GhostText(bool on, bool korean) =>
+        korean ? (on ? "최고 기록 고스트: 켜짐" : "최고 기록 고스트: 꺼짐") : (on ? "Ghost of your best: On" : "Ghost of your best: Off");
+
+    /// <summary>The split display's control: on becomes off and back; kept in the racing options file.</summary>
+    public void ChangeSplitDisplay()
+    {
+        raceOptions.SplitDisplay = !raceOptions.SplitDisplay;
+        raceOptions.Save();
+        ShowSwitch();
+    }
+
+    /// <summary>The ghost's control.</summary>
+    public void ChangeGhost()
+    {
+        raceOptions.Ghost = !raceOptions.Ghost;
+        raceOptions.Save();
+        ShowSwitch();
     }
 
     /// <summary>The sound control: fully on becomes off, anything else becomes fully on; applied and stored at once.</summary>

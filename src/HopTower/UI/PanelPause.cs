@@ -3,7 +3,10 @@ using HopTower.Scenes;
 
 namespace HopTower.UI;
 
-/// <summary>The pause overlay of the stage: two controls, each blinks its caption and returns to the menu.</summary>
+/// <summary>
+/// The stage's menu panel: two controls, each blinks its caption and returns to the menu. It
+/// stops nothing; the host's own pause does that.
+/// </summary>
 public sealed class PanelPause : Behaviour
 {
     // Scene settings.
@@ -12,6 +15,8 @@ public sealed class PanelPause : Behaviour
     public ButtonWidget backButton = null!;
     public TextWidget outButtonText = null!;
     public TextWidget backButtonText = null!;
+    /// <summary>The control that closes the panel and goes on climbing; it waits like the other control during a blink.</summary>
+    public ButtonWidget? resumeButton;
 
     private AudioSource? audioSource;
 
@@ -20,6 +25,7 @@ public sealed class PanelPause : Behaviour
         audioSource ??= Get<AudioSource>();
         outButton.Interactable = true;
         backButton.Interactable = true;
+        if (resumeButton is not null) resumeButton.Interactable = true;
     }
 
     public void OutTheGame() => StartRoutine(ActionOutTheGame());
@@ -49,6 +55,8 @@ public sealed class PanelPause : Behaviour
             text = backButtonText;
             outButton.Interactable = false;
         }
+        // closing the panel now would end the blink half way and "Main" would never load
+        if (resumeButton is not null) resumeButton.Interactable = false;
         audioSource?.Play();
 
         var c = text.Color;

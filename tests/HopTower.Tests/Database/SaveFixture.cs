@@ -11,6 +11,7 @@ public sealed class SaveFixture : IDisposable
     public SaveFixture(string language = "en")
     {
         Test = new TestLoop(language);
+        HopTower.Game.SaveNotices.Attach();
         Log.ClearRecent();
     }
 

@@ -5,9 +5,9 @@ namespace HopTower.Tests.Engine;
 /// <summary>A headless loop over a temp data folder, removed afterwards.</summary>
 public sealed class TestLoop : IDisposable
 {
-    public TestLoop(string? language = "en")
+    public TestLoop(string? language = "en", string? dataPath = null)
     {
-        DataPath = Path.Combine(Path.GetTempPath(), "hoptower-test-" + Guid.NewGuid().ToString("N"));
+        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "hoptower-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         Log.ToConsole = false;
         Loop = new GameLoop(new AppInfo { DataPath = DataPath, AssetsPath = AppInfo.DefaultAssetsPath(), SystemLanguage = language ?? "en" });

@@ -38,6 +38,8 @@ public class UiTests
         t.Loop.Input.Push(InputEvent.Up(900, 900));
         t.Loop.Input.Push(InputEvent.Down(900, 900));
         t.Loop.Frame(0.01f);
+        Assert.Empty(back.Log); // a second press of the same pointer waits for the next frame
+        t.Loop.Frame(0.01f);
 
         Assert.Equal(new[] { "down 150", "up 900" }, front.Log);
         Assert.Equal(new[] { "down 900" }, back.Log);
@@ -73,12 +75,14 @@ public class UiTests
         b.OnClick = () => log.Add("click");
         b.OnPress = () => log.Add("press");
         b.OnRelease = () => log.Add("release");
-        b.HotKey = "left";
+        b.HotAction = InputAction.WalkLeft;
 
         t.Loop.Input.Push(InputEvent.Down(50, 50));
         t.Loop.Input.Push(InputEvent.Up(50, 50));
         t.Loop.Input.Push(InputEvent.Down(50, 50));
         t.Loop.Input.Push(InputEvent.Up(500, 500));
+        t.Loop.Frame(0.01f);
+        Assert.Equal(new[] { "press", "release", "click" }, log); // the second tap in the next frame
         t.Loop.Frame(0.01f);
         Assert.Equal(new[] { "press", "release", "click", "press", "release" }, log);
 
@@ -87,13 +91,14 @@ public class UiTests
         t.Loop.Frame(0.01f);
         b.Interactable = false; // a held control still hears its release
         t.Loop.Input.Push(InputEvent.Up(50, 50));
-        t.Loop.Input.Push(InputEvent.KeyEvent("left", true));
+        t.Loop.Input.Push(InputEvent.KeyEvent(Key.Left, true));
         t.Loop.Frame(0.01f);
         Assert.Equal(new[] { "press", "release" }, log);
 
         b.Interactable = true;
-        t.Loop.Input.Push(InputEvent.KeyEvent("left", true));
-        t.Loop.Input.Push(InputEvent.KeyEvent("left", false));
+        t.Loop.Input.Push(InputEvent.KeyEvent(Key.Left, false)); // the key refused above is let go first
+        t.Loop.Input.Push(InputEvent.KeyEvent(Key.Left, true));
+        t.Loop.Input.Push(InputEvent.KeyEvent(Key.Left, false));
         t.Loop.Frame(0.01f);
         Assert.Equal(new[] { "press", "release", "press", "release" }, log);
     }

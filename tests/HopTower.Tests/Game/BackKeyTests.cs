@@ -8,9 +8,9 @@ public class BackKeyTests
 {
     private const float Dt = 1f / 60f;
 
-    private static (SaveFixture f, GameManager gm) Running()
+    private static (SaveFixture f, GameManager gm) Running(string language = "ko")
     {
-        var f = new SaveFixture();
+        var f = new SaveFixture(language);
         f.Installed();
         var gm = GameManager.Instance;
         gm.GetGameSet();
@@ -78,5 +78,19 @@ public class BackKeyTests
         Assert.Equal(0, gm.escapeCount);
         Assert.False(f.Loop.QuitRequested);
         Assert.Equal(3, Hints(f));
+    }
+
+    [Theory]
+    [InlineData("ko", "두번 탭하면 게임이 종료됩니다")]
+    [InlineData("en", "Press Esc twice to quit the game")]
+    public void Two_escape_taps_between_two_frames_still_quit_and_the_hint_speaks_the_language(string language, string hint)
+    {
+        var (f, _) = Running(language);
+        using var _ = f;
+        // both taps, each a press and a release, arrive before one frame
+        foreach (var down in new[] { true, false, true, false }) f.Loop.Input.Push(InputEvent.KeyEvent(Key.Escape, down));
+        f.Loop.RunFrames(3);
+        Assert.True(f.Loop.QuitRequested);
+        Assert.Equal(2, f.Loop.Overlay.ToastHistory.Count(t => t == hint));
     }
 }

@@ -22,12 +22,17 @@ public class PanelTests
         var control = panel.FindDescendant(pressed)!.Require<ButtonWidget>();
         var caption = panel.FindDescendant(pressed)!.FindDescendant("Caption")!.Require<TextWidget>();
         var otherControl = panel.FindDescendant(other)!.Require<ButtonWidget>();
+        var resume = panel.FindDescendant("ResumeButton")!.Require<ButtonWidget>();
         caption.Color = caption.Color.WithAlpha(0.5f);
         var selects = loop.Audio.CountPlayed("Sound/select");
 
         control.Click();
         Assert.False(otherControl.Interactable);
         Assert.True(control.Interactable);
+        // "Keep climbing" waits too: closing the panel now would stop the blink and "Main" would never load
+        Assert.False(resume.Interactable);
+        resume.Click();
+        Assert.True(panel.ActiveSelf);
         Assert.Equal(selects + 1, loop.Audio.CountPlayed("Sound/select"));
 
         var alphas = new List<float>();

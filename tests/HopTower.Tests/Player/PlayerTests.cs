@@ -246,14 +246,14 @@ public class PlayerTests
         run.Start();
         run.Settle();
         var x0 = run.Body.Position.X;
-        run.Loop.Input.Push(InputEvent.KeyEvent("right", true));
+        run.Loop.Input.Push(InputEvent.KeyEvent(Key.Right, true));
         run.Loop.RunFrames(60);
         Assert.True(run.Player.isMove);
         Assert.Equal(1, run.Player.moveDirection);
         var walked = run.Body.Position.X - x0;
         Assert.InRange(walked, 2f, 3.2f); // a few units a second
         Assert.False(run.Loop.FindIncludingInactive("Player")!.Require<SpriteView>().FlipX);
-        run.Loop.Input.Push(InputEvent.KeyEvent("right", false));
+        run.Loop.Input.Push(InputEvent.KeyEvent(Key.Right, false));
         run.Loop.RunFrames(2);
         Assert.False(run.Player.isMove);
         Assert.Equal("idle", run.Player.nowAction);

@@ -78,7 +78,7 @@ public class StageLoadingTests
             Assert.False(controller.Enabled);
             Assert.Null(tomb.Get<Body>());
             Assert.False(tomb.Require<BoxCollider>().Enabled);
-            Assert.Contains(tomb.Require<SpriteView>().Sprite!.Source!.Value.X, new[] { 0, 16, 32 });
+            Assert.Contains(tomb.Children[0].Require<SpriteView>().Sprite!.Source!.Value.X, new[] { 0, 16, 32 });
         }
         Assert.Equal(2, run.QueryAll<StageCemetryRecord>("SELECT * FROM StageCemetryRecord").Count);
 

@@ -13,13 +13,13 @@ public sealed class StageRun : IDisposable
 {
     private readonly TestLoop test;
 
-    public StageRun(string language = "en")
+    public StageRun(string language = "en", string? dataPath = null, CharacterModel? character = null)
     {
-        test = new TestLoop(language);
+        test = new TestLoop(language, dataPath);
         Loop = test.Loop;
         GameScenes.Register(Loop);
         // the small practice climb: its few pieces sit where the tests expect them
-        Loop.RegisterScene(GameScenes.Stage, l => StageScene.Build(l, Climb.Practice));
+        Loop.RegisterScene(GameScenes.Stage, l => StageScene.Build(l, Climb.Practice, character));
         DB.Use(Install.CreateSave);
         Install.WriteMarker();
     }

@@ -1,3 +1,5 @@
+using HopTower.Checker;
+using HopTower.Players;
 using HopTower.Stage.Map;
 using HopTower.Tests.Engine;
 
@@ -22,10 +24,10 @@ public class ClimbCheckTests
         ########
         """;
 
-    private static ClimbReport Check(string map, ClimbOptions? o = null)
+    private static ClimbReport Check(string map, ClimbOptions? o = null, IReadOnlyList<int>? acts = null)
     {
         using var t = new TestLoop();
-        return ClimbCheck.Run(StageMap.Load(map), o ?? Quick);
+        return ClimbCheck.Run(StageMap.Load(map, acts), o ?? Quick);
     }
 
     [Fact]
@@ -34,7 +36,7 @@ public class ClimbCheckTests
         var r = Check(Reachable);
         Assert.True(r.Ok, string.Join("\n", r.Problems));
         Assert.True(r.GoalReached);
-        Assert.Contains(r.Reached, s => r.Spots[s].Box.Top == 1f);
+        Assert.Contains(r.Reached, s => r.Spots[s].Box.YMax == 1f);
         // one jump from the floor up to the platform under the goal
         var jump = Assert.Single(r.Route);
         Assert.True(jump.IsJump);
@@ -104,7 +106,7 @@ public class ClimbCheckTests
     public void A_plain_box_body_sticks_on_a_platform_corner()
     {
         // the plain box stops on the floor's edge with its feet beyond the ground sensor: "falling" for good
-        var r = Check(Pit, Quick with { Body = ClimbBody.Box });
+        var r = Check(Pit, Quick with { Body = CharacterModel.Box });
         Assert.Contains(r.Problems, p => p.Contains("never comes to rest on a platform"));
     }
 
@@ -133,7 +135,7 @@ public class ClimbCheckTests
             ########
             ########
             """;
-        var r = Check(map);
+        var r = Check(map, acts: [2]);
         Assert.True(r.GoalReached);
         Assert.Equal(1, r.HiddenChecked);
         var trap = Assert.Single(r.Problems);

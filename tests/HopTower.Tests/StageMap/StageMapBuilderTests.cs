@@ -28,7 +28,7 @@ public class StageMapBuilderTests
     {
         var t = new TestLoop();
         var root = t.Loop.Create("Stage");
-        var b = StageMapBuilder.Build(t.Loop, StageMap.Load(text), root);
+        var b = StageMapBuilder.Build(t.Loop, StageMap.Load(text, [3, 5]), root);
         t.Loop.Frame(GameTime.FixedStep);
         return (t, b);
     }

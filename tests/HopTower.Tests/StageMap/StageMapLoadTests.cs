@@ -1,4 +1,5 @@
 using System.Numerics;
+using HopTower.Engine;
 using HopTower.Stage.Map;
 
 namespace HopTower.Tests.StageMapTests;
@@ -23,7 +24,7 @@ public class StageMapLoadTests
     [Fact]
     public void Legend_markers_and_acts_are_read_bottom_up()
     {
-        var map = StageMap.Load(Tiny);
+        var map = StageMap.Load(Tiny, [3]);
         Assert.Equal((-3, 6, 6), (map.Left, map.Width, map.Height));
         Assert.Equal(Tile.Wall, map[0, 0]);
         Assert.Equal(Tile.Wall, map.AtX(-3, 3));
@@ -50,6 +51,7 @@ public class StageMapLoadTests
     [InlineData("left -3\nwidth six\ngrid\n######", 2, 7, "'six' is not a whole number")]
     [InlineData("left -3\nwidth 6\nacts 2 1\ngrid\n######", 3, 0, "act boundaries must rise")]
     [InlineData("left -3\nwidth 6\nacts 9\ngrid\n######\n#GG..#\n#.SS.#\n######", 3, 0, "act boundary 9 lies outside the grid")]
+    [InlineData("left -3\nwidth 6\nacts 3\ngrid\n######\n#GG..#\n#....#\n#....#\n#.SS.#\n######", 3, 0, "the acts line (3) disagrees with the act table")]
     [InlineData("left -3\nheight 6\ngrid\n######", 2, 1, "unknown directive 'height'")]
     [InlineData("left -3\nwidth 6\n", 3, 0, "no 'grid' line")]
     public void A_broken_file_names_line_and_column(string text, int line, int column, string message)
@@ -59,6 +61,22 @@ public class StageMapLoadTests
         Assert.Equal(column, e.Column);
         Assert.Contains(message, e.Message);
         Assert.StartsWith($"stage line {line}", e.Message);
+    }
+
+    [Theory]
+    [InlineData("acts 100 180 280", "acts 100 190 280", "(100 190 280 360 460 560 660 800 860) disagrees")]
+    [InlineData("acts 100 180 280 360 460 560 660 800 860", "acts 100 180 280 360 460 560 660 800", "(100 180 280 360 460 560 660 800) disagrees")]
+    public void A_stage_file_whose_acts_line_leaves_the_act_table_is_refused_naming_the_line(string from, string to, string message)
+    {
+        using var t = new Engine.TestLoop();
+        var text = HopTower.Engine.Resources.LoadText("Stage/stage");
+        Assert.Contains(from, text);
+        var broken = text.Replace(from, to);
+        var actsLine = 1 + broken[..broken.IndexOf(to, StringComparison.Ordinal)].Count(c => c == '\n');
+        var e = Assert.Throws<StageMapException>(() => StageMap.Load(broken));
+        Assert.Equal(actsLine, e.Line);
+        Assert.Contains(message, e.Message);
+        Assert.Contains("100 180 280 360 460 560 660 800 860", e.Message);
     }
 
     [Fact]

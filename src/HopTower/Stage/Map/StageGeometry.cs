@@ -1,4 +1,5 @@
 using System.Numerics;
+using HopTower.Engine;
 
 namespace HopTower.Stage.Map;
 

@@ -107,7 +107,12 @@ public sealed class StageMap
     /// row from the top down, exactly Width tile characters, optionally followed by blanks and a
     /// ';' comment.
     /// </summary>
-    public static StageMap Load(string text)
+    /// <param name="actTable">
+    /// The act boundaries the file must agree with: the game's <see cref="ActTable"/> unless a
+    /// small test grid brings its own. The <c>acts</c> line, when there is one, must list exactly
+    /// the boundaries that lie inside the grid; without one the map takes them from the table.
+    /// </param>
+    public static StageMap Load(string text, IReadOnlyList<int>? actTable = null)
     {
         var lines = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
         var left = -6;
@@ -198,6 +203,12 @@ public sealed class StageMap
         var map = new StageMap(left, width, height, cells);
         foreach (var a in acts)
             if (a <= 0 || a >= height) throw new StageMapException($"act boundary {a} lies outside the grid (0..{height})", actsLine, 0);
+        var table = (actTable ?? ActTable.Lines).Where(a => a > 0 && a < height).ToList();
+        if (actsLine == 0) acts = table;
+        else if (!acts.SequenceEqual(table))
+            throw new StageMapException(
+                $"the acts line ({string.Join(' ', acts)}) disagrees with the act table, which puts the boundaries inside this grid at {(table.Count == 0 ? "none" : string.Join(' ', table))}",
+                actsLine, 0);
         map.ActLines = acts;
 
         if (starts.Count == 0) throw new StageMapException($"no start cell '{StartChar}'", rows[^1].LineNo, 0);
@@ -253,13 +264,4 @@ public sealed class StageMap
         var i = line.IndexOf(';');
         return i < 0 ? line : line[..i];
     }
-}
-
-/// <summary>An axis-aligned rectangle in world units (bottom-left corner and size).</summary>
-public readonly record struct RectF(float X, float Y, float Width, float Height)
-{
-    public float Right => X + Width;
-    public float Top => Y + Height;
-    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Top;
 }

@@ -2,27 +2,10 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using HopTower.Engine;
-using HopTower.Scenes;
+using HopTower.Players;
+using HopTower.Stage.Map;
 
-namespace HopTower.Stage.Map;
-
-/// <summary>The player's body and jump as the checker simulates them: the stage scene's values.</summary>
-public sealed record ClimbBody
-{
-    public float JumpSpeed { get; init; } = StageScene.JumpSpeed;
-    public float MoveSpeed { get; init; } = StageScene.MoveSpeed;
-    public float Mass { get; init; } = StageScene.PlayerMass;
-    public float GravityScale { get; init; } = StageScene.GravityScale;
-    /// <summary>Width and height of the body (a plain box of this size when <see cref="Outline"/> is null).</summary>
-    public Vector2 Size { get; init; } = new(0.6f, 0.9f);
-    public float Friction { get; init; } = StageScene.PlayerFriction;
-    public float Bounciness { get; init; } = StageScene.PlayerBounciness;
-    /// <summary>The body's outline, feet at the origin; null for a plain box of <see cref="Size"/>.</summary>
-    public Vector2[]? Outline { get; init; } = (Vector2[])StageScene.PlayerOutline.Clone();
-
-    /// <summary>A plain 0.6 × 0.9 box: it can rest on a platform's corner with its feet beyond the ground sensor.</summary>
-    public static ClimbBody Box => new() { Outline = null };
-}
+namespace HopTower.Checker;
 
 /// <summary>How thoroughly the checker searches.</summary>
 public sealed record ClimbOptions
@@ -48,7 +31,8 @@ public sealed record ClimbOptions
     /// same flight; this is here to show it stays so.
     /// </summary>
     public bool JumpFromSleep { get; init; }
-    public ClimbBody Body { get; init; } = new();
+    /// <summary>The character flown: the game's own unless a test or <c>--box</c> changes it.</summary>
+    public CharacterModel Body { get; init; } = CharacterModel.Standard;
 }
 
 /// <summary>One standing spot: a platform box (walking along it is free).</summary>
@@ -123,7 +107,7 @@ public static class ClimbCheck
         {
             var probe = sims.Value!;
             foreach (var (_, b) in platformBoxes)
-                report.Spots.Add(new ClimbSpot(report.Spots.Count, b.Rect, map.ActAt(b.Rect.Top), b.Kind == SolidKind.Hidden));
+                report.Spots.Add(new ClimbSpot(report.Spots.Count, b.Rect, map.ActAt(b.Rect.YMax), b.Kind == SolidKind.Hidden));
             var startSpot = probe.SpotUnder(map.Start);
             if (startSpot < 0)
             {
@@ -164,12 +148,12 @@ public static class ClimbCheck
 
             if (!report.GoalReached)
             {
-                var best = report.Reached.Select(s => report.Spots[s]).OrderByDescending(s => s.Box.Top).First();
+                var best = report.Reached.Select(s => report.Spots[s]).OrderByDescending(s => s.Box.YMax).First();
                 report.Problems.Insert(0, $"the goal cannot be reached; the highest spot reached is {Describe(best)}");
             }
             else
             {
-                var traps = report.Reached.Where(s => !report.ReachGoal.Contains(s)).Select(s => report.Spots[s]).OrderBy(s => s.Box.Top).ToList();
+                var traps = report.Reached.Where(s => !report.ReachGoal.Contains(s)).Select(s => report.Spots[s]).OrderBy(s => s.Box.YMax).ToList();
                 foreach (var t in traps.Take(10))
                     report.Problems.Add($"trap: from {Describe(t)} the goal can no longer be reached");
                 if (traps.Count > 10) report.Problems.Add($"… and {traps.Count - 10} more traps");
@@ -192,7 +176,7 @@ public static class ClimbCheck
                         foreach (var m in list)
                         {
                             if (m.To < 0) continue;
-                            var drop = report.Spots[s].Box.Top - report.Spots[m.To].Box.Top;
+                            var drop = report.Spots[s].Box.YMax - report.Spots[m.To].Box.YMax;
                             if (drop <= deepest) continue;
                             deepest = drop;
                             deepestMove = $"{Describe(report.Spots[s])}: {m} lands on {Describe(report.Spots[m.To])}";
@@ -301,7 +285,7 @@ public static class ClimbCheck
                 foreach (var f in inc)
                     if (safe.Add(f)) queue.Enqueue(f);
             }
-            var stuck = reached.Where(s => !safe.Contains(s)).Select(s => report.Spots[s]).OrderBy(s => s.Box.Top).ToList();
+            var stuck = reached.Where(s => !safe.Contains(s)).Select(s => report.Spots[s]).OrderBy(s => s.Box.YMax).ToList();
             foreach (var s in stuck.Take(10))
                 report.Problems.Add($"trap once the vanishing platforms are gone: from {Describe(s)} no way leads to the goal or across an act line");
             if (stuck.Count > 10) report.Problems.Add($"… and {stuck.Count - 10} more");
@@ -315,7 +299,7 @@ public static class ClimbCheck
     }
 
     public static string Describe(ClimbSpot s) =>
-        $"spot {s.Id} (act {s.Act}, {(s.Hidden ? "vanishing " : "")}platform x {s.Box.X:0.##}..{s.Box.Right:0.##} at height {s.Box.Top:0.##})";
+        $"spot {s.Id} (act {s.Act}, {(s.Hidden ? "vanishing " : "")}platform x {s.Box.X:0.##}..{s.Box.XMax:0.##} at height {s.Box.YMax:0.##})";
 
     /// <summary>Fewest jumps (walks are free): a 0-1 breadth-first search.</summary>
     private static void ShortestRoute(ClimbReport report, Dictionary<int, List<ClimbMove>> edges, int start)
@@ -367,13 +351,13 @@ public static class ClimbCheck
     private static IEnumerable<Launch> Launches(ClimbSpot spot, StageMap map, ClimbOptions o)
     {
         var b = spot.Box;
-        var y = b.Top;
+        var y = b.YMax;
         // the ends: a player walks right to an open edge before a jump, or up against a wall
         var row = (int)MathF.Round(y);
         var openLeft = StageMap.IsOpen(map.AtX((int)MathF.Round(b.X) - 1, row));
-        var openRight = StageMap.IsOpen(map.AtX((int)MathF.Round(b.Right), row));
+        var openRight = StageMap.IsOpen(map.AtX((int)MathF.Round(b.XMax), row));
         var half = o.Body.Size.X * 0.5f + 0.02f;
-        var xs = new List<float> { openLeft ? b.X : b.X + half, openRight ? b.Right : b.Right - half };
+        var xs = new List<float> { openLeft ? b.X : b.X + half, openRight ? b.XMax : b.XMax - half };
         // and every cell between (something overhead may leave only part of a platform to jump from)
         for (var c = 1; c < (int)MathF.Round(b.Width) - 1; c++) xs.Add(b.X + c + 0.5f);
         if ((int)MathF.Round(b.Width) == 2) xs.Add(b.X + 1f);
@@ -395,7 +379,7 @@ public static class ClimbCheck
                 }
             // walking off either end (angle 180 = left, 0 = right), unless a solid cell closes it
             if (openLeft) yield return new Launch(false, b.X + 0.1f, y, 180f, 0f, wind, turn);
-            if (openRight) yield return new Launch(false, b.Right - 0.1f, y, 0f, 0f, wind, turn);
+            if (openRight) yield return new Launch(false, b.XMax - 0.1f, y, 0f, 0f, wind, turn);
         }
     }
 
@@ -433,11 +417,7 @@ public static class ClimbCheck
             player.Layer = Layers.Player;
             player.Tag = "Player";
             player.LocalPosition = new Vector3(map.Start, 0f);
-            body = player.Add(new Body { Mass = o.Body.Mass, GravityScale = o.Body.GravityScale, FixedRotation = true });
-            if (o.Body.Outline is { } outline)
-                player.Add(new PolygonCollider { Points = outline, Friction = o.Body.Friction, Bounciness = o.Body.Bounciness });
-            else
-                player.Add(new BoxCollider { Size = o.Body.Size, Offset = new Vector2(0f, o.Body.Size.Y * 0.5f), Friction = o.Body.Friction, Bounciness = o.Body.Bounciness });
+            body = o.Body.AddBody(player);
             mover = player.Add(new Mover { MoveSpeed = o.Body.MoveSpeed });
             loop.Frame(GameTime.FixedStep);
             // the heights each solid covers, for the window of live geometry
@@ -483,7 +463,8 @@ public static class ClimbCheck
         public int SpotUnder(Vector2 feet)
         {
             loop.MakeCurrent();
-            var n = loop.Physics.OverlapArea(new Vector2(feet.X - 0.2f, feet.Y + 0.1f), new Vector2(feet.X + 0.2f, feet.Y - 0.2f), Layers.Bit(Layers.Platform), buffer);
+            var (start, end) = CharacterModel.SensingBox(feet);
+            var n = loop.Physics.OverlapArea(start, end, Layers.Bit(Layers.Platform), buffer);
             var best = -1;
             for (var i = 0; i < n; i++)
                 if (spotOf.TryGetValue(buffer[i], out var s) && (best < 0 || s < best)) best = s;
@@ -526,7 +507,7 @@ public static class ClimbCheck
             {
                 var rad = l.Angle * MathF.PI / 180f;
                 var dir = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
-                body.AddForce(dir * o.Body.JumpSpeed * l.Strength);
+                body.AddForce(CharacterModel.JumpForce(dir, o.Body.JumpSpeed, l.Strength));
                 mover.IsJump = true;
             }
             else mover.Walk = l.Angle > 90f ? -1 : 1;
@@ -550,7 +531,7 @@ public static class ClimbCheck
                 if ((inside & ~wasInside) != 0) crossed = true;
                 wasInside = inside;
                 LastEnd = p;
-                if (p.X + h.X * 0.5f > goal.X && p.X - h.X * 0.5f < goal.Right && p.Y + h.Y > goal.Y && p.Y < goal.Top) return GoalId;
+                if (p.X + h.X * 0.5f > goal.X && p.X - h.X * 0.5f < goal.XMax && p.Y + h.Y > goal.Y && p.Y < goal.YMax) return GoalId;
                 if (mover.Rested)
                 {
                     var s = SpotUnder(p);
@@ -581,7 +562,7 @@ public static class ClimbCheck
         }
     }
 
-    /// <summary>The player's ground sensing, walking and wind, as the game's character does them.</summary>
+    /// <summary>The player's ground sensing, walking and wind, by the character's own rules.</summary>
     private sealed class Mover : Behaviour
     {
         public bool IsJump;
@@ -609,8 +590,8 @@ public static class ClimbCheck
         protected override void OnPhysicsStep()
         {
             // one query for both layers (the game makes two; the answer is the same)
-            var p = body.Position;
-            var n = Game.Physics.OverlapArea(new Vector2(p.X - 0.2f, p.Y + 0.1f), new Vector2(p.X + 0.2f, p.Y - 0.2f), Layers.Bit(Layers.Platform) | Layers.Bit(Layers.Slope), found);
+            var (start, end) = CharacterModel.SensingBox(body.Position);
+            var n = Game.Physics.OverlapArea(start, end, Layers.Bit(Layers.Platform) | Layers.Bit(Layers.Slope), found);
             var isGround = 0;
             var isSlope = 0;
             for (var i = 0; i < n; i++)
@@ -618,15 +599,20 @@ public static class ClimbCheck
                 if (found[i].Object.Layer == Layers.Platform) isGround = 1;
                 else isSlope = 1;
             }
-            if (IsJump)
+            switch (CharacterModel.Sense(IsJump, isGround, isSlope))
             {
-                if (isGround >= 1) { IsJump = false; Walk = 0; }
-            }
-            else if (isGround == 0)
-            {
-                // a fall starts (or a slide goes on); either way the walk stops
-                if (isSlope == 0) IsJump = true;
-                Walk = 0;
+                case GroundStep.Land:
+                    IsJump = false;
+                    Walk = 0;
+                    break;
+                case GroundStep.Fall:
+                    IsJump = true;
+                    Walk = 0;
+                    break;
+                case GroundStep.Slide:
+                    // a slide stops the walk, and no walk moves the body until the next fall
+                    Walk = 0;
+                    break;
             }
             var resting = !IsJump && isGround >= 1 && Walk == 0 && body.Velocity.LengthSquared() < 0.02f * 0.02f;
             still = resting ? still + 1 : 0;
@@ -638,18 +624,13 @@ public static class ClimbCheck
             var dt = Game.Time.DeltaTime;
             t += dt;
             if (Walk != 0)
-            {
-                var p = body.Position;
-                body.MoveTo(p + new Vector2(Walk * MoveSpeed * dt, 0f));
-            }
-            if (wind != 0f && IsJump)
-            {
-                // the game adds the force once a frame at 60 frames a second; one frame here is one physics step
-                var sign = t < turn ? 1f : ((int)((t - turn) / period) % 2 == 0 ? -1f : 1f);
-                body.AddForce(new Vector2(wind * sign * (dt * 60f), 0f));
-            }
+                body.MoveTo(CharacterModel.WalkTarget(body.Position, dt, MoveSpeed, Walk));
+            // the wind turns after its first stretch, then every period
+            var sign = t < turn ? 1f : ((int)((t - turn) / period) % 2 == 0 ? -1f : 1f);
+            // the game pushes once a frame at its frame rate; here one frame is one physics step
+            if (CharacterModel.WindPushes(wind, IsJump)) body.AddForce(CharacterModel.WindPushOver(dt, wind * sign));
         }
 
-        public float MoveSpeed = 3f;
+        public float MoveSpeed = CharacterModel.Standard.MoveSpeed;
     }
 }

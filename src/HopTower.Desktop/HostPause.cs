@@ -1,0 +1,85 @@
+using HopTower.Engine;
+
+namespace HopTower.Desktop;
+
+/// <summary>
+/// The host's pause: while it holds, the game loop's frame is not called at all (no
+/// behaviour, routine, physics step or play time advances); the host keeps drawing the
+/// last picture dimmed. The pause key, the gamepad's Start, a lost focus and a minimised
+/// window start it; the pause key, Start or a click end it. The full-screen key is the
+/// host's as well. Every other event goes on to the game.
+/// </summary>
+public sealed class HostPause
+{
+    public enum Cause { None, Key, Focus, Minimised }
+
+    public bool Paused => Why != Cause.None;
+    public Cause Why { get; private set; }
+    /// <summary>Frames the loop did not run because of the pause.</summary>
+    public int SkippedFrames { get; private set; }
+
+    /// <summary>Asked for by the full-screen key; the host does it.</summary>
+    public bool FullScreenRequested { get; set; }
+
+    public void Pause(GameLoop loop, Cause why)
+    {
+        if (Paused || why == Cause.None) return;
+        Why = why;
+        // what is held now is let go: the game hears the releases when it runs again
+        loop.Input.ReleaseAllHeld();
+        Log.Info($"Paused ({why})");
+    }
+
+    public void Resume()
+    {
+        if (!Paused) return;
+        Log.Info($"Resumed after {SkippedFrames} paused frames");
+        Why = Cause.None;
+    }
+
+    /// <summary>Hands one raw event to the game unless it is the host's own.</summary>
+    public void Route(GameLoop loop, InputEvent e)
+    {
+        var bindings = loop.Input.Bindings;
+        var pauseKey = (e.Kind == InputKind.KeyDown && bindings.Binds(InputAction.Pause, e.Key)) ||
+                       (e.Kind == InputKind.PadDown && bindings.Binds(InputAction.Pause, e.Button));
+        if (Paused)
+        {
+            if (pauseKey || e.Kind == InputKind.PointerDown) Resume();
+            return; // nothing else reaches a paused game
+        }
+        if (pauseKey)
+        {
+            Pause(loop, Cause.Key);
+            return;
+        }
+        if ((e.Kind == InputKind.KeyUp && bindings.Binds(InputAction.Pause, e.Key)) ||
+            (e.Kind == InputKind.PadUp && bindings.Binds(InputAction.Pause, e.Button))) return;
+        if (e.Kind == InputKind.KeyDown && bindings.Binds(InputAction.FullScreen, e.Key))
+        {
+            FullScreenRequested = true;
+            return;
+        }
+        if (e.Kind == InputKind.KeyUp && bindings.Binds(InputAction.FullScreen, e.Key)) return;
+        loop.Input.Push(e);
+    }
+
+    /// <summary>Runs one frame of the game unless paused; true when it ran.</summary>
+    public bool Step(GameLoop loop, float dt)
+    {
+        if (Paused)
+        {
+            SkippedFrames++;
+            return false;
+        }
+        loop.Frame(dt);
+        return true;
+    }
+
+    /// <summary>The overlay's line, in the player's language, naming the first pause key.</summary>
+    public static string Message(InputBindings bindings, bool korean)
+    {
+        var key = bindings.KeysFor(InputAction.Pause) is [var k, ..] ? InputBindings.KeyName(k) : "Start";
+        return korean ? $"일시 정지 — 계속하려면 {key} 키를 누르세요" : $"Paused — press {key} to continue";
+    }
+}

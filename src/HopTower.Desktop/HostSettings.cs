@@ -1,0 +1,218 @@
+using System.Globalization;
+using HopTower.Engine;
+
+namespace HopTower.Desktop;
+
+/// <summary>
+/// The host's own small settings file in the data folder: the window's size, place, monitor
+/// and full screen, and the key bindings. The save file is not the place for them. Written
+/// whole to a temp file and renamed over the old one, so a crash leaves the old or the new
+/// file, never half of one. A damaged file is put aside (renamed, kept) with a log line and
+/// the defaults are used; a file that cannot be read is left alone and never written over.
+/// </summary>
+public sealed class HostSettings
+{
+    public const string FileName = "host-settings.txt";
+    private const string Header = "# HopTower window and key settings";
+
+    /// <summary>The windowed size and place (kept while in full screen); null until known.</summary>
+    public WindowRect? Window { get; set; }
+    public int Monitor { get; set; }
+    public bool FullScreen { get; set; }
+    /// <summary>Key binding lines as <see cref="InputBindings.KeyLines"/> makes them; empty for the defaults.</summary>
+    public List<string> KeyLines { get; } = new();
+
+    /// <summary>False when the file could not be read: it is then never written over.</summary>
+    public bool Writable { get; private set; } = true;
+
+    public static string PathIn(string dataPath) => System.IO.Path.Combine(dataPath, FileName);
+
+    /// <summary>Reads the file; a missing one gives the defaults, a damaged one is put aside.</summary>
+    public static HostSettings Load(string dataPath)
+    {
+        var path = PathIn(dataPath);
+        var s = new HostSettings();
+        string[] lines;
+        try
+        {
+            if (!File.Exists(path)) return s;
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot read the host settings {path}: {e.Message}; the defaults are used and the file is left as it is");
+            s.Writable = false;
+            return s;
+        }
+        if (Parse(lines, s, out var problem)) return s;
+
+        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside);
+            Log.Error($"The host settings {path} are damaged ({problem}); they were kept as {aside} and the defaults are used");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The host settings {path} are damaged ({problem}) and could not be put aside ({e.Message}); the defaults are used and the file is left as it is");
+            s.Writable = false;
+        }
+        return new HostSettings { Writable = s.Writable };
+    }
+
+    private static bool Parse(string[] lines, HostSettings s, out string problem)
+    {
+        problem = "";
+        if (lines.Length == 0 || lines[0] != Header) { problem = "no header line"; return false; }
+        for (var i = 1; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var eq = line.IndexOf('=');
+            if (eq <= 0) { problem = $"line {i + 1}: '{line}'"; return false; }
+            var name = line[..eq];
+            var value = line[(eq + 1)..];
+            switch (name)
+            {
+                case "window":
+                    var n = Ints(value);
+                    if (n is not [var x, var y, var w, var h] || w < 1 || h < 1) { problem = $"line {i + 1}: window"; return false; }
+                    s.Window = new WindowRect(x, y, w, h);
+                    break;
+                case "monitor":
+                    if (Ints(value) is not [var m] || m < 0) { problem = $"line {i + 1}: monitor"; return false; }
+                    s.Monitor = m;
+                    break;
+                case "fullscreen":
+                    if (value is not ("0" or "1")) { problem = $"line {i + 1}: fullscreen"; return false; }
+                    s.FullScreen = value == "1";
+                    break;
+                case var k when k.StartsWith("key.", StringComparison.Ordinal):
+                    s.KeyLines.Add(k[4..] + "=" + value);
+                    break;
+                default:
+                    problem = $"line {i + 1}: unknown setting '{name}'";
+                    return false;
+            }
+        }
+        // the bindings must read cleanly too
+        var problems = new List<string>();
+        new InputBindings().ReadKeyLines(s.KeyLines, problems);
+        if (problems.Count > 0) { problem = problems[0]; return false; }
+        return true;
+    }
+
+    private static int[]? Ints(string value)
+    {
+        var parts = value.Split(',');
+        var result = new int[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out result[i])) return null;
+        return result;
+    }
+
+    /// <summary>Applies the stored keys to the bindings (the defaults stay for actions not stored).</summary>
+    public void ApplyKeys(InputBindings bindings)
+    {
+        if (KeyLines.Count == 0) return;
+        var problems = new List<string>();
+        bindings.ReadKeyLines(KeyLines, problems);
+    }
+
+    /// <summary>Takes the keys from the bindings; the defaults are not written out.</summary>
+    public void TakeKeys(InputBindings bindings)
+    {
+        KeyLines.Clear();
+        if (!bindings.IsDefault) KeyLines.AddRange(bindings.KeyLines());
+    }
+
+    public IEnumerable<string> Lines()
+    {
+        yield return Header;
+        if (Window is { } r) yield return string.Create(CultureInfo.InvariantCulture, $"window={r.X},{r.Y},{r.Width},{r.Height}");
+        yield return string.Create(CultureInfo.InvariantCulture, $"monitor={Monitor}");
+        yield return $"fullscreen={(FullScreen ? 1 : 0)}";
+        foreach (var k in KeyLines) yield return "key." + k;
+    }
+
+    /// <summary>Writes the file through a temp file and a rename; false (with a log line) when it could not.</summary>
+    public bool Save(string dataPath)
+    {
+        var path = PathIn(dataPath);
+        if (!Writable) return false;
+        var temp = path + ".tmp";
+        try
+        {
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var w = new StreamWriter(f))
+            {
+                foreach (var line in Lines()) w.WriteLine(line);
+                w.Flush();
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot write the host settings {path}: {e.Message}");
+            try { File.Delete(temp); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+}
+
+/// <summary>A window's place and size in screen pixels (top-left corner).</summary>
+public readonly record struct WindowRect(int X, int Y, int Width, int Height)
+{
+    public long Overlap(WindowRect o)
+    {
+        var w = Math.Min(X + Width, o.X + o.Width) - Math.Max(X, o.X);
+        var h = Math.Min(Y + Height, o.Y + o.Height) - Math.Max(Y, o.Y);
+        return w > 0 && h > 0 ? (long)w * h : 0;
+    }
+}
+
+/// <summary>Where the window opens: a fitted first size, or the remembered one when it is still on a monitor.</summary>
+public static class WindowPlacement
+{
+    /// <summary>Share of the monitor's height that the first window may take (panels and the title bar need the rest).</summary>
+    public const float HeightShare = 0.9f;
+    /// <summary>Of a restored window at least this much (in each direction) must lie on the monitors, its top edge included.</summary>
+    public const int MinVisible = 120;
+
+    /// <summary>The largest 9:16 size whose height is at most <see cref="HeightShare"/> of the monitor's (and that fits its width).</summary>
+    public static (int Width, int Height) FirstSize(int monitorWidth, int monitorHeight)
+    {
+        var k = (int)Math.Min(MathF.Floor(monitorHeight * HeightShare / 16f), MathF.Floor(monitorWidth * HeightShare / 9f));
+        k = Math.Max(k, 10);
+        return (9 * k, 16 * k);
+    }
+
+    /// <summary>The first window, centred on a monitor.</summary>
+    public static WindowRect First(WindowRect monitor)
+    {
+        var (w, h) = FirstSize(monitor.Width, monitor.Height);
+        return new WindowRect(monitor.X + (monitor.Width - w) / 2, monitor.Y + (monitor.Height - h) / 2, w, h);
+    }
+
+    /// <summary>
+    /// The remembered window when its top edge and a fair piece of it lie on the monitors
+    /// (and it is not larger than every monitor); otherwise null, and the window opens fitted.
+    /// </summary>
+    public static WindowRect? Restore(WindowRect saved, IReadOnlyList<WindowRect> monitors)
+    {
+        if (!monitors.Any(m => saved.Width <= m.Width && saved.Height <= m.Height)) return null;
+        // monitors do not overlap, so the window's visible part is the sum over them
+        var strip = saved with { Height = 1 }; // the top edge, under the title bar
+        long stripVisible = 0, visible = 0;
+        foreach (var m in monitors)
+        {
+            stripVisible += strip.Overlap(m);
+            visible += saved.Overlap(m);
+        }
+        var needStrip = (long)Math.Min(MinVisible, saved.Width) * strip.Height;
+        var needArea = (long)Math.Min(MinVisible, saved.Width) * Math.Min(MinVisible, saved.Height);
+        return stripVisible >= needStrip && visible >= needArea ? saved : null;
+    }
+}

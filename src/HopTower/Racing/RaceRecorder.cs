@@ -1,0 +1,244 @@
+using System.Numerics;
+using HopTower.Engine;
+using HopTower.Players;
+using HopTower.Stage;
+
+namespace HopTower.Racing;
+
+/// <summary>
+/// Keeps the run's splits and its ghost. Each physics step, after the character's ground
+/// check, it notices a landing: the first landing in an act is that act's split, and a
+/// fall (the character says which landings are falls) is offered for a replay. Each frame it offers the character's place to
+/// the path, which keeps only what a straight-line playback needs.
+/// The files are written at a new split, a fall, the clear, when the scene ends and when the
+/// application quits (and at landings when the path was not written for a while).
+/// Must be created after the player, so that its physics step follows the player's.
+/// </summary>
+public sealed class RaceRecorder : Behaviour
+{
+    /// <summary>The path is written at a landing when it was last written this long ago (play seconds).</summary>
+    public const float GhostSaveEvery = 15f;
+    /// <summary>How far (units) the ghost's straight lines may pass from a frame of the character.</summary>
+    public const float Tolerance = 0.05f;
+    /// <summary>Frames a straight line may run before a sample is kept anyway (two seconds at 60 frames a second).</summary>
+    public const int Window = 120;
+
+    // ---- scene settings ----
+    public Player playerScript = null!;
+    public StageManager stageManager = null!;
+
+    // ---- state ----
+    public RunSplits? splits;
+    public GhostTrack track = new(8192);
+    public SplitBook book = new(Array.Empty<RunSplits>());
+    /// <summary>The path of the best cleared run, when it has one.</summary>
+    public GhostTrack? bestGhost;
+    public RaceOptions options = new();
+    public bool isRecording;
+
+    /// <summary>The last fall: take-off and landing play times, and their heights.</summary>
+    public (float TakeOff, float Landing, float FromY, float ToY)? lastFall;
+    /// <summary>Counts falls, so a display can tell a new one.</summary>
+    public int fallCount;
+
+    private SpriteView sprite = null!;
+    private SceneObject playerObject = null!;
+    private bool wasAirborne;
+    private float takeOffTime;
+    private float lastGhostSave;
+    private bool dirty;
+    private PlayerFall? pendingFall;
+    private readonly GhostTrack.Sample[] window = new GhostTrack.Sample[Window];
+    private int windowCount;
+
+    public int PlayId => splits?.PlayId ?? 0;
+
+    protected override void OnStart()
+    {
+        playerObject = playerScript.Object;
+        sprite = playerObject.Require<SpriteView>();
+        playerScript.Fell += OnFell;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!isRecording)
+        {
+            if (playerScript.Enabled && stageManager.playId > 0) Begin();
+            return;
+        }
+        if (!playerScript.Enabled) return;
+        Sample();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!isRecording || !playerScript.Enabled) return;
+        var grounded = !playerScript.isJump;
+        var y = playerObject.Position.Y;
+        if (grounded && wasAirborne) Landed(y);
+        if (grounded) takeOffTime = playerScript.playTime;
+        wasAirborne = !grounded;
+    }
+
+    /// <summary>Play started: the run's splits and path so far, every run's splits, and the best run's path.</summary>
+    private void Begin()
+    {
+        isRecording = true;
+        var id = stageManager.playId;
+        options = RaceOptions.Load();
+        book = SplitBook.Load();
+        splits = book.Find(id) ?? new RunSplits(id);
+        var own = LoadGhost(id);
+        if (own is not null)
+        {
+            // a continued run goes on from its stored whole second
+            own.TrimAfter(playerScript.playTime);
+            track = own;
+        }
+        if (book.BestRun is { } best && best.PlayId != id) bestGhost = LoadGhost(best.PlayId);
+        takeOffTime = playerScript.playTime;
+        wasAirborne = playerScript.isJump;
+        lastGhostSave = playerScript.playTime;
+        Log.Info($"Run {id}: {book.Runs.Count} runs with split times, best cleared run {book.BestRun?.PlayId.ToString() ?? "none"}" +
+                 (bestGhost is null ? "" : $", its ghost has {bestGhost.Count} samples"));
+        Sample();
+    }
+
+    /// <summary>A run's path, or null when it has none or its file is damaged (then set aside with a log line).</summary>
+    public static GhostTrack? LoadGhost(int playId)
+    {
+        var path = RaceFiles.GhostPath(playId);
+        var bytes = RaceFiles.ReadAll(path);
+        if (bytes is null) return null;
+        try { return GhostTrack.Decode(bytes); }
+        catch (FormatException e)
+        {
+            RaceFiles.SetAside(path, e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Offers this frame's position to the path. A change of action or facing is kept at once;
+    /// standing still is held without a cost; while moving, a frame is kept only when the
+    /// straight line from the last kept sample to this frame would pass farther than
+    /// <see cref="Tolerance"/> from a frame seen since (then the frame before this one ends
+    /// that line). So the playback stays within the tolerance of every frame. Allocates nothing.
+    /// </summary>
+    private void Sample()
+    {
+        var now = GhostTrack.Make(playerScript.playTime, playerObject.Position2, playerScript.nowAction, sprite.FlipX);
+        if (!track.TryLast(out var last))
+        {
+            track.Record(now);
+            dirty = true;
+            return;
+        }
+        if (now.TimeMs <= last.TimeMs) return;
+        if (now.Flags != last.Flags)
+        {
+            if (windowCount > 0 && !Covers(last, now)) track.Record(window[windowCount - 1]);
+            track.Record(now);
+            windowCount = 0;
+            dirty = true;
+            return;
+        }
+        if (now.X == last.X && now.Y == last.Y && windowCount == 0)
+        {
+            track.Record(now); // held back by the track until something changes
+            return;
+        }
+        if (!Covers(last, now) || windowCount == window.Length)
+        {
+            track.Record(window[windowCount - 1]);
+            windowCount = 0;
+            dirty = true;
+        }
+        window[windowCount++] = now;
+    }
+
+    // the straight line from a to b passes near every frame seen since a
+    private bool Covers(in GhostTrack.Sample a, in GhostTrack.Sample b)
+    {
+        const float limit = Tolerance * GhostTrack.Scale;
+        for (var i = 0; i < windowCount; i++)
+        {
+            ref var w = ref window[i];
+            var p = GhostTrack.Between(a, b, w.TimeMs);
+            var dx = p.X - w.X;
+            var dy = p.Y - w.Y;
+            if (dx * dx + dy * dy > limit * limit) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Keeps the last frame seen, so the path ends where the character is.</summary>
+    private void Flush()
+    {
+        if (windowCount == 0) return;
+        track.Record(window[windowCount - 1]);
+        windowCount = 0;
+        dirty = true;
+    }
+
+    private void Landed(float y)
+    {
+        var t = playerScript.playTime;
+        var act = stageManager.GetAct(y);
+        var newSplit = splits!.Land(act, t);
+        var fall = pendingFall is not null;
+        if (pendingFall is { } f)
+        {
+            pendingFall = null;
+            lastFall = (takeOffTime, t, f.TakeOff.Y, f.Landing.Y);
+            fallCount++;
+            Log.Info($"A fall of {f.TakeOff.Y - f.Landing.Y:F1} units, from {f.TakeOff.Y:F1} to {f.Landing.Y:F1}; its replay is offered");
+        }
+        if (newSplit) SplitBook.Save(splits);
+        if (newSplit || fall || t - lastGhostSave >= GhostSaveEvery) SaveGhost();
+    }
+
+    // the character tells of a fall at its landing, in the same step, before this recorder's step
+    private void OnFell(PlayerFall fall)
+    {
+        if (isRecording) pendingFall = fall;
+    }
+
+    /// <summary>The run was cleared at this play time: its splits say so from now on.</summary>
+    public void Cleared(float playTime)
+    {
+        if (splits is null) return;
+        Flush();
+        track.Record(GhostTrack.Make(playTime, playerObject.Position2, playerScript.nowAction, sprite.FlipX));
+        splits.Cleared = true;
+        splits.ClearTime = playTime;
+        SplitBook.Save(splits);
+        SaveGhost();
+    }
+
+    public void SaveGhost()
+    {
+        if (splits is null) return;
+        Flush();
+        if (!dirty) return;
+        if (RaceFiles.WriteAtomic(RaceFiles.GhostPath(splits.PlayId), track.Encode()))
+        {
+            dirty = false;
+            lastGhostSave = playerScript.playTime;
+        }
+    }
+
+    /// <summary>The personal best of an act, or null.</summary>
+    public float? Best(int act) => book.Best(act);
+
+    protected override void OnApplicationQuit() => SaveGhost();
+    protected override void OnDestroyed()
+    {
+        playerScript.Fell -= OnFell;
+        SaveGhost();
+    }
+
+    /// <summary>The position of the character in the recorded path at a play time of this run.</summary>
+    public Vector2 PathAt(float playTime) => track.PositionAt(playTime);
+}

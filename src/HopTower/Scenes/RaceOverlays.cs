@@ -1,0 +1,89 @@
+using System.Numerics;
+using HopTower.Engine;
+using HopTower.Players;
+using HopTower.Racing;
+using HopTower.Stage;
+
+namespace HopTower.Scenes;
+
+/// <summary>The stage's racing pieces: the recorder, the ghost, the split display and the fall replay.</summary>
+public static class RaceOverlays
+{
+    private const string Font = "Font/DOSMyungjo";
+    private static readonly Color Gold = Color.Hex("#ffd877");
+    private static readonly Color ButtonInk = Color.Hex("#3b2a1a");
+
+    /// <summary>Tint of the ghost: pale blue, see-through.</summary>
+    public static readonly Color GhostTint = new(0.7f, 0.88f, 1f, 0.45f);
+    /// <summary>Tint of the replayed character: warm, nearly solid, so it differs from the one standing.</summary>
+    public static readonly Color ReplayTint = new(1f, 0.82f, 0.55f, 0.9f);
+
+    /// <summary>Builds them; call after the player and the camera exist (the recorder's step must follow the player's).</summary>
+    public static RaceRecorder Build(GameLoop loop, SceneObject canvas, Player player, StageManager stage, Sprite[] frames, Camera camera, bool korean)
+    {
+        var recorderObject = loop.Create("RaceRecorder");
+        var recorder = recorderObject.Add(new RaceRecorder { playerScript = player, stageManager = stage });
+
+        // the ghost: a picture and nothing else, so it touches nothing
+        var ghostObject = loop.Create("Ghost");
+        ghostObject.Layer = Layers.NameToLayer("Default");
+        var ghostView = ghostObject.Add(new SpriteView { Sprite = frames[0], Color = GhostTint, SortingOrder = 9, Enabled = false });
+        var ghost = ghostObject.Add(new GhostRunner { recorder = recorder, playerScript = player, frames = frames, view = ghostView });
+
+        // the split display: top left, under the play display, clear of the pause control
+        var band = loop.Create("SplitDisplay", canvas);
+        band.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(24, -192), new Vector2(520, 124));
+        band.Add(new ImageWidget { Color = new Color(0.06f, 0.05f, 0.12f, 0.82f), RaycastTarget = false });
+        var splitText = Text(loop, band, "SplitText", new Vector2(0, -6), 46, Color.White);
+        var bestText = Text(loop, band, "BestText", new Vector2(0, -64), 40, SplitDisplay.Level);
+        band.SetActive(false);
+        // the behaviour lives on a holder that stays active while the band hides
+        loop.Create("SplitDisplayHolder").Add(new SplitDisplay { recorder = recorder, playerScript = player, band = band, splitText = splitText, bestText = bestText });
+
+        // the fall replay: its control under the pause control, its cover above the play
+        var root = loop.Create("ReplayCanvas");
+        root.Add(new ScreenRect { CanvasOrder = 40 }).Fill();
+        var button = loop.Create("ReplayButton", canvas);
+        button.Add<ScreenRect>().At(new Vector2(1, 1), new Vector2(-30, -350), new Vector2(330, 116));
+        button.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button.png"), SliceBorder = 6, SliceScale = 4f });
+        var buttonWidget = button.Add<ButtonWidget>();
+        var caption = loop.Create("Caption", button);
+        caption.Add<ScreenRect>().Fill();
+        caption.Add(new TextWidget { Text = korean ? "추락 다시 보기" : "Replay fall", Font = Font, FontSize = 40, Color = ButtonInk });
+
+        var cover = loop.Create("ReplayCover", root);
+        cover.Add<ScreenRect>().Fill();
+        cover.Add(new ImageWidget { Color = Color.Clear }); // takes every touch while the replay shows
+        var title = loop.Create("ReplayTitle", cover);
+        // under the play display, left of the pause control
+        title.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(24, -192), new Vector2(860, 112));
+        title.Add(new ImageWidget { Color = new Color(0.06f, 0.05f, 0.12f, 0.82f), RaycastTarget = false });
+        var titleText = loop.Create("ReplayTitleText", title);
+        titleText.Add<ScreenRect>().Fill();
+        titleText.Add(new TextWidget { Text = korean ? "마지막 추락 다시 보기" : "Your last fall, again", Font = Font, FontSize = 50, Color = Gold });
+
+        var figure = loop.Create("ReplayFigure");
+        var figureView = figure.Add(new SpriteView { Sprite = frames[0], Color = ReplayTint, SortingOrder = 11 });
+
+        var replay = loop.Create("FallReplay").Add(new FallReplay
+        {
+            recorder = recorder,
+            playerScript = player,
+            ghost = ghost,
+            replayButton = button,
+            cover = cover,
+            figure = figure,
+            figureView = figureView,
+            myCamera = camera,
+        });
+        buttonWidget.OnClick = replay.Play;
+        return recorder;
+    }
+
+    private static TextWidget Text(GameLoop loop, SceneObject parent, string name, Vector2 position, int size, Color color)
+    {
+        var o = loop.Create(name, parent);
+        o.Add<ScreenRect>().At(new Vector2(0, 1), position + new Vector2(20, 0), new Vector2(480, size * 1.25f));
+        return o.Add(new TextWidget { Text = "", Font = Font, FontSize = size, Color = color, Align = TextAlign.Left, Wrap = false });
+    }
+}

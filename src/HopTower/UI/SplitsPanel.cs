@@ -1,0 +1,84 @@
+using HopTower.Engine;
+using HopTower.Racing;
+
+namespace HopTower.UI;
+
+/// <summary>
+/// The splits view of the statistics panel: for the run in progress and for the best cleared
+/// run, each act's split and its difference to the personal best of that act (the fastest
+/// over cleared runs), in the player's language. Read from the runs folder each time it opens.
+/// </summary>
+public sealed class SplitsPanel : Behaviour
+{
+    public static readonly Color Ahead = Color.Hex("#9dffae");
+    public static readonly Color Behind = Color.Hex("#ffc2b8");
+    public static readonly Color Plain = Color.Hex("#fff8e8");
+
+    // ---- scene settings: one row per act, and the column heads ----
+    public TextWidget[] actTexts = new TextWidget[RunSplits.Acts];
+    public TextWidget[] nowTexts = new TextWidget[RunSplits.Acts];
+    public TextWidget[] nowDiffTexts = new TextWidget[RunSplits.Acts];
+    public TextWidget[] bestTexts = new TextWidget[RunSplits.Acts];
+    public TextWidget[] bestDiffTexts = new TextWidget[RunSplits.Acts];
+    public TextWidget[] headTexts = new TextWidget[5];
+    public TextWidget headingText = null!;
+    public TextWidget summaryText = null!;
+
+    public SplitBook book = new(Array.Empty<RunSplits>());
+    public RunSplits? nowRun;
+    public RunSplits? bestRun;
+
+    protected override void OnActivated()
+    {
+        book = SplitBook.Load();
+        nowRun = book.Runs.LastOrDefault(r => !r.Cleared);
+        bestRun = book.BestRun;
+        SetUI(App.IsKorean);
+    }
+
+    public static string[] Heads(bool korean) => korean
+        ? ["막", "이번 도전", "최고와 차이", "최고 완주", "차이"]
+        : ["Act", "This run", "vs best", "Best run", "vs best"];
+
+    private void SetUI(bool korean)
+    {
+        headingText.Text = korean ? "구간 기록" : "Splits";
+        var heads = Heads(korean);
+        for (var i = 0; i < headTexts.Length; i++) headTexts[i].Text = heads[i];
+        for (var act = 1; act <= RunSplits.Acts; act++)
+        {
+            var i = act - 1;
+            actTexts[i].Text = act.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Cell(nowTexts[i], nowDiffTexts[i], nowRun?[act], book.Best(act));
+            Cell(bestTexts[i], bestDiffTexts[i], bestRun?[act], book.Best(act));
+        }
+        summaryText.Text = Summary(korean);
+    }
+
+    private static void Cell(TextWidget time, TextWidget diff, float? split, float? best)
+    {
+        time.Text = split is { } s ? SplitBook.Clock(s) : "--:--.-";
+        if (split is { } v && best is { } b)
+        {
+            var d = v - b;
+            diff.Text = SplitBook.Diff(d);
+            diff.Color = d < -0.05f ? Ahead : d > 0.05f ? Behind : Plain;
+        }
+        else
+        {
+            diff.Text = "";
+            diff.Color = Plain;
+        }
+    }
+
+    private string Summary(bool korean)
+    {
+        if (book.Runs.Count == 0)
+            return korean ? "아직 구간 기록이 없습니다. 오르면 기록됩니다." : "No split times yet: they are kept as you climb.";
+        if (bestRun is not { ClearTime: { } clear })
+            return korean ? "아직 완주한 도전이 없습니다." : "No cleared run yet.";
+        return korean
+            ? $"최고 완주: {bestRun.PlayId}번 도전, {SplitBook.Clock(clear)}"
+            : $"Best run: run {bestRun.PlayId}, cleared in {SplitBook.Clock(clear)}";
+    }
+}
