@@ -30,6 +30,13 @@ public sealed class UiRenderer
             var alpha = root.Parent is null ? 1f : PanelGroup.EffectiveAlpha(root.Parent);
             DrawTree(root, box, alpha);
         }
+        // the menu focus, over everything on the canvas
+        if (loop.Ui.Focused is { } f && f.IsActiveAndEnabled)
+        {
+            var r = box.ToWindow(EventSystem.FocusRect(f));
+            var a = PanelGroup.EffectiveAlpha(f.Object);
+            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X - 4, r.Y - 4, r.Width + 8, r.Height + 8), 0.2f, 6, MathF.Max(3f, 8f * box.Scale), new Raylib_cs.Color(255, 214, 107, (int)(255 * a)));
+        }
     }
 
     private void DrawTree(SceneObject o, Letterbox box, float alpha)

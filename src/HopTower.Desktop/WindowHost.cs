@@ -240,7 +240,8 @@ public sealed class WindowHost : IDisposable
         Raylib.DrawRectangleRec(box.ToWindow(new RectF(0, 0, Canvas.Width, Canvas.Height)), new Raylib_cs.Color(0, 0, 0, 150));
         var text = HostPause.Message(loop.Input.Bindings, loop.App.SystemLanguage == "ko");
         var rect = new RectF(60, Canvas.Height / 2 - 150, Canvas.Width - 120, 300);
-        painter.Draw(box, rect, text, FontCache.DefaultFont, 64, TextAlign.Center, true, 1.2f, HopTower.Engine.Color.White, HopTower.Engine.Color.Hex("#000000cc"), 1f);
+        Raylib.DrawRectangleRec(box.ToWindow(new RectF(0, rect.Y, Canvas.Width, rect.Height)), new Raylib_cs.Color(10, 8, 24, 200));
+        painter.Draw(box, rect, text, FontCache.DefaultFont, 72, TextAlign.Center, true, 1.2f, HopTower.Engine.Color.White, HopTower.Engine.Color.Hex("#000000cc"), 1f);
     }
 
     private static bool SaveScreenshot(string path)

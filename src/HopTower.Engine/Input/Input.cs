@@ -60,6 +60,8 @@ public sealed class InputState
     public bool MultiTouch { get; set; } = true;
     /// <summary>The left stick, x right and y up.</summary>
     public Vector2 Stick { get; private set; }
+    /// <summary>A panel waits for the next key (to bind it): the host passes every key on, its own ones too.</summary>
+    public bool CapturingKey { get; set; }
 
     public bool IsKeyHeld(Key key) => keysHeld.Contains(key);
     public bool IsHeld(InputAction action) => actionHeld[(int)action];
