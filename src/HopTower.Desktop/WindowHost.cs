@@ -129,6 +129,9 @@ public sealed class WindowHost : IDisposable
 
     public FontCache Fonts => fonts;
 
+    /// <summary>Time the last frame took to issue its drawing (before the buffers swap), for the bench.</summary>
+    public TimeSpan LastDrawTime { get; private set; }
+
     /// <summary>Puts the game's icon on the window (the title bar, the task bar); a missing one is logged.</summary>
     private static void SetIcon(string assetsPath)
     {
@@ -165,8 +168,10 @@ public sealed class WindowHost : IDisposable
         focused = nowFocused;
         if (Raylib.IsWindowMinimized()) Pause.Pause(loop, HostPause.Cause.Minimised);
         var wasPaused = Pause.Paused;
-        foreach (var e in input.Poll(Box))
+        var polled = input.Poll(Box);
+        for (var i = 0; i < polled.Count; i++) // an index loop: a steady frame allocates nothing
         {
+            var e = polled[i];
             Pause.Route(loop, e);
             if (!wasPaused && Pause.Paused)
             {
@@ -214,6 +219,7 @@ public sealed class WindowHost : IDisposable
         audio?.Update();
         ApplyFrameRate();
 
+        var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         // Minimised: nothing to see, but the loop goes on (EndDrawing still paces and polls).
@@ -229,6 +235,7 @@ public sealed class WindowHost : IDisposable
             if (Pause.Paused) DrawPaused(box);
             Raylib.EndScissorMode();
         }
+        LastDrawTime = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart);
         var saved = screenshot is null || SaveScreenshot(screenshot);
         Raylib.EndDrawing();
         return saved;
@@ -240,7 +247,8 @@ public sealed class WindowHost : IDisposable
         Raylib.DrawRectangleRec(box.ToWindow(new RectF(0, 0, Canvas.Width, Canvas.Height)), new Raylib_cs.Color(0, 0, 0, 150));
         var text = HostPause.Message(loop.Input.Bindings, loop.App.SystemLanguage == "ko");
         var rect = new RectF(60, Canvas.Height / 2 - 150, Canvas.Width - 120, 300);
-        painter.Draw(box, rect, text, FontCache.DefaultFont, 64, TextAlign.Center, true, 1.2f, HopTower.Engine.Color.White, HopTower.Engine.Color.Hex("#000000cc"), 1f);
+        Raylib.DrawRectangleRec(box.ToWindow(new RectF(0, rect.Y, Canvas.Width, rect.Height)), new Raylib_cs.Color(10, 8, 24, 200));
+        painter.Draw(box, rect, text, FontCache.DefaultFont, 72, TextAlign.Center, true, 1.2f, HopTower.Engine.Color.White, HopTower.Engine.Color.Hex("#000000cc"), 1f);
     }
 
     private static bool SaveScreenshot(string path)
