@@ -80,6 +80,16 @@ public sealed class FontCache : IDisposable
 
     private Font Bake(string file)
     {
+        if (FontFile.Check(file) is { } problem)
+        {
+            if (reported.Add(file))
+            {
+                Log.Error($"The font {file} is damaged ({problem}); the built-in font stands in and only ASCII can be shown");
+                // said in English: the stand-in font has no other letters
+                GameLoop.Current.Overlay.ShowNotice($"The font file {Path.GetFileName(file)} is damaged; only plain letters can be shown. Reinstalling the game mends it.");
+            }
+            return Raylib.GetFontDefault();
+        }
         var cps = Codepoints.ToArray();
         var font = Raylib.LoadFontEx(file, BaseSize, cps, cps.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)

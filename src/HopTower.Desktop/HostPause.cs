@@ -41,6 +41,11 @@ public sealed class HostPause
     public void Route(GameLoop loop, InputEvent e)
     {
         var bindings = loop.Input.Bindings;
+        if (!Paused && loop.Input.CapturingKey && e.Kind is InputKind.KeyDown or InputKind.KeyUp)
+        {
+            loop.Input.Push(e); // a key being bound is the game's, even the pause key
+            return;
+        }
         var pauseKey = (e.Kind == InputKind.KeyDown && bindings.Binds(InputAction.Pause, e.Key)) ||
                        (e.Kind == InputKind.PadDown && bindings.Binds(InputAction.Pause, e.Button));
         if (Paused)

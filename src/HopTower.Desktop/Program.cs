@@ -6,7 +6,15 @@ namespace HopTower.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args);
+    public static int Main(string[] args)
+    {
+        // The Windows build has no console window of its own; from a command prompt it prints there.
+        if (OperatingSystem.IsWindows()) AttachConsole(-1);
+        return Run(args);
+    }
+
+    [System.Runtime.InteropServices.DllImport("kernel32.dll")]
+    private static extern bool AttachConsole(int processId);
 
     public const string LogFileName = "hoptower.log";
     /// <summary>The name of the game's folder inside the system's per-user data folder.</summary>
@@ -71,6 +79,7 @@ public static class Program
         }
         Log.Info($"HopTower {app.Version} starting: data {app.DataPath}, language {app.SystemLanguage}, " +
                  $"{(options.Headless ? "headless" : "window")}, scene {options.Scene}");
+        ReportMissingAssets(loop);
 
         Console.CancelKeyPress += (_, e) =>
         {
@@ -169,6 +178,19 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* reported by OpenFile below, if it matters */ }
         Log.OpenFile(path);
+    }
+
+    /// <summary>
+    /// A program copied without the folder beside it still starts, with placeholders; the
+    /// player is told why it looks wrong (in English: without the folder there is no font for more).
+    /// </summary>
+    private static void ReportMissingAssets(GameLoop loop)
+    {
+        if (Directory.Exists(loop.App.AssetsPath)) return;
+        var text = $"The game's files are missing: there is no 'assets' folder beside the program ({loop.App.AssetsPath}). " +
+                   "Unpack the whole archive again and start HopTower from its folder.";
+        Log.Error(text);
+        loop.Overlay.ShowNotice(text, 600f);
     }
 
     /// <summary>The machine's language; the plain C/POSIX locale (as in "C.UTF-8") counts as English.</summary>

@@ -14,6 +14,8 @@ public sealed class WindowHost : IDisposable
     public const int StartWidth = 540;
     public const int StartHeight = 960;
     public const string Title = "HopTower";
+    /// <summary>The window's icon, under the assets folder.</summary>
+    public const string IconPath = "Art/Icon/icon";
 
     private readonly GameLoop loop;
     private readonly TextureCache textures;
@@ -61,6 +63,7 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(StartWidth, StartHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         Raylib.SetWindowMinSize(90, 160);
+        SetIcon(loop.App.AssetsPath);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Place(size);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -126,6 +129,32 @@ public sealed class WindowHost : IDisposable
 
     public FontCache Fonts => fonts;
 
+    /// <summary>Time the last frame took to issue its drawing (before the buffers swap), for the bench.</summary>
+    public TimeSpan LastDrawTime { get; private set; }
+
+    /// <summary>Puts the game's icon on the window (the title bar, the task bar); a missing one is logged.</summary>
+    private static void SetIcon(string assetsPath)
+    {
+        var file = Resources.Find(assetsPath, IconPath);
+        if (file is null)
+        {
+            Log.Error($"Missing window icon '{IconPath}' under {assetsPath}; the window keeps the system's icon");
+            return;
+        }
+        var image = Raylib.LoadImage(file);
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            Log.Error($"Cannot load the window icon {file}; the window keeps the system's icon");
+            return;
+        }
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(image);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     /// <summary>True once the window's close button was used.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -139,8 +168,10 @@ public sealed class WindowHost : IDisposable
         focused = nowFocused;
         if (Raylib.IsWindowMinimized()) Pause.Pause(loop, HostPause.Cause.Minimised);
         var wasPaused = Pause.Paused;
-        foreach (var e in input.Poll(Box))
+        var polled = input.Poll(Box);
+        for (var i = 0; i < polled.Count; i++) // an index loop: a steady frame allocates nothing
         {
+            var e = polled[i];
             Pause.Route(loop, e);
             if (!wasPaused && Pause.Paused)
             {
@@ -188,6 +219,7 @@ public sealed class WindowHost : IDisposable
         audio?.Update();
         ApplyFrameRate();
 
+        var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         // Minimised: nothing to see, but the loop goes on (EndDrawing still paces and polls).
@@ -203,6 +235,7 @@ public sealed class WindowHost : IDisposable
             if (Pause.Paused) DrawPaused(box);
             Raylib.EndScissorMode();
         }
+        LastDrawTime = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart);
         var saved = screenshot is null || SaveScreenshot(screenshot);
         Raylib.EndDrawing();
         return saved;
@@ -214,7 +247,8 @@ public sealed class WindowHost : IDisposable
         Raylib.DrawRectangleRec(box.ToWindow(new RectF(0, 0, Canvas.Width, Canvas.Height)), new Raylib_cs.Color(0, 0, 0, 150));
         var text = HostPause.Message(loop.Input.Bindings, loop.App.SystemLanguage == "ko");
         var rect = new RectF(60, Canvas.Height / 2 - 150, Canvas.Width - 120, 300);
-        painter.Draw(box, rect, text, FontCache.DefaultFont, 64, TextAlign.Center, true, 1.2f, HopTower.Engine.Color.White, HopTower.Engine.Color.Hex("#000000cc"), 1f);
+        Raylib.DrawRectangleRec(box.ToWindow(new RectF(0, rect.Y, Canvas.Width, rect.Height)), new Raylib_cs.Color(10, 8, 24, 200));
+        painter.Draw(box, rect, text, FontCache.DefaultFont, 72, TextAlign.Center, true, 1.2f, HopTower.Engine.Color.White, HopTower.Engine.Color.Hex("#000000cc"), 1f);
     }
 
     private static bool SaveScreenshot(string path)

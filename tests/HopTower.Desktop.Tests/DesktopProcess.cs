@@ -32,7 +32,7 @@ public static class DesktopProcess
         }
     }
 
-    public static RunResult Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 90)
+    public static RunResult Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 90, string? program = null)
     {
         var info = new ProcessStartInfo(Dotnet)
         {
@@ -40,7 +40,7 @@ public static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(Program);
+        info.ArgumentList.Add(program ?? Program);
         foreach (var a in args) info.ArgumentList.Add(a);
         environment?.Invoke(info.Environment);
         using var p = Process.Start(info)!;

@@ -54,4 +54,26 @@ public sealed class InstallPlaceTests
         foreach (var file in new[] { "hoptower.db", "version", "hoptower.log" })
             Assert.True(File.Exists(Path.Combine(dir.Path, expected, file)), $"{file} should be in {expected}\n{run}");
     }
+
+    [Fact]
+    public void A_program_copied_without_its_assets_folder_runs_and_says_what_is_missing()
+    {
+        using var dir = new TempDir();
+        var copy = dir.File("game");
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory))
+        {
+            Directory.CreateDirectory(copy);
+            File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        }
+        var info = new System.Diagnostics.ProcessStartInfo(Path.Combine(copy, "HopTower.Desktop"), ["--headless", "--frames", "3", "--data-dir", dir.File("data")])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        using var p = System.Diagnostics.Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+
+        Assert.True(p.ExitCode == 0, output);
+        Assert.Contains($"there is no 'assets' folder beside the program ({Path.Combine(copy, "assets")})", File.ReadAllText(dir.File("data/hoptower.log")));
+    }
 }

@@ -156,3 +156,29 @@ public sealed class WindowTests
         AssertColours(png, expected);
     }
 }
+
+/// <summary>The host's settings file through the real program: a key rebound in the Controls panel comes back at the next start.</summary>
+public sealed class RebindWindowTests
+{
+    [SkippableFact]
+    public void A_key_rebound_in_the_controls_panel_is_stored_and_restored()
+    {
+        Skip.IfNot(DesktopProcess.HasDisplay, DesktopProcess.NoDisplayReason);
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var script = dir.File("rebind.txt");
+        // the Controls control at the bottom of the menu, then the keys of "Charge, jump", then J
+        File.WriteAllLines(script, ["240 down 540 1830", "241 up 540 1830", "250 down 450 686", "251 up 450 686", "260 key j down", "261 key j up"]);
+        var first = DesktopProcess.Run(["--data-dir", data, "--input-script", script, "--frames", "270"]);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var settings = File.ReadAllText(Path.Combine(data, HostSettings.FileName));
+        Assert.Contains("key.Charge=J", settings);
+        Assert.Contains("window=", settings);
+
+        // a second start reads it back (and writes it again unchanged)
+        var second = DesktopProcess.Run(["--data-dir", data, "--frames", "5"]);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Contains("key.Charge=J", File.ReadAllText(Path.Combine(data, HostSettings.FileName)));
+        Assert.Contains(", as last time", File.ReadAllText(Path.Combine(data, "hoptower.log")));
+    }
+}

@@ -47,12 +47,15 @@ public sealed class Output(string root)
         _sounds.Add(($"Sound/{name}.wav", bytes.Length, samples.Length / (double)Wav.Rate, what));
     }
 
+    /// <summary>A file outside assets/, by its path from the repository root.</summary>
+    public void File(string path, byte[] bytes) => Write(System.IO.Path.Combine(Root, path), bytes);
+
     private static void Write(string path, byte[] bytes)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
         // leave the file alone when nothing changed, so its time stamp stays
-        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
-        File.WriteAllBytes(path, bytes);
+        if (System.IO.File.Exists(path) && System.IO.File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
+        System.IO.File.WriteAllBytes(path, bytes);
     }
 
     private Img? _tiles;

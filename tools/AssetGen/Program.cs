@@ -17,6 +17,7 @@ Tiles.Write(o);
 Backgrounds.Write(o);
 Ui.Write(o);
 Menu.Write(o);
+Icon.Write(o);
 Sounds.Write(o);
 Music.Write(o);
 o.Tiles(Mock.Sheet());

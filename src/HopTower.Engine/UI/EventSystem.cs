@@ -33,8 +33,9 @@ public sealed class EventSystem
 
     internal void Process(IReadOnlyList<InputEvent> events)
     {
-        foreach (var e in events)
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             try
             {
                 switch (e.Kind)
@@ -42,8 +43,8 @@ public sealed class EventSystem
                     case InputKind.PointerDown: Down(e); break;
                     case InputKind.PointerMove: Move(e); break;
                     case InputKind.PointerUp: Up(e); break;
-                    case InputKind.ActionDown: Hold(e.Action, true); break;
-                    case InputKind.ActionUp: Hold(e.Action, false); break;
+                    case InputKind.ActionDown: Hold(e.Action, true); Navigate(e.Action, true); break;
+                    case InputKind.ActionUp: Hold(e.Action, false); Navigate(e.Action, false); break;
                 }
             }
             catch (Exception ex)
@@ -58,6 +59,7 @@ public sealed class EventSystem
     private void Down(InputEvent e)
     {
         if (presses.ContainsKey(e.Pointer)) Up(e with { Kind = InputKind.PointerUp });
+        Focused = null; // the pointer's user needs no focus frame
         // With one touch at a time, a control held by a key counts as that touch: a new press lifts it.
         if (!loop.Input.MultiTouch) ReleaseHeldControls();
         var hit = HitTest(e.Position);
@@ -112,6 +114,87 @@ public sealed class EventSystem
     // actions held at this point of the frame's events
     private readonly bool[] held = new bool[Enum.GetValues<InputAction>().Length];
 
+    // ---- menu focus: moved with the d-pad or the arrows, pressed with A or Enter ----
+
+    /// <summary>The control the menu focus is on, or null (no focus shown).</summary>
+    public ButtonWidget? Focused { get; private set; }
+    private ButtonWidget? confirmPressed;
+    /// <summary>Controls whose centres lie this close across a move count as one row.</summary>
+    private const float RowTolerance = 60f;
+    private readonly List<ButtonWidget> candidates = new();
+
+    /// <summary>Where a control sits for the focus: its focus rectangle, or its own.</summary>
+    public static RectF FocusRect(ButtonWidget b) => (b.FocusFrame ?? b.Object.Get<ScreenRect>())?.Rect ?? default;
+
+    private void Navigate(InputAction action, bool down)
+    {
+        if (action == InputAction.Confirm)
+        {
+            if (down)
+            {
+                if (IsCandidate(Focused)) { confirmPressed = Focused; Focused!.Press(); }
+                else Focused = First();
+            }
+            else if (confirmPressed is { } b)
+            {
+                confirmPressed = null;
+                var wasPressed = b.IsPressed;
+                b.Release();
+                if (wasPressed && b.IsActiveAndEnabled) b.Click();
+            }
+            return;
+        }
+        if (!down) return;
+        var dir = action switch
+        {
+            InputAction.MenuUp => new Vector2(0, 1),
+            InputAction.MenuDown => new Vector2(0, -1),
+            InputAction.MenuLeft => new Vector2(-1, 0),
+            InputAction.MenuRight => new Vector2(1, 0),
+            _ => Vector2.Zero,
+        };
+        if (dir == Vector2.Zero) return;
+        if (!IsCandidate(Focused)) { Focused = First(); return; }
+        var from = FocusRect(Focused!).Center;
+        // up and down go to the nearest row, then to its nearest control; left and right stay in the row
+        var moves = new List<(ButtonWidget B, float Along, float Across)>();
+        foreach (var c in Candidates())
+        {
+            if (c == Focused) continue;
+            var d = FocusRect(c).Center - from;
+            var along = Vector2.Dot(d, dir);
+            var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            if (along > 1f && (dir.Y != 0 || across < RowTolerance)) moves.Add((c, along, across));
+        }
+        ButtonWidget? best = null;
+        if (moves.Count > 0)
+        {
+            var nearest = moves.Min(m => m.Along);
+            best = dir.Y != 0
+                ? moves.Where(m => m.Along <= nearest + RowTolerance).MinBy(m => m.Across).B
+                : moves.MinBy(m => m.Along).B;
+        }
+        if (best is not null) Focused = best;
+    }
+
+    private ButtonWidget? First() =>
+        Candidates().OrderByDescending(c => MathF.Round(FocusRect(c).Center.Y / 40f)).ThenBy(c => FocusRect(c).Center.X).FirstOrDefault();
+
+    private bool IsCandidate(ButtonWidget? b) => b is not null && Candidates().Contains(b);
+
+    /// <summary>Navigable, usable controls that nothing covers.</summary>
+    private List<ButtonWidget> Candidates()
+    {
+        candidates.Clear();
+        foreach (var b in loop.FindBehaviours<ButtonWidget>())
+        {
+            if (!b.Navigable || !b.Interactable || !b.IsActiveAndEnabled) continue;
+            for (var o = HitTest(FocusRect(b).Center); o is not null; o = o.Parent)
+                if (o == b.Object) { candidates.Add(b); break; }
+        }
+        return candidates;
+    }
+
     /// <summary>Lets go of every control that an action (a key, a pad button, the stick) holds down.</summary>
     public void ReleaseHeldControls()
     {
@@ -138,19 +221,33 @@ public sealed class EventSystem
         hitList.Clear();
         CollectRoots(hitList);
         SceneObject? top = null;
-        foreach (var root in hitList) top = HitInTree(root, screen) ?? top;
+        for (var i = 0; i < hitList.Count; i++) top = HitInTree(hitList[i], screen) ?? top;
         return top;
     }
 
     /// <summary>Canvas roots in drawing order: objects with a rectangle whose parent has none.</summary>
     public void CollectRoots(List<SceneObject> roots)
     {
-        foreach (var o in loop.Objects)
+        var objects = loop.Objects;
+        var first = roots.Count;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
             if (o.ActiveInHierarchy && o.Get<ScreenRect>() is not null && o.Parent?.Get<ScreenRect>() is null) roots.Add(o);
-        // Stable: equal orders keep creation order.
-        var sorted = roots.OrderBy(static r => r.Require<ScreenRect>().CanvasOrder).ToList();
-        roots.Clear();
-        roots.AddRange(sorted);
+        }
+        // by canvas order; an insertion sort is stable, so equal orders keep creation order
+        for (var i = first + 1; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            var order = r.Require<ScreenRect>().CanvasOrder;
+            var j = i - 1;
+            while (j >= first && roots[j].Require<ScreenRect>().CanvasOrder > order)
+            {
+                roots[j + 1] = roots[j];
+                j--;
+            }
+            roots[j + 1] = r;
+        }
     }
 
     /// <summary>Depth-first in drawing order: the last hit found is the top-most.</summary>
@@ -162,8 +259,9 @@ public sealed class EventSystem
         SceneObject? top = null;
         var rect = o.Get<ScreenRect>();
         if (rect is not null && CatchesPointer(o) && rect.Contains(p)) top = o;
-        foreach (var c in o.Children)
-            top = HitInTree(c, p) ?? top;
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            top = HitInTree(children[i], p) ?? top;
         return top;
     }
 

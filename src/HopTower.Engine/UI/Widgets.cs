@@ -89,6 +89,10 @@ public sealed class ButtonWidget : Behaviour, IPointerDown, IPointerUp, IPointer
     /// <summary>While this action is held, <see cref="HotAction"/> does not press the control (walking waits while a jump is charged).</summary>
     public InputAction? HotActionBlockedBy { get; set; }
     public bool IsPressed { get; private set; }
+    /// <summary>The menu focus can move to this control (d-pad, arrows) and press it (A, Enter).</summary>
+    public bool Navigable { get; set; }
+    /// <summary>Where the focus frame goes (and where the control sits for the focus); null: its own rectangle.</summary>
+    public ScreenRect? FocusFrame { get; set; }
     /// <summary>Tint of the object's image while not interactable.</summary>
     public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
     public Color PressedTint { get; set; } = new(0.8f, 0.8f, 0.8f, 1f);

@@ -18,6 +18,8 @@ public static class DB
     // size and write time of each file as our last use left it: a file changed since is checked in full
     private static readonly Dictionary<string, (long, DateTime)> lastSeen = new(StringComparer.Ordinal);
     private static readonly HashSet<string> readOnlyReported = new(StringComparer.Ordinal);
+    // saves backed up by this run of the program (once, after its first full check)
+    private static readonly HashSet<string> backedUp = new(StringComparer.Ordinal);
 
     /// <summary>The save file: the data folder and the file name joined by "/".</summary>
     public static string DatabasePath => string.Format("{0}/{1}", App.DataPath, FileName);
@@ -37,6 +39,14 @@ public static class DB
         var path = DatabasePath;
         EnsureFile(path);
         connect = OpenChecked(path);
+    }
+
+    /// <summary>Forgets what this run of the program knows of its save files, as a new start of it would.</summary>
+    internal static void NewStart()
+    {
+        Close();
+        lastSeen.Clear();
+        backedUp.Clear();
     }
 
     /// <summary>Closes the connection if one is open; otherwise does nothing.</summary>
@@ -136,6 +146,7 @@ public static class DB
         if (damage is null)
         {
             if (full) Repair(c);
+            if (full && HasTable(c, nameof(GameSet)) && backedUp.Add(path)) SaveBackup.Make(c);
             if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1 && readOnlyReported.Add(path))
                 Report("read-only", $"The save file {path} is read-only: the game can read it but progress will not be saved",
                        $"세이브 파일이 읽기 전용입니다. 진행 상황이 저장되지 않습니다: {path}",
@@ -145,10 +156,18 @@ public static class DB
 
         c.Dispose();
         var kept = SetAside(path, damage);
-        Announce($"The save file {path} is damaged ({damage}); it was kept as {kept} and a fresh save file was made",
-               $"세이브 파일이 손상되어 새로 만들었습니다. 이전 파일: {kept}",
-               $"The save file was damaged and a fresh one was made. The old file is kept at {kept}");
-        File.WriteAllBytes(path, Array.Empty<byte>());
+        var restored = SaveBackup.Restore(path);
+        if (restored is not null)
+            Announce($"The save file {path} is damaged ({damage}); it was kept as {kept} and the backup of {restored.Made:yyyy-MM-dd HH:mm} was restored: {restored.English()}",
+                     $"세이브 파일이 손상되어 {kept}(으)로 옮겨 두고, {restored.Made:yyyy-MM-dd HH:mm}의 마지막 정상 사본을 되살렸습니다: {restored.Korean()}",
+                     $"The save file was damaged (kept at {kept}). The last good copy, from {restored.Made:yyyy-MM-dd HH:mm}, was restored: {restored.English()}.");
+        else
+        {
+            Announce($"The save file {path} is damaged ({damage}); it was kept as {kept} and a fresh save file was made",
+                     $"세이브 파일이 손상되어 새로 만들었습니다. 이전 파일: {kept}",
+                     $"The save file was damaged and a fresh one was made. The old file is kept at {kept}");
+            File.WriteAllBytes(path, Array.Empty<byte>());
+        }
         var fresh = new GameConnection(path);
         try
         {

@@ -22,30 +22,59 @@ public static class CSVSerializer
     /// Outside quotes an empty cell at the end of a line is dropped, and lines without cells give
     /// no row.
     /// </summary>
-    public static List<string[]> ParseCSV(string text, char separator)
+    public static List<string[]> ParseCSV(string text, char separator) => ParseCSV(text, separator, null);
+
+    /// <summary>Where a row came from: the line it starts on (from 1), and whether an empty last cell was dropped.</summary>
+    public readonly record struct RowSource(int Line, bool DroppedEmptyLast);
+
+    /// <summary><see cref="ParseCSV(string, char)"/>, also noting where each row came from.</summary>
+    public static List<string[]> ParseCSV(string text, char separator, List<RowSource>? sources)
     {
         ArgumentNullException.ThrowIfNull(text);
         var rows = new List<string[]>();
         var row = new List<string>();
         var field = new StringBuilder();
         var inQuotes = false;
+        var line = 1;
+        var rowLine = 1;
+        var afterSeparator = false;
 
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
             var hasNext = i + 1 < text.Length;
             var next = hasNext ? text[i + 1] : '\0';
+            if (row.Count == 0 && field.Length == 0 && !inQuotes && c is not ('\r' or '\n')) rowLine = line;
+            if (c == '\n' || (c == '\r' && next != '\n')) line++;
 
             if (!inQuotes)
             {
                 if (c is '\r' or '\n')
                 {
+                    var dropped = field.Length == 0 && afterSeparator;
                     if (field.Length > 0) TakeField(row, field);
-                    if (row.Count > 0) TakeRow(rows, row);
+                    if (row.Count > 0)
+                    {
+                        TakeRow(rows, row);
+                        sources?.Add(new RowSource(rowLine, dropped));
+                    }
+                    afterSeparator = false;
                 }
-                else if (c == separator) TakeField(row, field);
-                else if (c == '"') inQuotes = true;
-                else field.Append(c);
+                else if (c == separator)
+                {
+                    TakeField(row, field);
+                    afterSeparator = true;
+                }
+                else if (c == '"')
+                {
+                    inQuotes = true;
+                    afterSeparator = false;
+                }
+                else
+                {
+                    field.Append(c);
+                    afterSeparator = false;
+                }
                 continue;
             }
 
@@ -64,13 +93,19 @@ public static class CSVSerializer
                 // the closing quote ends the cell at once, even an empty one
                 TakeField(row, field);
                 inQuotes = false;
-                if (hasNext && next == separator) i++;
+                afterSeparator = hasNext && next == separator;
+                if (afterSeparator) i++;
             }
             else field.Append(c);
         }
 
+        var droppedAtEnd = field.Length == 0 && afterSeparator && !inQuotes;
         if (field.Length > 0) TakeField(row, field);
-        if (row.Count > 0) TakeRow(rows, row);
+        if (row.Count > 0)
+        {
+            TakeRow(rows, row);
+            sources?.Add(new RowSource(rowLine, droppedAtEnd));
+        }
         return rows;
     }
 

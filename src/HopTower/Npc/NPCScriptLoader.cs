@@ -29,8 +29,11 @@ public static class NPCScriptLoader
     {
         try
         {
-            var lines = CSVSerializer.Deserialize<NPCScriptTable>(text);
+            var sources = new List<CSVSerializer.RowSource>();
+            var rows = CSVSerializer.ParseCSV(text, ',', sources);
+            var lines = (NPCScriptTable[])CSVSerializer.CreateArray(typeof(NPCScriptTable), rows);
             Log.Info($"NPC script table: {lines.Length} lines");
+            ReportShape(rows, sources);
             return lines;
         }
         catch (CSVException e)
@@ -38,6 +41,36 @@ public static class NPCScriptLoader
             Report($"The NPC script table is broken: {e.Message}");
             return Array.Empty<NPCScriptTable>();
         }
+    }
+
+    /// <summary>The header cells the table must have.</summary>
+    public static readonly string[] Columns = { "id", "npc_id", "text_ko", "text_en", "type", "condition" };
+
+    /// <summary>
+    /// Says which header cells are missing and which rows have another number of cells than the
+    /// header (an unclosed quote swallows the lines after it into one cell), naming the lines.
+    /// What was read is kept as it is.
+    /// </summary>
+    private static void ReportShape(List<string[]> rows, List<CSVSerializer.RowSource> sources)
+    {
+        if (rows.Count == 0) return;
+        var header = rows[0];
+        var named = header.Concat(header.Select(CSVSerializer.Normalise)).ToHashSet(StringComparer.Ordinal);
+        var problems = Columns.Where(c => !named.Contains(c))
+            .Select(c => $"line {sources[0].Line}: the header has no column \"{c}\"").ToList();
+        for (var k = 1; k < rows.Count; k++)
+        {
+            var cells = rows[k].Length + (sources[k].DroppedEmptyLast ? 1 : 0);
+            if (cells == header.Length) continue;
+            var hint = rows[k].Any(c => c.Contains('\n')) ? " (an unclosed quote may have taken in the lines after it)" : "";
+            problems.Add($"line {sources[k].Line}: {cells} cells where the header has {header.Length}{hint}");
+        }
+        if (problems.Count == 0) return;
+        foreach (var p in problems.Take(20)) Log.Error($"NPC script table {ResourcePath}, {p}");
+        if (problems.Count > 20) Log.Error($"NPC script table {ResourcePath}: {problems.Count - 20} more lines like these");
+        GameLoop.Current.Overlay.ShowNotice(App.IsKorean
+            ? $"NPC 대사 파일의 {problems.Count}곳이 잘못되었습니다 (처음: {problems[0]}). 일부 대사가 비거나 빠질 수 있습니다."
+            : $"The NPC lines table has {problems.Count} broken place(s) (first: {problems[0]}); some lines may be empty or missing.");
     }
 
     private static void Report(string message)

@@ -138,7 +138,7 @@ public static class MainScene
         menu.Add<ScreenRect>().Fill();
         menu.Add<PanelGroup>();
         menu.Add(new ImageWidget { Color = Color.Clear });
-        menu.Add(new ButtonWidget { OnClick = mm.StartStage });
+        var start = menu.Add(new ButtonWidget { OnClick = mm.StartStage, Navigable = true });
 
         // A soft band behind the start caption keeps it readable over the tower.
         var band = loop.Create("Start Band", menu);
@@ -146,16 +146,17 @@ public static class MainScene
         band.Add(new ImageWidget { Color = new Color(0.05f, 0.08f, 0.18f, 0.35f), RaycastTarget = false });
 
         var holder = loop.Create("Start Caption", menu);
-        holder.Add<ScreenRect>().At(Bottom, new Vector2(0, 610), new Vector2(1000, 150), Middle);
+        start.FocusFrame = holder.Add<ScreenRect>().At(Bottom, new Vector2(0, 610), new Vector2(1000, 150), Middle);
         holder.Add<PanelGroup>();
         holder.Add<CaptionPulse>();
         // No shadow: the blink turns the caption itself off and on.
-        captions[0] = Caption(loop, holder, "Start Text", "Touch to Start", 84, Ink, shadow: false);
+        captions[0] = Caption(loop, holder, "Start Text", "Click to Start", 84, Ink, shadow: false);
 
         captions[1] = MenuButton(loop, menu, "Option Button", "Options", new Vector2(-250, 400), () => mm.SwitchForPanel("option"));
         captions[2] = MenuButton(loop, menu, "Stats Button", "Statistics", new Vector2(250, 400), () => mm.SwitchForPanel("stats"));
         captions[3] = MenuButton(loop, menu, "PlayGoogle Button", "Game Services", new Vector2(-250, 240), () => mm.SwitchForPanel("playgoogle"));
         captions[4] = MenuButton(loop, menu, "Credit Button", "Credits", new Vector2(250, 240), () => mm.SwitchForPanel("credit"));
+        ControlsMenu.Build(loop, menu, App.IsKorean);
 
         menu.SetActive(false);
         return menu;
@@ -167,7 +168,7 @@ public static class MainScene
 
         var button = Button(loop, box, "Sound Button", Middle, new Vector2(0, 150), new Vector2(780, 150));
         var switchText = Caption(loop, button.Object, "Sound Switch Text", OptionPanel.SoundOnText, 64, PanelInk, exchange: false, shadow: false);
-        Label(loop, box, "Sound Hint", "Tap to switch the sound on or off", 50, Ink, Middle, new Vector2(0, 40), new Vector2(860, 70));
+        Label(loop, box, "Sound Hint", "Click to switch the sound on or off", 50, Ink, Middle, new Vector2(0, 40), new Vector2(860, 70));
 
         // the racing switches: kept in a small file of their own, not in the save
         var splitButton = Button(loop, box, "Split Display Button", Middle, new Vector2(0, -100), new Vector2(780, 120));
@@ -302,7 +303,7 @@ public static class MainScene
         var o = loop.Create(name, parent);
         o.Add<ScreenRect>().At(anchor, position, size, Middle);
         o.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button.png"), SliceBorder = 6, SliceScale = 4f, Color = Color.White });
-        return o.Add<ButtonWidget>();
+        return o.Add(new ButtonWidget { Navigable = true });
     }
 
     /// <summary>A text filling its parent, exchanged for the Korean wording where the device asks for it.</summary>

@@ -189,7 +189,7 @@ public static class StageOverlays
         var o = loop.Create(name, parent);
         o.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), position, new Vector2(620, 140));
         o.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button.png"), SliceBorder = 6, SliceScale = 6f });
-        var button = o.Add(new ButtonWidget());
+        var button = o.Add(new ButtonWidget { Navigable = true });
         var t = loop.Create("Caption", o);
         t.Add<ScreenRect>().Fill();
         var text = t.Add(new TextWidget { Text = caption, Font = Font, FontSize = 52, Color = Parchment });

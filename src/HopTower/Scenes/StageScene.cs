@@ -123,7 +123,9 @@ public static class StageScene
         windObject.SetActive(false);
         var wind = windObject.Add(new ParticleEffect
         {
-            // the box spans a whole act (30 × 179 units): many small specks keep the view busy
+            // the box spans a whole act (30 × 179 units): many small specks keep the view busy;
+            // only the part the camera can reach is emitted into, at the same density
+            EmitInView = true,
             Rate = 4500f,
             MaxParticles = 8000,
             Lifetime = 1.6f,
@@ -170,6 +172,7 @@ public static class StageScene
         playerScript.rightButton = right;
 
         var recorder = RaceOverlays.Build(loop, canvas, playerScript, stage, frames, camera, korean);
+        BuildFirstClimbHint(loop, player, playerScript, korean);
         var actEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
         StageOverlays.BuildPause(loop, canvas, playerScript, korean);
         var ending = StageOverlays.BuildEnding(loop, managerObject.Require<AudioSource>(), left.Object, right.Object, korean);
@@ -195,6 +198,9 @@ public static class StageScene
             Align = TextAlign.Left,
             Wrap = false,
         });
+        var skip = loop.Create("LoadingSkip", loadingObject);
+        skip.Add<ScreenRect>().At(new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(900, 90));
+        skip.Add(new TextWidget { Text = korean ? "클릭하면 건너뜁니다" : "Click to skip", FontSize = 44, Font = "Font/DOSMyungjo", Color = Color.Hex("#c9b98f") });
         var tower = loop.Create("LoadingTower", loadingObject);
         tower.Add<ScreenRect>().At(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(256, 768));
         tower.Add(new ImageWidget { Sprite = new Sprite("Art/Menu/tower.png"), RaycastTarget = false });
@@ -290,6 +296,21 @@ public static class StageScene
             OnPress = () => player.MoveKey(direction),
             OnRelease = () => player.MoveKey(0),
         });
+    }
+
+    /// <summary>The note over the character on a run's first climb: how to jump with the mouse, the keys and a pad.</summary>
+    private static void BuildFirstClimbHint(GameLoop loop, SceneObject player, Player playerScript, bool korean)
+    {
+        var bubble = loop.Create("FirstClimbHint");
+        bubble.Add(new ScreenRect { CanvasOrder = -5 }).At(Vector2.Zero, Vector2.Zero, new Vector2(900, 300), new Vector2(0.5f, 0f));
+        bubble.Add(new PanelGroup { BlocksPointer = false });
+        var picture = bubble.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 3f, Color = new Color(1, 1, 1, 0.9f), RaycastTarget = false });
+        var textObject = loop.Create("Text", bubble);
+        textObject.Add<ScreenRect>().Fill().SizeDelta = new Vector2(-56, -36);
+        var text = textObject.Add(new TextWidget { Text = "", Font = "Font/DOSMyungjo", FontSize = korean ? 34 : 36, Color = Color.White, Align = TextAlign.Center, Wrap = true, LineSpacing = 1.15f });
+        bubble.Add(new HopTower.Npc.SpeechBubble { anchor = player, offset = new Vector2(0, 2.3f), text = text, background = picture });
+        bubble.SetActive(false);
+        loop.Create("FirstClimbHintController").Add(new HopTower.UI.FirstClimbHint { playerScript = playerScript, hintObject = bubble, hintText = text });
     }
 
     /// <summary>One tiled background band per act, drawn behind the stage.</summary>

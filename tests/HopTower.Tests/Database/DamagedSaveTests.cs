@@ -8,7 +8,7 @@ namespace HopTower.Tests.Database;
 public class DamagedSaveTests
 {
     /// <summary>A real save file over several pages: the settings row and 300 runs.</summary>
-    private static byte[] RealSave(SaveFixture f)
+    internal static byte[] RealSave(SaveFixture f)
     {
         f.Installed();
         DB.Use(c => c.RunInTransaction(() =>
@@ -21,7 +21,7 @@ public class DamagedSaveTests
 
     public static TheoryData<string> Damages => new() { "not a database", "truncated", "malformed page", "garbage after header" };
 
-    private static byte[] Damage(string kind, byte[] good)
+    internal static byte[] Damage(string kind, byte[] good)
     {
         switch (kind)
         {

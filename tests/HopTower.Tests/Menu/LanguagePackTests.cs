@@ -9,9 +9,9 @@ public class LanguagePackTests : IDisposable
     public void Dispose() => SET_LanguagePack.Reset();
 
     [Theory]
-    [InlineData("en", "Touch to Start", 84, "Options")]
-    [InlineData("ko", "터치하여 시작", 58, "설정")]
-    [InlineData("fr", "터치하여 시작", 58, "설정")] // every language but English reads Korean
+    [InlineData("en", "Click to Start", 84, "Options")]
+    [InlineData("ko", "클릭하여 시작", 58, "설정")]
+    [InlineData("fr", "클릭하여 시작", 58, "설정")] // every language but English reads Korean
     public void The_menu_captions_follow_the_device_language(string language, string start, int size, string options)
     {
         using var m = new MenuFixture(language).Start();

@@ -86,4 +86,40 @@ public class NpcScriptTableTests
         Assert.True(Log.Contains(why));
         Assert.Contains(t.Loop.Overlay.Notices, static n => n.Text.Contains("NPC 대사"));
     }
+
+    private const string Header = "id,npc_id,text_ko,text_en,type,condition";
+
+    [Theory]
+    // a table as it should be: lines ending with an empty condition, a quoted comma, CR LF ends
+    [InlineData(Header + "\r\na,elder,가,\"A, b\",solo,\r\nb,elder,나,B,condition,a\r\n", 2, "")]
+    // an unclosed quote takes in the lines after it: the reader keeps its rule, the loader names the line
+    [InlineData(Header + "\na,elder,가,A,solo,\nb,elder,\"나,B,solo,\nc,elder,다,C,solo,\nd,elder,라,D,solo,", 2, "line 3: 3 cells where the header has 6 (an unclosed quote")]
+    // missing columns in the header and a short line
+    [InlineData("id,npc_id,text_en\na,elder,A\nb,elder", 2, "line 1: the header has no column \"text_ko\"|line 1: the header has no column \"type\"|line 1: the header has no column \"condition\"|line 3: 2 cells where the header has 3")]
+    // one cell too many, on line 4 after a blank line
+    [InlineData(Header + "\na,elder,가,A,solo,\n\nb,elder,나,B,solo,,extra", 2, "line 4: 7 cells where the header has 6")]
+    public void Rows_whose_cells_do_not_match_the_header_and_missing_header_cells_are_reported_by_line(string text, int read, string problems)
+    {
+        using var t = new TestLoop("en");
+        Log.ClearRecent();
+        var lines = NPCScriptLoader.Read(text);
+
+        Assert.Equal(read, lines.Length);
+        Assert.Equal(CSVSerializer.Deserialize<NPCScriptTable>(text).Select(l => (l.id, l.text_en, l.type)), lines.Select(l => (l.id, l.text_en, l.type)));
+        var errors = Log.Recent().Where(l => l.Contains("ERROR") && l.Contains("NPC script table")).ToList();
+        var expected = problems.Length == 0 ? Array.Empty<string>() : problems.Split('|');
+        Assert.Equal(expected.Length, errors.Count);
+        foreach (var p in expected) Assert.Contains(errors, e => e.Contains(p));
+        if (expected.Length == 0) Assert.Empty(t.Loop.Overlay.Notices);
+        else Assert.Contains("The NPC lines table has", Assert.Single(t.Loop.Overlay.Notices).Text);
+    }
+
+    [Fact]
+    public void The_packaged_table_has_the_header_cells_and_every_line_its_cells()
+    {
+        using var t = new TestLoop("en");
+        Log.ClearRecent();
+        Assert.NotEmpty(NPCScriptLoader.Load());
+        Assert.DoesNotContain(Log.Recent(), l => l.Contains("ERROR"));
+    }
 }

@@ -1,0 +1,98 @@
+using System.Globalization;
+using HopTower.Engine;
+using SQLite;
+
+namespace HopTower.Database;
+
+/// <summary>
+/// One last good copy of the save file, <c>hoptower.db.bak</c>, made through SQLite's online
+/// backup after a start whose check passed, and replaced only by a copy that itself checks out.
+/// A damaged save is restored from it.
+/// </summary>
+public static class SaveBackup
+{
+    /// <summary>What a copy holds, for telling the player what came back.</summary>
+    public sealed record Contents(int Runs, int Clears, int? OpenJumps, int? OpenSeconds, DateTime Made)
+    {
+        public string English()
+        {
+            var open = OpenJumps is { } j ? $", the current climb with {j} jumps and {TimeText(OpenSeconds ?? 0)} of play" : ", no climb under way";
+            return $"{Runs} climb(s), {Clears} cleared{open}";
+        }
+
+        public string Korean()
+        {
+            var open = OpenJumps is { } j ? $", 진행 중인 등반 점프 {j}회 · 플레이 {TimeText(OpenSeconds ?? 0)}" : "";
+            return $"등반 {Runs}회, 클리어 {Clears}회{open}";
+        }
+
+        private static string TimeText(int s) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", s / 3600, s / 60 % 60, s % 60);
+    }
+
+    public static string PathOf(string save) => save + ".bak";
+
+    /// <summary>
+    /// Copies the open, checked save to its backup. The copy goes to a side file first and
+    /// replaces the old backup only when it checks out; any failure keeps the old backup.
+    /// </summary>
+    public static void Make(GameConnection c)
+    {
+        var bak = PathOf(c.DatabasePath);
+        var side = bak + ".new";
+        try
+        {
+            if (File.Exists(side)) File.Delete(side);
+            c.Backup(side);
+            var problem = Check(side, out _);
+            if (problem is not null)
+            {
+                Log.Error($"The copy of the save file does not check out ({problem}); the backup {bak} was kept as it was");
+                File.Delete(side);
+                return;
+            }
+            File.Move(side, bak, overwrite: true);
+            Log.Info($"Backup of the save file made: {bak}");
+        }
+        catch (Exception e) when (e is SQLiteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"No backup of the save file could be made ({e.Message}); the backup {bak} was kept as it was");
+            try { if (File.Exists(side)) File.Delete(side); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Null when the file is a whole save (every page checks out, the settings table is there); else what is wrong.</summary>
+    public static string? Check(string file, out Contents? contents)
+    {
+        contents = null;
+        try
+        {
+            using var c = new SQLiteConnection(file, SQLiteOpenFlags.ReadOnly);
+            var rows = c.QueryScalars<string>("PRAGMA integrity_check");
+            if (rows.Count != 1 || rows[0] != "ok") return rows.Count == 0 ? "integrity check gave no answer" : string.Join("; ", rows.Take(3));
+            if (!DB.HasTable(c, nameof(GameSet)) || !DB.HasTable(c, nameof(PlayerRecord))) return "it holds no save";
+            var open = c.Query<PlayerRecord>("SELECT * FROM PlayerRecord WHERE IsClear=0").FirstOrDefault();
+            contents = new Contents(
+                c.ExecuteScalar<int>("SELECT count(*) FROM PlayerRecord"),
+                c.ExecuteScalar<int>("SELECT count(*) FROM PlayerRecord WHERE IsClear=1"),
+                open?.JumpCount, open?.PlayTime, File.GetLastWriteTime(file));
+            return null;
+        }
+        catch (SQLiteException e) { return e.Message; }
+    }
+
+    /// <summary>Puts a backup that checks out where the (moved away) save was; null when there is none to use.</summary>
+    public static Contents? Restore(string save)
+    {
+        var bak = PathOf(save);
+        if (!File.Exists(bak)) return null;
+        var problem = Check(bak, out var contents);
+        if (problem is not null)
+        {
+            Log.Error($"The backup {bak} cannot be used ({problem}); it was left as it is");
+            return null;
+        }
+        File.Copy(bak, save, overwrite: true);
+        return contents;
+    }
+}

@@ -1,0 +1,111 @@
+using HopTower.Engine;
+
+namespace HopTower.UI;
+
+/// <summary>
+/// The menu's Controls panel: every action with its keys, the mouse's part and the gamepad's.
+/// Clicking an action's keys waits for the next key, which becomes that action's key (Esc
+/// cancels); Reset puts every key back. The bindings tell the host, which stores them.
+/// </summary>
+public sealed class ControlsPanel : Behaviour
+{
+    /// <summary>One row: the action, the caption of its key control, its mouse and pad texts.</summary>
+    public sealed class Row
+    {
+        public required InputAction action;
+        public required TextWidget keysText;
+        public required TextWidget padText;
+    }
+
+    public List<Row> rows = new();
+    public TextWidget? hintText;
+    /// <summary>The action waiting for its new key; null when none is.</summary>
+    public InputAction? capturing;
+    private long captureFrame;
+
+    public static string ActionName(InputAction a, bool korean) => a switch
+    {
+        InputAction.WalkLeft => korean ? "왼쪽으로 걷기" : "Walk left",
+        InputAction.WalkRight => korean ? "오른쪽으로 걷기" : "Walk right",
+        InputAction.Charge => korean ? "모아서 점프" : "Charge, jump",
+        InputAction.AimLeft => korean ? "왼쪽 조준" : "Aim left",
+        InputAction.AimRight => korean ? "오른쪽 조준" : "Aim right",
+        InputAction.Back => korean ? "뒤로 (두 번: 종료)" : "Back (twice: quit)",
+        InputAction.Pause => korean ? "일시 정지" : "Pause",
+        InputAction.FullScreen => korean ? "전체 화면" : "Full screen",
+        _ => a.ToString(),
+    };
+
+    public static string KeysText(InputBindings b, InputAction a)
+    {
+        var keys = b.KeysFor(a);
+        return keys.Count == 0 ? "—" : string.Join(" / ", keys.Select(InputBindings.KeyName));
+    }
+
+    public static string PadText(InputBindings b, InputAction a, bool korean)
+    {
+        var parts = b.PadFor(a).Select(InputBindings.PadName).ToList();
+        var stick = InputBindings.StickText(a, korean);
+        if (stick.Length > 0) parts.Add(stick);
+        return parts.Count == 0 ? "—" : string.Join(" / ", parts);
+    }
+
+    private string Hint => App.IsKorean
+        ? "키를 클릭한 뒤 새 키를 누르세요 (Esc: 취소)"
+        : "Click a key, then press the new one (Esc cancels)";
+
+    protected override void OnActivated()
+    {
+        capturing = null;
+        Refresh();
+    }
+
+    protected override void OnDeactivated()
+    {
+        capturing = null;
+        Game.Input.CapturingKey = false;
+    }
+
+    /// <summary>The keys control of a row: wait for the next key.</summary>
+    public void BeginRebind(InputAction action)
+    {
+        capturing = action;
+        captureFrame = Time.FrameCount;
+        Game.Input.CapturingKey = true;
+        Refresh();
+    }
+
+    public void ResetKeys()
+    {
+        capturing = null;
+        Game.Input.CapturingKey = false;
+        Game.Input.Bindings.ResetKeys();
+        Refresh();
+    }
+
+    protected override void OnFrame()
+    {
+        if (capturing is not { } action || Time.FrameCount == captureFrame) return;
+        foreach (var e in Game.Input.FrameEvents)
+        {
+            if (e.Kind != InputKind.KeyDown) continue;
+            capturing = null;
+            Game.Input.CapturingKey = false;
+            if (e.Key != Key.Escape) Game.Input.Bindings.SetKeys(action, [e.Key]);
+            Refresh();
+            return;
+        }
+    }
+
+    public void Refresh()
+    {
+        var korean = App.IsKorean;
+        var b = Game.Input.Bindings;
+        foreach (var r in rows)
+        {
+            r.keysText.Text = capturing == r.action ? (korean ? "키를 누르세요…" : "press a key…") : KeysText(b, r.action);
+            r.padText.Text = PadText(b, r.action, korean);
+        }
+        if (hintText is not null) hintText.Text = Hint;
+    }
+}
