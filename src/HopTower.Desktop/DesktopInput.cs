@@ -81,6 +81,7 @@ public sealed class DesktopInput : IDisposable
             keysHeld.Add(key);
             events.Add(InputEvent.KeyEvent(key, true));
         }
+        if (keysHeld.Count == 0) return;
         foreach (var key in keysHeld.ToArray())
         {
             if (Raylib.IsKeyDown(KeyMap[Array.FindIndex(KeyMap, p => p.Key == key)].Raylib)) continue;
@@ -99,8 +100,10 @@ public sealed class DesktopInput : IDisposable
         }
         if (raw is not null)
         {
-            foreach (var down in raw.TakeLeft())
+            var transitions = raw.TakeLeft();
+            for (var i = 0; i < transitions.Count; i++)
             {
+                var down = transitions[i];
                 // A press elsewhere on the screen is not ours; a release always ends our press.
                 if (down && !pointerDown && Raylib.IsCursorOnScreen())
                 {

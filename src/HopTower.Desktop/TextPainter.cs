@@ -116,11 +116,24 @@ public sealed class TextPainter
                 _ => rect.X + (rect.Width - w) / 2f,
             };
             var at = box.ToWindow(new Vector2(x, top - i * lineHeight));
-            if (shadow is not null && under.A > 0) Raylib.DrawTextEx(font, line, at + shadowOffset, pixelSize, 0, under);
+            if (shadow is not null && under.A > 0)
+            {
+                Raylib.DrawTextEx(font, line, at + shadowOffset, pixelSize, 0, under);
+                DrawRecording.Active?.Text(font, line, at + shadowOffset, pixelSize, under);
+            }
             if (outline is not null && ring.A > 0)
+            {
                 foreach (var d in Ring)
+                {
                     Raylib.DrawTextEx(font, line, at + d * ringWidth, pixelSize, 0, ring);
-            if (main.A > 0) Raylib.DrawTextEx(font, line, at, pixelSize, 0, main);
+                    DrawRecording.Active?.Text(font, line, at + d * ringWidth, pixelSize, ring);
+                }
+            }
+            if (main.A > 0)
+            {
+                Raylib.DrawTextEx(font, line, at, pixelSize, 0, main);
+                DrawRecording.Active?.Text(font, line, at, pixelSize, main);
+            }
         }
     }
 }
