@@ -48,7 +48,7 @@ public sealed class RaceRecorder : Behaviour
     private float lastGhostSave;
     private bool dirty;
     private PlayerFall? pendingFall;
-    private readonly GhostTrack.Sample[] window = new GhostTrack.Sample[Window];
+    private GhostTrack.Sample[] window = new GhostTrack.Sample[Window];
     private int windowCount;
 
     public int PlayId => splits?.PlayId ?? 0;
@@ -233,6 +233,13 @@ public sealed class RaceRecorder : Behaviour
     public float? Best(int act) => book.Best(act);
 
     protected override void OnApplicationQuit() => SaveGhost();
+    protected override void OnCopied(Behaviour original)
+    {
+        // the recent samples are this recorder's own
+        window = new GhostTrack.Sample[Window];
+        windowCount = 0;
+    }
+
     protected override void OnDestroyed()
     {
         playerScript.Fell -= OnFell;
