@@ -41,7 +41,9 @@ public sealed class SpeechBubble : Behaviour
     /// <summary>Which of the places was taken last (−1: none was clear).</summary>
     public int Placement { get; private set; } = -1;
 
-    private readonly List<RectF> avoid = new(8);
+    private List<RectF> avoid = new(8);
+
+    protected override void OnCopied(Behaviour original) => avoid = new List<RectF>(8);
 
     protected override void OnActivated() => Place();
     protected override void OnFrame() => Place();
