@@ -27,6 +27,13 @@ public static class Program
         var awake = false;
         var ai = false;
         var stage = false;
+        var table = false;
+        var window = true;
+        var pairs = 7;
+        var rssSeconds = 60.0;
+        string? shots = null;
+        if (args.Length == 4 && args[0] == "--bare-window")
+            return Bare.Window(args[1], args[2], double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -41,11 +48,21 @@ public static class Program
                     case "--awake": awake = true; break;
                     case "--ai": ai = true; break;
                     case "--stage": stage = true; break;
+                    case "--table": table = true; break;
+                    case "--no-window": window = false; break;
+                    case "--pairs": pairs = int.Parse(Next()); break;
+                    case "--rss-seconds": rssSeconds = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                    case "--shots": shots = Next(); break;
                     case "--help":
                         Console.WriteLine("HopTower.Bench [--frames N] [--steps N] [--queries N] [--rounds N] [--awake] [--ai] [--stage]");
+                        Console.WriteLine("               [--table [--no-window] [--pairs N] [--rss-seconds S] [--shots DIR]]");
                         Console.WriteLine("  --awake  keeps the dynamic bodies moving (no sleeping) in the step comparison");
                         Console.WriteLine("  --ai     only the computer jumper: one probe search against one physics step");
-                        Console.WriteLine("  --stage  only the real stage in play: a headless frame against an empty loop's");
+                        Console.WriteLine("  --stage  the headless rows of the table: the real stage in play against a bare");
+                        Console.WriteLine("           Aether world with the same bodies, landings, the landing save");
+                        Console.WriteLine("  --table  every row of the performance table, each with its bare baseline of the same");
+                        Console.WriteLine("           run; the window rows need a display (xvfb-run) and take a few minutes");
+                        Console.WriteLine("  --shots  also saves a screenshot of each window place into DIR");
                         return 0;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
@@ -61,9 +78,9 @@ public static class Program
         Directory.CreateDirectory(data);
         try
         {
-            if (stage)
+            if (stage || table)
             {
-                StageBench.Run(data, Math.Min(frames, 3000), rounds);
+                TableBench.Run(data, new TableBench.Settings(pairs, Window: table && window, Headless: true, rssSeconds, shots));
                 return 0;
             }
             if (ai)

@@ -113,13 +113,16 @@ public sealed class Codepoints
     public bool AddScene(GameLoop loop)
     {
         var before = Version;
-        foreach (var o in loop.Objects)
+        var objects = loop.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
-            foreach (var b in o.Behaviours)
-                if (b is TextWidget t) Add(t.Text);
+            var behaviours = objects[i].Behaviours;
+            for (var j = 0; j < behaviours.Count; j++)
+                if (behaviours[j] is TextWidget t) Add(t.Text);
         }
         if (loop.Overlay.CurrentToast is { } toast) Add(toast.Text);
-        foreach (var n in loop.Overlay.Notices) Add(n.Text);
+        var notices = loop.Overlay.Notices;
+        for (var i = 0; i < notices.Count; i++) Add(notices[i].Text);
         return Version != before;
     }
 

@@ -36,6 +36,7 @@ public sealed class DesktopInput : IDisposable
     private readonly Dictionary<Key, int> queued = new();
     private readonly Dictionary<Key, int> rawAhead = new();
     private readonly Dictionary<Key, int> aheadBefore = new();
+    private readonly List<Key> aheadKeys = new();
     private readonly HashSet<PadButton> padHeld = new();
     private readonly List<InputEvent> events = new();
     private bool pointerDown;
@@ -88,6 +89,7 @@ public sealed class DesktopInput : IDisposable
             queued[key] = queued.GetValueOrDefault(key) + 1;
         }
         RecoverDroppedPresses();
+        if (keysHeld.Count == 0) return;
         foreach (var key in keysHeld.ToArray())
         {
             if (Raylib.IsKeyDown(ToRaylib[key])) continue;
@@ -111,11 +113,14 @@ public sealed class DesktopInput : IDisposable
     /// </summary>
     private void RecoverDroppedPresses()
     {
-        if (raw is null) return;
+        if (raw is null || (raw.KeyPresses.Count == 0 && queued.Count == 0 && rawAhead.Count == 0)) return;
         var focused = Raylib.IsWindowFocused();
-        foreach (var key in raw.KeyPresses) if (focused) rawAhead[key] = rawAhead.GetValueOrDefault(key) + 1;
+        var presses = raw.KeyPresses;
+        for (var i = 0; i < presses.Count; i++) if (focused) rawAhead[presses[i]] = rawAhead.GetValueOrDefault(presses[i]) + 1;
         foreach (var (key, n) in queued) rawAhead[key] = rawAhead.GetValueOrDefault(key) - n;
-        foreach (var key in rawAhead.Keys.ToArray())
+        aheadKeys.Clear();
+        aheadKeys.AddRange(rawAhead.Keys);
+        foreach (var key in aheadKeys)
         {
             var now = rawAhead[key];
             var before = aheadBefore.GetValueOrDefault(key);
@@ -123,7 +128,8 @@ public sealed class DesktopInput : IDisposable
             for (var i = 0; i < dropped; i++) Press(key);
             now -= Math.Max(0, dropped);
             if (now < 0 && before < 0) now = 0; // the raw side missed these; forget them
-            rawAhead[key] = now;
+            if (now == 0 && before == 0) rawAhead.Remove(key);
+            else rawAhead[key] = now;
         }
         aheadBefore.Clear();
         foreach (var (key, n) in rawAhead) aheadBefore[key] = n;
@@ -139,8 +145,10 @@ public sealed class DesktopInput : IDisposable
         }
         if (raw is not null)
         {
-            foreach (var down in raw.Left)
+            var transitions = raw.Left;
+            for (var i = 0; i < transitions.Count; i++)
             {
+                var down = transitions[i];
                 // A press elsewhere on the screen is not ours; a release always ends our press.
                 if (down && !pointerDown && Raylib.IsCursorOnScreen())
                 {

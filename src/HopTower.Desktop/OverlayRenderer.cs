@@ -26,8 +26,10 @@ public sealed class OverlayRenderer
             Note(box, toast.Text, ToastSize, 180, bottom: true, ToastBack, a);
         }
         var y = Canvas.Height - 40f;
-        foreach (var n in overlay.Notices)
+        var notices = overlay.Notices;
+        for (var i = 0; i < notices.Count; i++)
         {
+            var n = notices[i];
             var a = Math.Clamp((n.Seconds - n.Shown) / Fade, 0f, 1f);
             y -= Note(box, n.Text, NoticeSize, y, bottom: false, NoticeBack, a) + 20f;
         }
@@ -49,6 +51,7 @@ public sealed class OverlayRenderer
         var rect = new RectF((Canvas.Width - w) / 2f, bottom ? edge : edge - h, w, h);
         var win = box.ToWindow(rect);
         Raylib.DrawRectangleRounded(win, 0.3f, 8, Paint.ToRaylib(back, alpha));
+        DrawRecording.Active?.Rounded(win, Paint.ToRaylib(back, alpha));
         var inner = new RectF(rect.X + pad - 1, rect.Y + pad, width + 2, height); // a hair wider, so the lines wrap as measured
         text.Draw(box, inner, message, FontCache.DefaultFont, size, TextAlign.Center, true, 1.2f, Color.White, null, alpha);
         return h;

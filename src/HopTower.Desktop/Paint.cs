@@ -35,29 +35,54 @@ internal static class Paint
         {
             var r = Snap(new Rectangle(anchor.X - origin.X, anchor.Y - origin.Y, size.X, size.Y));
             if (r.Width <= 0 || r.Height <= 0) return;
-            if (tex is { } t) Raylib.DrawTexturePro(t, src, r, Vector2.Zero, 0, color);
-            else Raylib.DrawRectangleRec(r, color);
+            if (tex is { } t)
+            {
+                Raylib.DrawTexturePro(t, src, r, Vector2.Zero, 0, color);
+                DrawRecording.Active?.Texture(t, src, r, Vector2.Zero, 0, color);
+            }
+            else
+            {
+                Raylib.DrawRectangleRec(r, color);
+                DrawRecording.Active?.Rectangle(r, Vector2.Zero, 0, color);
+            }
             return;
         }
         var dest = new Rectangle(anchor.X, anchor.Y, size.X, size.Y);
-        if (tex is { } t2) Raylib.DrawTexturePro(t2, src, dest, origin, rotation, color);
-        else Raylib.DrawRectanglePro(dest, origin, rotation, color);
+        if (tex is { } t2)
+        {
+            Raylib.DrawTexturePro(t2, src, dest, origin, rotation, color);
+            DrawRecording.Active?.Texture(t2, src, dest, origin, rotation, color);
+        }
+        else
+        {
+            Raylib.DrawRectanglePro(dest, origin, rotation, color);
+            DrawRecording.Active?.Rectangle(dest, origin, rotation, color);
+        }
     }
 
     /// <summary>The soft dot particles are drawn with (a square without it).</summary>
     public const string ParticlePicture = "Art/Fx/dot.png";
 
-    /// <summary>One particle centred on a window point, fading out over its lifetime.</summary>
-    public static void Particle(Texture2D? dot, in HopTower.Engine.ParticleEffect.Particle p, Vector2 at, float side, float aspect, Color color, float alpha)
+    /// <summary>One particle centred on a window point, fading out over its lifetime; none outside <paramref name="view"/>.</summary>
+    public static void Particle(Texture2D? dot, in HopTower.Engine.ParticleEffect.Particle p, Vector2 at, float side, float aspect, Color color, float alpha, Rectangle view)
     {
-        var fade = p.Lifetime <= 0 ? 0 : 1f - p.Age / p.Lifetime;
-        var c = ToRaylib(color, fade * alpha);
-        if (c.A == 0) return;
         side = MathF.Max(1f, side);
         var width = side * MathF.Max(0.01f, aspect);
         var r = new Rectangle(at.X - width / 2, at.Y - side / 2, width, side);
-        if (dot is { } t) Raylib.DrawTexturePro(t, Whole(t), r, Vector2.Zero, 0, c);
-        else Raylib.DrawRectangleRec(r, c);
+        if (r.X + r.Width < view.X || r.X > view.X + view.Width || r.Y + r.Height < view.Y || r.Y > view.Y + view.Height) return;
+        var fade = p.Lifetime <= 0 ? 0 : 1f - p.Age / p.Lifetime;
+        var c = ToRaylib(color, fade * alpha);
+        if (c.A == 0) return;
+        if (dot is { } t)
+        {
+            Raylib.DrawTexturePro(t, Whole(t), r, Vector2.Zero, 0, c);
+            DrawRecording.Active?.Texture(t, Whole(t), r, Vector2.Zero, 0, c);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(r, c);
+            DrawRecording.Active?.Rectangle(r, Vector2.Zero, 0, c);
+        }
     }
 
     /// <summary>The whole picture as a source rectangle.</summary>
@@ -67,10 +92,11 @@ internal static class Paint
     /// A picture repeated across a rectangle of <paramref name="size"/> window pixels, each copy
     /// <paramref name="tile"/> pixels, starting at the rectangle's top-left. <paramref name="anchor"/>
     /// is the window point that <paramref name="origin"/> (inside the rectangle) lands on and turns about.
-    /// A source covering the whole picture is drawn as one repeating quad; a cell of a sheet piece by piece.
+    /// A source covering the whole picture is drawn as one repeating quad; a cell of a sheet piece by piece,
+    /// only the pieces that reach into <paramref name="view"/> (the window area drawn to).
     /// </summary>
     public static void Tiled(Texture2D tex, Rectangle src, Vector2 anchor, Vector2 origin, Vector2 size, Vector2 tile,
-        float rotation, bool flipX, RColor color, Vector2 scroll = default)
+        float rotation, bool flipX, RColor color, Rectangle view, Vector2 scroll = default)
     {
         if (size.X <= 0 || size.Y <= 0 || tile.X <= 0.01f || tile.Y <= 0.01f) return;
         var whole = src.X == 0 && src.Y == 0 && (int)src.Width == tex.Width && (int)src.Height == tex.Height;
@@ -84,7 +110,19 @@ internal static class Paint
         var cols = (int)MathF.Ceiling(size.X / tile.X - 0.001f);
         var rows = (int)MathF.Ceiling(size.Y / tile.Y - 0.001f);
         if ((long)cols * rows > 20_000) return; // a runaway size, not a picture
-        for (var iy = 0; iy < rows; iy++)
+        // Unturned, only the rows that cross the view are walked (a tall wall costs what shows
+        // of it); a pixel to spare on each side covers the rounding of the edges.
+        var top = anchor.Y - origin.Y;
+        var left = anchor.X - origin.X;
+        var firstRow = 0;
+        var lastRow = rows - 1;
+        if (rotation == 0)
+        {
+            firstRow = Math.Max(0, (int)MathF.Floor((view.Y - 1 - top) / tile.Y));
+            lastRow = Math.Min(rows - 1, (int)MathF.Floor((view.Y + view.Height + 1 - top) / tile.Y));
+        }
+        var (sin, cos) = MathF.SinCos(rotation * (MathF.PI / 180f));
+        for (var iy = firstRow; iy <= lastRow; iy++)
         {
             var y = iy * tile.Y;
             var h = MathF.Min(tile.Y, size.Y - y);
@@ -92,8 +130,23 @@ internal static class Paint
             {
                 var x = ix * tile.X;
                 var w = MathF.Min(tile.X, size.X - x);
-                var piece = new Rectangle(src.X, src.Y, src.Width * (w / tile.X), src.Height * (h / tile.Y));
                 var px = flipX ? size.X - x - w : x;
+                if (rotation == 0)
+                {
+                    if (left + px + w < view.X - 1 || left + px > view.X + view.Width + 1 ||
+                        top + y + h < view.Y - 1 || top + y > view.Y + view.Height + 1) continue;
+                }
+                else
+                {
+                    // the piece's centre turned about the anchor, with its half diagonal to spare
+                    var cx = px + w / 2 - origin.X;
+                    var cy = y + h / 2 - origin.Y;
+                    var at = new Vector2(anchor.X + cx * cos - cy * sin, anchor.Y + cx * sin + cy * cos);
+                    var reach = (w + h) / 2 + 1;
+                    if (at.X + reach < view.X || at.X - reach > view.X + view.Width ||
+                        at.Y + reach < view.Y || at.Y - reach > view.Y + view.Height) continue;
+                }
+                var piece = new Rectangle(src.X, src.Y, src.Width * (w / tile.X), src.Height * (h / tile.Y));
                 if (flipX) piece.Width = -piece.Width;
                 Quad(tex, piece, anchor, origin - new Vector2(px, y), new Vector2(w, h), rotation, color);
             }
@@ -115,9 +168,10 @@ internal static class Paint
             var dw = dx[c + 1] - dx[c];
             var dh = dy[r + 1] - dy[r];
             if (dw <= 0 || dh <= 0) continue;
-            Raylib.DrawTexturePro(tex,
-                new Rectangle(sx[c], sy[r], sx[c + 1] - sx[c], sy[r + 1] - sy[r]),
-                new Rectangle(dx[c], dy[r], dw, dh), Vector2.Zero, 0f, color);
+            var piece = new Rectangle(sx[c], sy[r], sx[c + 1] - sx[c], sy[r + 1] - sy[r]);
+            var to = new Rectangle(dx[c], dy[r], dw, dh);
+            Raylib.DrawTexturePro(tex, piece, to, Vector2.Zero, 0f, color);
+            DrawRecording.Active?.Texture(tex, piece, to, Vector2.Zero, 0f, color);
         }
     }
 }

@@ -106,8 +106,16 @@ public sealed class TextPainter
                 _ => rect.X + (rect.Width - w) / 2f,
             };
             var at = box.ToWindow(new Vector2(x, top - i * lineHeight));
-            if (shadow is not null && under.A > 0) Raylib.DrawTextEx(font, line, at + shadowOffset, pixelSize, 0, under);
-            if (main.A > 0) Raylib.DrawTextEx(font, line, at, pixelSize, 0, main);
+            if (shadow is not null && under.A > 0)
+            {
+                Raylib.DrawTextEx(font, line, at + shadowOffset, pixelSize, 0, under);
+                DrawRecording.Active?.Text(font, line, at + shadowOffset, pixelSize, under);
+            }
+            if (main.A > 0)
+            {
+                Raylib.DrawTextEx(font, line, at, pixelSize, 0, main);
+                DrawRecording.Active?.Text(font, line, at, pixelSize, main);
+            }
         }
     }
 }

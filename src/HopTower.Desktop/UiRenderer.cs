@@ -25,8 +25,9 @@ public sealed class UiRenderer
     {
         roots.Clear();
         loop.Ui.CollectRoots(roots);
-        foreach (var root in roots)
+        for (var i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             var alpha = root.Parent is null ? 1f : PanelGroup.EffectiveAlpha(root.Parent);
             DrawTree(root, box, alpha);
         }
@@ -49,9 +50,10 @@ public sealed class UiRenderer
         if (alpha <= 0.002f) return;
 
         var r = rect.Rect;
-        foreach (var b in o.Behaviours)
+        var behaviours = o.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++)
         {
-            switch (b)
+            switch (behaviours[i])
             {
                 case ImageWidget { Enabled: true } img:
                     DrawImage(img, r, box, alpha, o.Get<ButtonWidget>());
@@ -64,8 +66,9 @@ public sealed class UiRenderer
                     break;
             }
         }
-        foreach (var c in o.Children)
-            if (c.Get<ScreenRect>() is not null) DrawTree(c, box, alpha);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].Get<ScreenRect>() is not null) DrawTree(children[i], box, alpha);
     }
 
     private void DrawImage(ImageWidget img, RectF r, Letterbox box, float alpha, ButtonWidget? button)
@@ -96,7 +99,7 @@ public sealed class UiRenderer
         if (img.Tiled)
         {
             var tile = new Vector2(src.Width, src.Height) * (img.TileScale * box.Scale);
-            Paint.Tiled(t, src, anchor, origin, new Vector2(dest.Width, dest.Height), tile, rotation, false, color, img.TextureOffset);
+            Paint.Tiled(t, src, anchor, origin, new Vector2(dest.Width, dest.Height), tile, rotation, false, color, View(box), img.TextureOffset);
             return;
         }
         if (img.TextureOffset != Vector2.Zero && s is null)
@@ -112,7 +115,12 @@ public sealed class UiRenderer
     {
         // Canvas effects simulate in canvas units (origin bottom-left).
         var dot = textures.Get(p.Picture ?? Paint.ParticlePicture);
-        foreach (var particle in p.Particles)
-            Paint.Particle(dot, particle, box.ToWindow(particle.Position), particle.Size * box.Scale, p.Aspect, p.Color, alpha);
+        var view = View(box);
+        var particles = p.Particles;
+        for (var i = 0; i < particles.Length; i++)
+            Paint.Particle(dot, particles[i], box.ToWindow(particles[i].Position), particles[i].Size * box.Scale, p.Aspect, p.Color, alpha, view);
     }
+
+    /// <summary>The canvas in window pixels: nothing outside it can be seen.</summary>
+    private static Rectangle View(Letterbox box) => new(box.OffsetX, box.OffsetY, box.Width, box.Height);
 }

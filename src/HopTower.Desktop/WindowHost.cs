@@ -129,6 +129,9 @@ public sealed class WindowHost : IDisposable
 
     public FontCache Fonts => fonts;
 
+    /// <summary>Time the last frame took to issue its drawing (before the buffers swap), for the bench.</summary>
+    public TimeSpan LastDrawTime { get; private set; }
+
     /// <summary>Puts the game's icon on the window (the title bar, the task bar); a missing one is logged.</summary>
     private static void SetIcon(string assetsPath)
     {
@@ -165,8 +168,10 @@ public sealed class WindowHost : IDisposable
         focused = nowFocused;
         if (Raylib.IsWindowMinimized()) Pause.Pause(loop, HostPause.Cause.Minimised);
         var wasPaused = Pause.Paused;
-        foreach (var e in input.Poll(Box))
+        var polled = input.Poll(Box);
+        for (var i = 0; i < polled.Count; i++) // an index loop: a steady frame allocates nothing
         {
+            var e = polled[i];
             Pause.Route(loop, e);
             if (!wasPaused && Pause.Paused)
             {
@@ -214,6 +219,7 @@ public sealed class WindowHost : IDisposable
         audio?.Update();
         ApplyFrameRate();
 
+        var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         // Minimised: nothing to see, but the loop goes on (EndDrawing still paces and polls).
@@ -229,6 +235,7 @@ public sealed class WindowHost : IDisposable
             if (Pause.Paused) DrawPaused(box);
             Raylib.EndScissorMode();
         }
+        LastDrawTime = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart);
         var saved = screenshot is null || SaveScreenshot(screenshot);
         Raylib.EndDrawing();
         return saved;

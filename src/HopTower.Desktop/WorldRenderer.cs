@@ -30,16 +30,20 @@ public sealed class WorldRenderer
             return;
         }
         Raylib.DrawRectangleRec(area, Paint.ToRaylib(cam.Background));
+        DrawRecording.Active?.Rectangle(area, Vector2.Zero, 0, Paint.ToRaylib(cam.Background));
         if (cam.OrthographicSize <= 0) return;
 
         items.Clear();
         var seq = 0;
-        foreach (var o in loop.Objects)
+        var objects = loop.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (!o.ActiveInHierarchy) continue;
-            foreach (var b in o.Behaviours)
+            var behaviours = o.Behaviours;
+            for (var j = 0; j < behaviours.Count; j++)
             {
-                switch (b)
+                switch (behaviours[j])
                 {
                     case SpriteView { Enabled: true, Sprite: not null } v:
                         items.Add((v.SortingOrder, seq++, v));
@@ -54,10 +58,11 @@ public sealed class WorldRenderer
 
         var k = cam.UnitsToCanvas * box.Scale; // window pixels per world unit
         SpritesDrawn = 0;
-        foreach (var (_, _, item) in items)
+        for (var i = 0; i < items.Count; i++)
         {
+            var item = items[i].Item;
             if (item is SpriteView v) DrawSprite(v, cam, box, k, area);
-            else DrawParticles((ParticleEffect)item, cam, box, k);
+            else DrawParticles((ParticleEffect)item, cam, box, k, area);
         }
     }
 
@@ -92,20 +97,21 @@ public sealed class WorldRenderer
         if (v.Tiled)
         {
             var cell = new Vector2(src.Width / sprite.PixelsPerUnit * MathF.Abs(scale.X), src.Height / sprite.PixelsPerUnit * MathF.Abs(scale.Y)) * k;
-            Paint.Tiled(tex, src, anchor, origin, size, cell, rotation, flip, color);
+            Paint.Tiled(tex, src, anchor, origin, size, cell, rotation, flip, color, area);
             return;
         }
         if (flip) src.Width = -src.Width;
         Paint.Quad(tex, src, anchor, origin, size, rotation, color);
     }
 
-    private void DrawParticles(ParticleEffect p, Camera cam, Letterbox box, float k)
+    private void DrawParticles(ParticleEffect p, Camera cam, Letterbox box, float k, Rectangle area)
     {
         var dot = textures.Get(p.Picture ?? Paint.ParticlePicture);
-        foreach (var particle in p.Particles)
+        var particles = p.Particles;
+        for (var i = 0; i < particles.Length; i++)
         {
-            var at = box.ToWindow(cam.WorldToScreen(new Vector3(particle.Position, 0)));
-            Paint.Particle(dot, particle, at, particle.Size * k, p.Aspect, p.Color, 1f);
+            var at = box.ToWindow(cam.WorldToScreen(new Vector3(particles[i].Position, 0)));
+            Paint.Particle(dot, particles[i], at, particles[i].Size * k, p.Aspect, p.Color, 1f, area);
         }
     }
 }

@@ -250,8 +250,11 @@ public sealed class ReleaseTests(ReleaseBuild build) : IClassFixture<ReleaseBuil
 
         var wanted = new List<string> { bin + program, "README.txt" };
         wanted.AddRange(natives.Select(n => bin + n));
-        wanted.AddRange(new[] { "HopTower.Desktop.dll", "HopTower.dll", "Art/Icon/icon.png", "Font/NanumMyeongjo.ttf", "Stage/stage.txt" }
-            .Select(f => bin + (f.Contains('/') ? "assets/" + f : f)));
+        wanted.AddRange(new[] { "HopTower.Desktop.dll", "HopTower.dll" }.Select(f => bin + f));
+        // every file the game loads at run time
+        var assets = Path.Combine(InstallPlaceTests.RepoRoot, "assets");
+        wanted.AddRange(Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories)
+            .Select(f => bin + "assets/" + Path.GetRelativePath(assets, f).Replace('\\', '/')));
         if (system.StartsWith("linux")) wanted.AddRange(["hoptower.desktop", "hoptower.png"]);
         if (system.StartsWith("osx")) wanted.AddRange(["HopTower.app/Contents/Info.plist", "HopTower.app/Contents/Resources/HopTower.icns"]);
         var missing = wanted.Where(w => !entries.ContainsKey($"{top}/{w}")).ToList();

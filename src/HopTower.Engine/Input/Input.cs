@@ -36,6 +36,7 @@ public sealed class InputState
 {
     private readonly List<InputEvent> pending = new();
     private readonly List<InputEvent> frame = new();
+    private readonly List<InputEvent> batch = new(); // this frame's share of the pending events, kept to allocate nothing
     private readonly HashSet<Key> keysHeld = new();
     private readonly HashSet<PadButton> padHeld = new();
     private readonly bool[] actionHeld = new bool[Enum.GetValues<InputAction>().Length];
@@ -89,7 +90,8 @@ public sealed class InputState
         Array.Clear(actionPressed);
         Array.Clear(actionReleased);
         pressedInBatch.Clear();
-        var raw = new List<InputEvent>();
+        var raw = batch;
+        raw.Clear();
         lock (pending)
         {
             var take = 0;
@@ -101,11 +103,12 @@ public sealed class InputState
                               e.Kind switch { InputKind.KeyDown => (int)e.Key, InputKind.PadDown => (int)e.Button, InputKind.Back => -1, _ => e.Pointer });
                 if (!pressedInBatch.Add(source)) break; // the second press of it belongs to the next frame
             }
-            raw.AddRange(pending.Take(take));
+            for (var i = 0; i < take; i++) raw.Add(pending[i]);
             pending.RemoveRange(0, take);
         }
         if (!MultiTouch) raw.RemoveAll(static e => e.Pointer != 0 && e.Kind is InputKind.PointerDown or InputKind.PointerMove or InputKind.PointerUp);
         foreach (var e in raw) Apply(e);
+        raw.Clear();
     }
 
     private void Apply(InputEvent e)

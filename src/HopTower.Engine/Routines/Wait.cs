@@ -7,7 +7,17 @@ public abstract class Wait
     public static readonly Wait Frame = new FrameWait();
 
     /// <summary>Resumes once this much game time has passed (at least one frame).</summary>
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+    public static Wait Seconds(float seconds)
+    {
+        // A seconds wait keeps no state of its own (the routine holds when it ends), so one
+        // per duration serves every routine: the usual few durations allocate nothing.
+        if (secondsWaits.TryGetValue(seconds, out var known)) return known;
+        var wait = new SecondsWait(seconds);
+        if (secondsWaits.Count < 256) secondsWaits.TryAdd(seconds, wait);
+        return wait;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, Wait> secondsWaits = new();
 
     /// <summary>Resumes when the condition holds; tested when yielded and then once per frame.</summary>
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);

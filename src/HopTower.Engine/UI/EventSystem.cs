@@ -33,8 +33,9 @@ public sealed class EventSystem
 
     internal void Process(IReadOnlyList<InputEvent> events)
     {
-        foreach (var e in events)
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             try
             {
                 switch (e.Kind)
@@ -220,19 +221,33 @@ public sealed class EventSystem
         hitList.Clear();
         CollectRoots(hitList);
         SceneObject? top = null;
-        foreach (var root in hitList) top = HitInTree(root, screen) ?? top;
+        for (var i = 0; i < hitList.Count; i++) top = HitInTree(hitList[i], screen) ?? top;
         return top;
     }
 
     /// <summary>Canvas roots in drawing order: objects with a rectangle whose parent has none.</summary>
     public void CollectRoots(List<SceneObject> roots)
     {
-        foreach (var o in loop.Objects)
+        var objects = loop.Objects;
+        var first = roots.Count;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
             if (o.ActiveInHierarchy && o.Get<ScreenRect>() is not null && o.Parent?.Get<ScreenRect>() is null) roots.Add(o);
-        // Stable: equal orders keep creation order.
-        var sorted = roots.OrderBy(static r => r.Require<ScreenRect>().CanvasOrder).ToList();
-        roots.Clear();
-        roots.AddRange(sorted);
+        }
+        // by canvas order; an insertion sort is stable, so equal orders keep creation order
+        for (var i = first + 1; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            var order = r.Require<ScreenRect>().CanvasOrder;
+            var j = i - 1;
+            while (j >= first && roots[j].Require<ScreenRect>().CanvasOrder > order)
+            {
+                roots[j + 1] = roots[j];
+                j--;
+            }
+            roots[j + 1] = r;
+        }
     }
 
     /// <summary>Depth-first in drawing order: the last hit found is the top-most.</summary>
@@ -244,8 +259,9 @@ public sealed class EventSystem
         SceneObject? top = null;
         var rect = o.Get<ScreenRect>();
         if (rect is not null && CatchesPointer(o) && rect.Contains(p)) top = o;
-        foreach (var c in o.Children)
-            top = HitInTree(c, p) ?? top;
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            top = HitInTree(children[i], p) ?? top;
         return top;
     }
 

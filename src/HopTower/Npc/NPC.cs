@@ -61,6 +61,7 @@ public sealed class NPC : Behaviour
         touchScriptList = new List<NPCScriptTable>(touchScriptList);
         soloRoutine = null;
         touchRoutine = null;
+        typedPrefixes = null;
     }
 
     /// <summary>Finds the stage manager and the speech text; no line has been picked yet.</summary>
@@ -160,11 +161,26 @@ public sealed class NPC : Behaviour
     // the steps run inside the routine that asks for them, so stopping that routine stops the typing
     private IEnumerable<Wait> TypeText(string text)
     {
+        var prefixes = PrefixesOf(text);
         for (var n = 1; n <= text.Length; n++)
         {
-            SetText(text[..n]);
+            SetText(prefixes[n - 1]);
             yield return Wait.Seconds(wordWaitTime);
         }
+    }
+
+    // the lines come round again and again: their typed beginnings are made once
+    private Dictionary<string, string[]>? typedPrefixes;
+
+    private string[] PrefixesOf(string text)
+    {
+        typedPrefixes ??= new Dictionary<string, string[]>(StringComparer.Ordinal);
+        if (typedPrefixes.TryGetValue(text, out var known)) return known;
+        var prefixes = new string[text.Length];
+        for (var n = 1; n <= text.Length; n++) prefixes[n - 1] = text[..n];
+        if (typedPrefixes.Count > 64) typedPrefixes.Clear();
+        typedPrefixes[text] = prefixes;
+        return prefixes;
     }
 
     private void SetText(string text)

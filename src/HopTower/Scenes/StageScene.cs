@@ -123,7 +123,9 @@ public static class StageScene
         windObject.SetActive(false);
         var wind = windObject.Add(new ParticleEffect
         {
-            // the box spans a whole act (30 × 179 units): many small specks keep the view busy
+            // the box spans a whole act (30 × 179 units): many small specks keep the view busy;
+            // only the part the camera can reach is emitted into, at the same density
+            EmitInView = true,
             Rate = 4500f,
             MaxParticles = 8000,
             Lifetime = 1.6f,
