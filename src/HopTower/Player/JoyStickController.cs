@@ -85,7 +85,10 @@ public sealed class JoyStickController : Behaviour, IPointerDown, IDrag, IPointe
             // is reported while the next jump tries again.
             if (DB.Save("the jump", c => c.Execute("UPDATE PlayerRecord SET JumpCount=JumpCount+1, PlayTime=? WHERE PlayId=?",
                     playerScript.playTime, stageManager.playId)))
+            {
                 playerScript.jumpCount += 1;
+                Log.Info($"Jump {playerScript.jumpCount} of run {stageManager.playId} saved");
+            }
         }
         else playerScript.CallCrouch(false);
     }

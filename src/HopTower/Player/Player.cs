@@ -136,8 +136,9 @@ public sealed class Player : Behaviour
     public void UpdateDBJump()
     {
         var p = myTransfrom.Position;
-        DB.Save("the landing", c =>
-            c.Execute("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1", p.X, p.Y, actId));
+        if (DB.Save("the landing", c =>
+                c.Execute("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1", p.X, p.Y, actId)))
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Landing saved at ({p.X:R}, {p.Y:R}), act {actId}"));
     }
 
     // ---- per frame ----

@@ -223,6 +223,9 @@ public sealed partial class StageManager : Behaviour
         }
         finally { DB.Close(); }
         if (offStage is not null) playerObject.Position = OffStage(offStage);
+        var at = playerObject.Position;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Player placed at ({at.X:R}, {at.Y:R}) with {playerScript.jumpCount} jumps and {playerScript.playTime:0} s of play"));
         isPlayerSet = true;
         ShowCounters();
         playerObject.SetActive(true);
