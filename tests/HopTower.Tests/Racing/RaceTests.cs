@@ -241,6 +241,7 @@ public class RaceTests
     public void A_damaged_splits_file_of_the_run_in_play_is_kept_aside_and_the_run_plays_and_records_on()
     {
         using var run = new StageRun();
+        run.ExpectErrors("is damaged");
         run.Start();
         run.Settle();
         DropAndLand(run, 0, 603);
