@@ -86,11 +86,34 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Export_splits_writes_every_run_as_csv_and_leaves_a_damaged_file_as_it_is()
+    {
+        using var dir = new TempDir();
+        var runs = Directory.CreateDirectory(dir.File("runs")).FullName;
+        File.WriteAllText(Path.Combine(runs, "2.json"), """{"playId":2,"cleared":true,"clearTime":90.5,"splits":[1.25,40,null,null,null,null,null,null,null,null]}""");
+        File.WriteAllText(Path.Combine(runs, "10.json"), """{"playId":10,"cleared":false,"clearTime":null,"splits":[0.5,null,null,null,null,null,null,null,null,77.125]}""");
+        const string damaged = """{"playId":11,"cleared":tr""";
+        File.WriteAllText(Path.Combine(runs, "11.json"), damaged);
+
+        var run = DesktopProcess.Run(["--data-dir", dir.Path, "--export-splits", dir.File("splits.csv")]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("act,run,time\n1,2,1.250\n2,2,40.000\n1,10,0.500\n10,10,77.125\n", File.ReadAllText(dir.File("splits.csv")));
+        Assert.Contains("11.json is damaged", run.Errors);
+        Assert.Equal(damaged, File.ReadAllText(Path.Combine(runs, "11.json")));
+        Assert.Equal(3, Directory.GetFiles(runs).Length);
+
+        var refused = DesktopProcess.Run(["--data-dir", dir.Path, "--export-splits", dir.File("no/such/folder/x.csv")]);
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("cannot write", refused.Errors);
+    }
+
+    [Fact]
     public void Help_lists_every_option()
     {
         var run = DesktopProcess.Run(["--help"]);
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--language", "--scene", "--headless", "--frames", "--screenshot", "--input-script", "--window", "--help", "pad BUTTON down|up", "pad stick X Y", "key KEY down|up" })
+        foreach (var option in new[] { "--data-dir", "--language", "--scene", "--headless", "--frames", "--screenshot", "--input-script", "--window", "--export-splits", "--help", "pad BUTTON down|up", "pad stick X Y", "key KEY down|up" })
             Assert.Contains(option, run.Output);
     }
 
