@@ -33,7 +33,7 @@ public static class NPCFactory
         var o = loop.Create("NPC " + npcId, parent);
         o.SetActive(false);
         o.Position = new Vector3(feet, 0);
-        o.Layer = Layers.NPC;
+        o.Layer = GameLayers.NPC;
         var view = o.Add(new SpriteView { Sprite = idle, FlipX = faceLeft, SortingOrder = 8 });
         o.Add(new BoxCollider { Size = new Vector2(1.6f, 1.4f), Offset = new Vector2(0, 0.7f), IsTrigger = true });
         var voice = o.Add(new AudioSource { Volume = 0.6f });

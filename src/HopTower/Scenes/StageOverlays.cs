@@ -156,7 +156,7 @@ public static class StageOverlays
     {
         // Only the player's layer enters the goal area.
         for (var layer = 0; layer < Layers.Count; layer++)
-            if (layer != Layers.Player) loop.Physics.IgnoreLayerCollision(Layers.Goal, layer);
+            if (layer != GameLayers.Player) loop.Physics.IgnoreLayerCollision(GameLayers.Goal, layer);
 
         var flag = loop.Create("GoalFlag", goal);
         var box = goal.Require<BoxCollider>().Size;
@@ -166,7 +166,7 @@ public static class StageOverlays
 
         if (princessFeet is not { } feet) return;
         var princess = loop.Create("NPCPrincess", goal.Parent);
-        princess.Layer = Layers.NPC;
+        princess.Layer = GameLayers.NPC;
         princess.Position = new Vector3(feet, 0);
         princess.Add(new SpriteView { Sprite = new Sprite("Art/Npc/princess.png", new PixelRect(0, 0, 16, 16), 16f, new Vector2(0.5f, 0f)), SortingOrder = 8 });
         princess.Add(new BoxCollider { Size = new Vector2(0.8f, 1f), Offset = new Vector2(0, 0.5f), IsTrigger = true });

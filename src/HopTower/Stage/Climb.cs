@@ -60,7 +60,7 @@ public sealed class Climb
     {
         var s = PracticeStage.Build(loop, parent);
         var goal = loop.Create("ClearZone", parent);
-        goal.Layer = Layers.Goal;
+        goal.Layer = GameLayers.Goal;
         goal.Position = new Vector3(2.5f, 608.5f, 0);
         goal.Add(new BoxCollider { Size = new Vector2(1.6f, 2f), IsTrigger = true });
         return new Climb
