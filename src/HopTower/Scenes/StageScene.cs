@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using HopTower.AI;
 using System.Numerics;
 using HopTower.Engine;
@@ -32,7 +33,7 @@ public static class StageScene
     public static void Build(GameLoop loop, Func<GameLoop, SceneObject, Climb> buildClimb, CharacterModel? character = null)
     {
         var feel = character ?? CharacterModel.Standard;
-        var korean = App.IsKorean;
+        var korean = Language.IsKorean;
         Layers.Define("Tomb");
 
         // ---- camera ----

@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using HopTower.Engine;
 using HopTower.Players;
 
@@ -41,7 +42,7 @@ public sealed class FirstClimbHint : Behaviour
                 done = true;
                 return;
             }
-            hintText.Text = Text(Game.Input.Bindings, App.IsKorean);
+            hintText.Text = Text(Game.Input.Bindings, Language.IsKorean);
             hintObject.SetActive(true);
             return;
         }
