@@ -99,10 +99,10 @@ public static class JumperFactory
 
     private static void BuildAnimator(Animator animator, Sprite[] frames)
     {
-        animator.AddState("idle", new[] { frames[0], frames[1] }, 2f);
-        animator.AddState("crouch", new[] { frames[6] });
-        animator.AddState("jump", new[] { frames[7] });
-        foreach (var trigger in new[] { "jump", "crouch", "idle" })
+        animator.AddState(ActionNames.Idle, new[] { frames[0], frames[1] }, 2f);
+        animator.AddState(ActionNames.Crouch, new[] { frames[6] });
+        animator.AddState(ActionNames.Jump, new[] { frames[7] });
+        foreach (var trigger in new[] { ActionNames.Jump, ActionNames.Crouch, ActionNames.Idle })
             animator.AddTrigger(trigger, trigger);
     }
 }

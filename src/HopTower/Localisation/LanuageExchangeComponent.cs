@@ -9,7 +9,7 @@ namespace HopTower.Localisation;
 /// </summary>
 public sealed class LanuageExchangeComponent : Behaviour
 {
-    public const string KoreanFont = "Font/DOSMyungjo";
+    public const string KoreanFont = ResourceNames.KoreanFont;
 
     public string originText = "";
     public TextWidget? myText;

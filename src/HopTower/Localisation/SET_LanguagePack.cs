@@ -12,7 +12,7 @@ namespace HopTower.Localisation;
 /// </summary>
 public sealed class SET_LanguagePack
 {
-    public const string ResourcePath = "Tables/language_pack";
+    public const string ResourcePath = ResourceNames.LanguagePack;
 
     private static Table? table;
 

@@ -11,8 +11,8 @@ namespace HopTower.Npc;
 public static class NPCFactory
 {
     public const string Art = "Art/Npc/npc.png";
-    public const string Font = "Font/DOSMyungjo";
-    public const string TypingSound = "Sound/typing";
+    public const string Font = ResourceNames.KoreanFont;
+    public const string TypingSound = SoundNames.Typing;
 
     /// <summary>The speakers in the order of their cells in the picture.</summary>
     public static readonly string[] Ids = { "elder", "baker", "guard", "merchant", "kid", "scholar" };

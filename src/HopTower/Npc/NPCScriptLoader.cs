@@ -7,7 +7,7 @@ namespace HopTower.Npc;
 public static class NPCScriptLoader
 {
     /// <summary>The packaged text resource of the table.</summary>
-    public const string ResourcePath = "Tables/npc_script";
+    public const string ResourcePath = ResourceNames.NpcScript;
 
     /// <summary>
     /// The lines of the packaged table, in table order. A missing or broken table is reported

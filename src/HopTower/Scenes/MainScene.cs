@@ -13,9 +13,9 @@ namespace HopTower.Scenes;
 /// </summary>
 public static class MainScene
 {
-    public const string Font = "Font/DOSMyungjo";
-    public const string Music = "Sound/bgm_menu";
-    public const string SelectSound = "Sound/select";
+    public const string Font = ResourceNames.KoreanFont;
+    public const string Music = SoundNames.MenuTheme;
+    public const string SelectSound = SoundNames.Select;
 
     private static readonly Color Ink = Color.Hex("#fff8e8");
     private static readonly Color Gold = Color.Hex("#ffd66b");

@@ -37,7 +37,7 @@ public static class StageOverlays
         "Act 10  The Golden Summit",
     ];
 
-    private const string Font = "Font/DOSMyungjo";
+    private const string Font = ResourceNames.KoreanFont;
     private static readonly Color Parchment = Color.Hex("#f4e9c8");
     private static readonly Color Gold = Color.Hex("#ffd877");
 
@@ -71,7 +71,7 @@ public static class StageOverlays
         var panel = loop.Create("PanelPause", root);
         panel.Add<ScreenRect>().Fill();
         panel.Add(new ImageWidget { Color = Color.Hex("#0b0818c0") }); // dims the play and takes every touch
-        panel.Add(new AudioSource { Clip = "Sound/select" });
+        panel.Add(new AudioSource { Clip = SoundNames.Select });
         panel.SetActive(false);
 
         var box = loop.Create("Box", panel);
@@ -145,7 +145,7 @@ public static class StageOverlays
             maskImage = mask,
             padLeft = padLeft,
             padRight = padRight,
-            soundEnding = "Sound/bgm_ending",
+            soundEnding = SoundNames.EndingTheme,
             stageManagerAudioSource = stageAudio,
         });
         return panel;

@@ -22,7 +22,7 @@ public sealed class Climb
     public RectF? Bounds { get; init; }
 
     /// <summary>The stage resource the game climbs.</summary>
-    public const string StageResource = "Stage/stage";
+    public const string StageResource = ResourceNames.Stage;
 
     /// <summary>
     /// Builds the packaged climb. A missing or broken stage file is said on screen and in the

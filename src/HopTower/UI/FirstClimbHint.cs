@@ -46,7 +46,7 @@ public sealed class FirstClimbHint : Behaviour
             hintObject.SetActive(true);
             return;
         }
-        if (playerScript.jumpCount > 0 || playerScript.isJump && playerScript.nowAction == "jump")
+        if (playerScript.jumpCount > 0 || playerScript.isJump && playerScript.nowAction == ActionNames.Jump)
         {
             hintObject.SetActive(false);
             done = true;
