@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using HopTower.AI;
 using System.Numerics;
 using HopTower.Engine;
@@ -39,7 +40,7 @@ public static class StageScene
     public static void Build(GameLoop loop, Func<GameLoop, SceneObject, Climb> buildClimb, CharacterModel? character = null)
     {
         var feel = character ?? CharacterModel.Standard;
-        var korean = App.IsKorean;
+        var korean = Language.IsKorean;
         Layers.Define("Tomb");
 
         // ---- camera ----
@@ -51,7 +52,7 @@ public static class StageScene
         // ---- managers ----
         var managerObject = loop.Create("StageManager");
         var stage = managerObject.Add<StageManager>();
-        managerObject.Add(new AudioSource { Clip = "Sound/bgm_stage", Loop = true, Volume = 0.6f, PlayOnActivate = true });
+        managerObject.Add(new AudioSource { Clip = SoundNames.StageTheme, Loop = true, Volume = 0.6f, PlayOnActivate = true });
         var worldObject = loop.Create("WorldManager");
         var world = worldObject.Add<WorldManager>();
         worldObject.Add<CGuideLoader>();
@@ -80,7 +81,7 @@ public static class StageScene
             p.Enabled = false;
             p.jumpSpeed = feel.JumpSpeed;
             p.moveSpeed = feel.MoveSpeed;
-            p.soundPack = new[] { "Sound/walk", "Sound/hurt", "Sound/jump", "Sound/land" };
+            p.soundPack = new[] { SoundNames.Walk, SoundNames.Hurt, SoundNames.Jump, SoundNames.Land };
         });
         player.Add(new PlayerPose { risingFrame = frames[7] });
         var marker = loop.Create("AngelMarker", player);
@@ -143,7 +144,7 @@ public static class StageScene
             Color = new Color(0.92f, 0.96f, 1f, 0.8f),
             SortingOrder = 100,
         });
-        windObject.Add(new AudioSource { Clip = "Sound/wind", Loop = true, Volume = 0.5f, PlayOnActivate = true });
+        windObject.Add(new AudioSource { Clip = SoundNames.Wind, Loop = true, Volume = 0.5f, PlayOnActivate = true });
 
         // ---- interface ----
         var canvas = loop.Create("Canvas");
@@ -250,17 +251,17 @@ public static class StageScene
 
     private static void BuildAnimator(Animator animator, Sprite[] frames)
     {
-        animator.AddState("idle", new[] { frames[0], frames[1] }, 2f);
-        animator.AddState("run", new[] { frames[2], frames[3], frames[4], frames[5] }, 10f);
-        animator.AddState("crouch", new[] { frames[6] });
-        animator.AddState("jump", new[] { frames[7] });
-        animator.AddState("fall", new[] { frames[8] });
-        animator.AddState("hurt", new[] { frames[9] });
-        animator.AddState("slope", new[] { frames[10] });
-        foreach (var trigger in new[] { "hurt", "fall", "slope", "jump", "crouch", "idle" })
+        animator.AddState(ActionNames.Idle, new[] { frames[0], frames[1] }, 2f);
+        animator.AddState(ActionNames.Run, new[] { frames[2], frames[3], frames[4], frames[5] }, 10f);
+        animator.AddState(ActionNames.Crouch, new[] { frames[6] });
+        animator.AddState(ActionNames.Jump, new[] { frames[7] });
+        animator.AddState(ActionNames.Fall, new[] { frames[8] });
+        animator.AddState(ActionNames.Hurt, new[] { frames[9] });
+        animator.AddState(ActionNames.Slope, new[] { frames[10] });
+        foreach (var trigger in new[] { ActionNames.Hurt, ActionNames.Fall, ActionNames.Slope, ActionNames.Jump, ActionNames.Crouch, ActionNames.Idle })
             animator.AddTrigger(trigger, trigger);
-        animator.AddFlag("is_run", true, "run", from: "idle");
-        animator.AddFlag("is_run", false, "idle", from: "run");
+        animator.AddFlag(ActionNames.IsRun, true, ActionNames.Run, from: ActionNames.Idle);
+        animator.AddFlag(ActionNames.IsRun, false, ActionNames.Idle, from: ActionNames.Run);
     }
 
     /// <summary>

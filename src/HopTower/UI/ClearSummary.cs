@@ -1,6 +1,7 @@
 using System.Globalization;
 using HopTower.Engine;
 using HopTower.Game;
+using HopTower.Localisation;
 using HopTower.Players;
 
 namespace HopTower.UI;
@@ -14,7 +15,7 @@ public sealed class ClearSummary : Behaviour
     {
         var text = Get<TextWidget>();
         if (text is null || player is null) return;
-        text.Text = Describe(player.playTime, player.jumpCount, player.cemeteryCount, App.IsKorean);
+        text.Text = Describe(player.playTime, player.jumpCount, player.cemeteryCount, Language.IsKorean);
     }
 
     public static string Describe(float playTime, int jumps, int falls, bool korean)
