@@ -101,6 +101,7 @@ public static class Program
         }
         finally
         {
+            HopTower.Database.DB.Release();
             Log.CloseFile();
         }
     }

@@ -71,7 +71,7 @@ public sealed class StageRun : IDisposable
 
     public void Dispose()
     {
-        DB.Close();
+        DB.Release();
         test.Dispose();
     }
 }
