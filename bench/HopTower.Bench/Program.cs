@@ -27,6 +27,9 @@ public static class Program
         var awake = false;
         var ai = false;
         var stage = false;
+        var ghost = false;
+        var minutes = 60;
+        var every = 4f;
         var table = false;
         var window = true;
         var pairs = 7;
@@ -48,13 +51,16 @@ public static class Program
                     case "--awake": awake = true; break;
                     case "--ai": ai = true; break;
                     case "--stage": stage = true; break;
+                    case "--ghost": ghost = true; break;
+                    case "--minutes": minutes = int.Parse(Next()); break;
+                    case "--every": every = float.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                     case "--table": table = true; break;
                     case "--no-window": window = false; break;
                     case "--pairs": pairs = int.Parse(Next()); break;
                     case "--rss-seconds": rssSeconds = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                     case "--shots": shots = Next(); break;
                     case "--help":
-                        Console.WriteLine("HopTower.Bench [--frames N] [--steps N] [--queries N] [--rounds N] [--awake] [--ai] [--stage]");
+                        Console.WriteLine("HopTower.Bench [--frames N] [--steps N] [--queries N] [--rounds N] [--awake] [--ai] [--stage] [--ghost [--minutes N] [--every S]]");
                         Console.WriteLine("               [--table [--no-window] [--pairs N] [--rss-seconds S] [--shots DIR]]");
                         Console.WriteLine("  --awake  keeps the dynamic bodies moving (no sleeping) in the step comparison");
                         Console.WriteLine("  --ai     only the computer jumper: one probe search against one physics step");
@@ -63,6 +69,7 @@ public static class Program
                         Console.WriteLine("  --table  every row of the performance table, each with its bare baseline of the same");
                         Console.WriteLine("           run; the window rows need a display (xvfb-run) and take a few minutes");
                         Console.WriteLine("  --shots  also saves a screenshot of each window place into DIR");
+                        Console.WriteLine("  --ghost  only the run's path: N minutes of play (a jump every S s, 4 at first), the file's size and a frame's recording against the frame");
                         return 0;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
@@ -81,6 +88,11 @@ public static class Program
             if (stage || table)
             {
                 TableBench.Run(data, new TableBench.Settings(pairs, Window: table && window, Headless: true, rssSeconds, shots));
+                return 0;
+            }
+            if (ghost)
+            {
+                GhostBench.Run(data, minutes, every);
                 return 0;
             }
             if (ai)

@@ -21,6 +21,8 @@ public sealed class Options
     public (int Width, int Height)? Window { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
+    /// <summary>Write every run's splits to this CSV file and quit.</summary>
+    public string? ExportSplits { get; init; }
 }
 
 /// <summary>A command line that cannot be used; the message says why.</summary>
@@ -53,6 +55,9 @@ public static class CommandLine
                                 top-left; frames count from 1; blank lines and # comments are
                                 skipped. Keys and buttons act through the default bindings
                                 (space charges a jump, p pauses, a on the pad charges, ...)
+          --export-splits FILE  write the split times of every run (runs/ in the data folder)
+                                to FILE as CSV with the columns act,run,time (time in seconds
+                                of play when the run first landed in that act), then quit
           --version             print the version
           --help                this text
         """;
@@ -60,7 +65,7 @@ public static class CommandLine
     /// <summary>Reads the arguments; a bad command line throws <see cref="UsageException"/>.</summary>
     public static Options Parse(IReadOnlyList<string> args)
     {
-        string? dataDir = null, language = null, screenshot = null, script = null;
+        string? dataDir = null, language = null, screenshot = null, script = null, export = null;
         string scene = "Main";
         bool headless = false, help = false, version = false;
         int? frames = null;
@@ -103,6 +108,7 @@ public static class CommandLine
                     break;
                 case "--help" or "-h": help = true; break;
                 case "--version": version = true; break;
+                case "--export-splits": export = Value(); break;
                 default:
                     throw new UsageException(a.StartsWith('-') ? $"Unknown option '{a}'." : $"Unexpected argument '{a}'.");
             }
@@ -114,6 +120,7 @@ public static class CommandLine
         {
             DataDir = dataDir, Language = language, Scene = scene, Headless = headless,
             Frames = frames, Screenshot = screenshot, InputScript = script, Window = window, Help = help, Version = version,
+            ExportSplits = export,
         };
     }
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using HopTower.Engine;
+using HopTower.Racing;
 using HopTower.Scenes;
 
 namespace HopTower.Desktop;
@@ -34,7 +35,7 @@ public static class Program
             options = CommandLine.Parse(args);
             if (options.Help)
             {
-                Console.WriteLine(CommandLine.Usage);
+                Console.WriteLine(CommandLine.Usage.Replace("Usage: HopTower.Desktop", $"Usage: {ProgramName()}"));
                 return 0;
             }
             if (options.Version)
@@ -50,6 +51,8 @@ public static class Program
             Console.Error.WriteLine("Try --help.");
             return 2;
         }
+
+        if (options.ExportSplits is { } exportFile) return ExportSplits(options, exportFile);
 
         if (!options.Headless && !WindowHost.HasDisplay(out var reason))
         {
@@ -173,6 +176,31 @@ public static class Program
         return next;
     }
 
+    /// <summary>Writes every run's splits as CSV; the data folder is only read (a damaged file is named and left out).</summary>
+    private static int ExportSplits(Options options, string file)
+    {
+        var app = new AppInfo
+        {
+            DataPath = Path.GetFullPath(options.DataDir ?? AppInfo.DefaultDataPath(DataFolderName)),
+            AssetsPath = AppInfo.DefaultAssetsPath(),
+            Version = VersionText(),
+            SystemLanguage = options.Language ?? MachineLanguage(),
+            Headless = true,
+        };
+        _ = new GameLoop(app);
+        var book = SplitBook.Load(setAside: false);
+        var csv = book.ToCsv();
+        try { File.WriteAllText(file, csv); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"HopTower: cannot write {file}: {e.Message}");
+            return 1;
+        }
+        var lines = csv.Count(c => c == '\n') - 1;
+        Console.WriteLine($"Wrote {lines} split times of {book.Runs.Count} runs from {RaceFiles.RunsPath} to {file}");
+        return 0;
+    }
+
     private static void OpenLog(string dataPath)
     {
         var path = Path.Combine(dataPath, LogFileName);
@@ -204,6 +232,14 @@ public static class Program
     {
         var code = AppInfo.DetectLanguage();
         return code is "c" or "posix" or "" ? "en" : code;
+    }
+
+    /// <summary>The name the program was started by: HopTower in a release folder, HopTower.Desktop in a build.</summary>
+    private static string ProgramName()
+    {
+        var name = Path.GetFileName(Environment.ProcessPath ?? "");
+        if (name.EndsWith(".exe", StringComparison.OrdinalIgnoreCase)) name = name[..^4];
+        return string.IsNullOrEmpty(name) || name == "dotnet" ? "HopTower.Desktop" : name;
     }
 
     /// <summary>The version set in the project file; the install marker stores the same text.</summary>

@@ -86,11 +86,34 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Export_splits_writes_every_run_as_csv_and_leaves_a_damaged_file_as_it_is()
+    {
+        using var dir = new TempDir();
+        var runs = Directory.CreateDirectory(dir.File("runs")).FullName;
+        File.WriteAllText(Path.Combine(runs, "2.json"), """{"playId":2,"cleared":true,"clearTime":90.5,"splits":[1.25,40,null,null,null,null,null,null,null,null]}""");
+        File.WriteAllText(Path.Combine(runs, "10.json"), """{"playId":10,"cleared":false,"clearTime":null,"splits":[0.5,null,null,null,null,null,null,null,null,77.125]}""");
+        const string damaged = """{"playId":11,"cleared":tr""";
+        File.WriteAllText(Path.Combine(runs, "11.json"), damaged);
+
+        var run = DesktopProcess.Run(["--data-dir", dir.Path, "--export-splits", dir.File("splits.csv")]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("act,run,time\n1,2,1.250\n2,2,40.000\n1,10,0.500\n10,10,77.125\n", File.ReadAllText(dir.File("splits.csv")));
+        Assert.Contains("11.json is damaged", run.Errors);
+        Assert.Equal(damaged, File.ReadAllText(Path.Combine(runs, "11.json")));
+        Assert.Equal(3, Directory.GetFiles(runs).Length);
+
+        var refused = DesktopProcess.Run(["--data-dir", dir.Path, "--export-splits", dir.File("no/such/folder/x.csv")]);
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("cannot write", refused.Errors);
+    }
+
+    [Fact]
     public void Help_lists_every_option()
     {
         var run = DesktopProcess.Run(["--help"]);
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--language", "--scene", "--headless", "--frames", "--screenshot", "--input-script", "--window", "--help", "pad BUTTON down|up", "pad stick X Y", "key KEY down|up" })
+        foreach (var option in new[] { "--data-dir", "--language", "--scene", "--headless", "--frames", "--screenshot", "--input-script", "--window", "--export-splits", "--help", "pad BUTTON down|up", "pad stick X Y", "key KEY down|up" })
             Assert.Contains(option, run.Output);
     }
 
@@ -173,5 +196,35 @@ public sealed class CommandLineTests
         var back = box.ToCanvas(box.ToWindow(p));
         Assert.Equal(p.X, back.X, 2);
         Assert.Equal(p.Y, back.Y, 2);
+    }
+}
+
+/// <summary>Input scripts with pad and key lines, through the real program without a window.</summary>
+public sealed class ScriptedPadTests
+{
+    [Fact]
+    public void Pad_lines_jump_and_the_pause_key_stops_the_loop_in_a_headless_run()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var script = dir.File("pad.txt");
+        File.WriteAllLines(script,
+        [
+            "20 down 540 960", "21 up 540 960",      // a tap ends the loading wait
+            "150 pad stick -0.6 0.6",               // up and to the left
+            "151 pad a down", "220 pad a up",       // charge a little over a second, jump
+            "230 pad stick 0 0",
+            "300 key p down", "301 key p up",       // the host's pause: the loop stops here
+            "350 pad start down", "351 pad start up", // and goes on
+        ]);
+        var run = DesktopProcess.Run(["--headless", "--scene", "Stage", "--data-dir", data, "--input-script", script, "--frames", "400"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllText(Path.Combine(data, "hoptower.log"));
+        Assert.Contains("Paused (Key)", log);
+        Assert.Contains("Resumed after 50 paused frames", log);
+        Assert.Contains("quit after 350 frames", log); // 400 frames of the host, 50 of them paused
+
+        using var db = new SQLite.SQLiteConnection(Path.Combine(data, "hoptower.db"));
+        Assert.Equal(1, db.ExecuteScalar<int>("SELECT JumpCount FROM PlayerRecord WHERE IsClear=0"));
     }
 }

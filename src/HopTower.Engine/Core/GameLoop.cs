@@ -403,13 +403,39 @@ public sealed class GameLoop
         SceneLoads++;
         Log.Info($"Scene '{name}' loading");
         building = true;
-        try { build(this); }
+        try
+        {
+            build(this);
+            CheckWiring(name);
+        }
         finally
         {
             building = false;
             FlushBuilt();
         }
     }
+
+    /// <summary>
+    /// A scene that leaves a behaviour's reference unset would play on broken, one error a
+    /// frame. With <see cref="StrictWiring"/> (tests and debug builds) the build fails naming
+    /// object, behaviour and field; otherwise each is logged as an error and shown.
+    /// </summary>
+    private void CheckWiring(string scene)
+    {
+        var unwired = SceneWiring.Check(behaviours.Where(static b => !b.IsRemoved && !b.Object.IsDestroyed));
+        if (unwired.Count == 0) return;
+        if (StrictWiring) throw new SceneWiringException(scene, unwired);
+        foreach (var u in unwired) Log.Error($"Scene '{scene}' is not wired: {u}");
+        Overlay.ShowNotice($"Scene '{scene}' is not wired: {unwired[0]}{(unwired.Count > 1 ? $" (and {unwired.Count - 1} more, see the log)" : "")}");
+    }
+
+    /// <summary>True: a scene build with an unset reference fails (the default in debug builds).</summary>
+    public bool StrictWiring { get; set; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
 
     private void FlushBuilt()
     {

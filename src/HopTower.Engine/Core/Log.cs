@@ -11,6 +11,9 @@ public static class Log
     private const int TailSize = 500;
 
     public static bool ToConsole { get; set; } = true;
+
+    /// <summary>Each error line as it is written (tests watch it for errors nobody expected).</summary>
+    public static event Action<string>? ErrorWritten;
     public static string? FilePath { get; private set; }
 
     /// <summary>Also writes to this file (appended). A file that cannot be opened is reported and skipped.</summary>
@@ -80,5 +83,6 @@ public static class Log
             try { file?.WriteLine(line); }
             catch (IOException) { file = null; }
         }
+        if (level == "ERROR") ErrorWritten?.Invoke(message);
     }
 }

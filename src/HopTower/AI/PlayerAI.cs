@@ -28,9 +28,9 @@ public sealed class PlayerAI : Behaviour
     /// <summary>Force scale of the probe throws (scene value; the probes predict the jump only at 1000).</summary>
     public float jumpSpeed;
     public float jumpAddForce;
-    public SceneObject[] AIEyesObject = Array.Empty<SceneObject>();
-    public PlayerAIEyes[] playerAIEyesScript = Array.Empty<PlayerAIEyes>();
-    public Body myRigidbody = null!;
+    public SceneObject[] AIEyesObject = null!;
+    public PlayerAIEyes[] playerAIEyesScript = null!;
+    [NotWired] public Body myRigidbody = null!;
     public Collider[] checkedGrounds = Array.Empty<Collider>();
     public int layerGroundMask;
     public Vector2 checkGroundStart;
@@ -38,8 +38,8 @@ public sealed class PlayerAI : Behaviour
     public int isGround;
     public bool isCrouch;
     public float addAngle;
-    public SpriteView mySpriteRenderer = null!;
-    public Animator myAnimator = null!;
+    [NotWired] public SpriteView mySpriteRenderer = null!;
+    [NotWired] public Animator myAnimator = null!;
     public bool isJump;
 
     private Collider[] platformCells = new Collider[2];

@@ -20,8 +20,8 @@ public sealed class PlayerAIEyes : Behaviour
     public Vector2 upPosition;
     public float timer;
     public bool isChecking;
-    public Body myRigidbody = null!;
-    public PlayerAI playerAI = null!;
+    [NotWired] public Body myRigidbody = null!;
+    [NotWired] public PlayerAI playerAI = null!;
 
     private Collider[] checkedGrounds = new Collider[1];
     private int layerGroundMask;

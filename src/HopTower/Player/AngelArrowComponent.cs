@@ -6,7 +6,7 @@ namespace HopTower.Players;
 /// <summary>An arrow that follows a marker with a lag, hovering a little above it.</summary>
 public sealed class AngelArrowComponent : Behaviour
 {
-    public SceneObject myTF = null!;
+    [NotWired] public SceneObject myTF = null!;
     public SceneObject dotTF = null!;
 
     protected override void OnActivated()

@@ -18,21 +18,21 @@ public sealed class JoyStickController : Behaviour, IPointerDown, IDrag, IPointe
     /// <summary>Where the joystick base waits between jumps.</summary>
     public static readonly Vector2 RestPlace = new(200, -300);
 
-    public ScreenRect panelShowRect = null!;
-    public ScreenRect joyStickRect = null!;
+    [NotWired] public ScreenRect panelShowRect = null!;
+    [NotWired] public ScreenRect joyStickRect = null!;
     public SceneObject joyStick = null!;
     public ImageWidget joyStickImage = null!;
     public ImageWidget stickImage = null!;
-    public SceneObject guideObject = null!;
+    [NotWired] public SceneObject guideObject = null!;
     public SceneObject playerObject = null!;
     public Camera myCamera = null!;
     public float anglePoint;
     public float angleForce;
     public Vector2 angleVector;
-    public SpriteView playerSpriteRenderer = null!;
-    public Player playerScript = null!;
+    [NotWired] public SpriteView playerSpriteRenderer = null!;
+    [NotWired] public Player playerScript = null!;
     public Vector3 inputVector;
-    public StageManager stageManager = null!;
+    [NotWired] public StageManager stageManager = null!;
 
     protected override void OnStart()
     {
@@ -85,7 +85,10 @@ public sealed class JoyStickController : Behaviour, IPointerDown, IDrag, IPointe
             // is reported while the next jump tries again.
             if (DB.Save("the jump", c => c.Execute("UPDATE PlayerRecord SET JumpCount=JumpCount+1, PlayTime=? WHERE PlayId=?",
                     playerScript.playTime, stageManager.playId)))
+            {
                 playerScript.jumpCount += 1;
+                Log.Info($"Jump {playerScript.jumpCount} of run {stageManager.playId} saved");
+            }
         }
         else playerScript.CallCrouch(false);
     }

@@ -19,7 +19,7 @@ public sealed class Player : Behaviour
     public float moveSpeed;
     public int actId;
     /// <summary>Clips: 1 hurt, 2 jump, 3 landing (0 is not played here).</summary>
-    public string[] soundPack = Array.Empty<string>();
+    [SharedWithCopies] public string[] soundPack = Array.Empty<string>();
     public ButtonWidget rightButton = null!;
     public ButtonWidget leftButton = null!;
     public int isGround;
@@ -31,12 +31,12 @@ public sealed class Player : Behaviour
     public Vector2 targetMovePosition;
     public string preAction = "";
     public string nowAction = "";
-    public SpriteView mySpriteRenderer = null!;
-    public Animator myAnimator = null!;
-    public Body myRigidbody = null!;
-    public SceneObject myTransfrom = null!;
-    public AudioSource audioSource = null!;
-    public StageManager stageManager = null!;
+    [NotWired] public SpriteView mySpriteRenderer = null!;
+    [NotWired] public Animator myAnimator = null!;
+    [NotWired] public Body myRigidbody = null!;
+    [NotWired] public SceneObject myTransfrom = null!;
+    [NotWired] public AudioSource audioSource = null!;
+    [NotWired] public StageManager stageManager = null!;
     public Collider[] checkedGrounds = Array.Empty<Collider>();
     public int layerGroundMask;
     public Vector2 checkGroundStart;
@@ -46,7 +46,7 @@ public sealed class Player : Behaviour
     public float slopeXDistance;
     public Collider[] checkedSlope = Array.Empty<Collider>();
     public int layerSlopeMask;
-    public SceneObject guideArrow = null!;
+    [NotWired] public SceneObject guideArrow = null!;
 
     /// <summary>A landing at least this far below where the feet last stood is a fall.</summary>
     public const float FallHeight = 10f;
@@ -77,6 +77,13 @@ public sealed class Player : Behaviour
         // a body placed or moved by the loading has no footing yet: its first drop is no fall
         footing = null;
         takeOff = null;
+    }
+
+    protected override void OnCopied(Behaviour original)
+    {
+        // listeners and samples belong to the template; a copy collects its own
+        Fell = null;
+        slopeChecker = new Vector2[3];
     }
 
     protected override void OnFrame()
@@ -136,8 +143,9 @@ public sealed class Player : Behaviour
     public void UpdateDBJump()
     {
         var p = myTransfrom.Position;
-        DB.Save("the landing", c =>
-            c.Execute("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1", p.X, p.Y, actId));
+        if (DB.Save("the landing", c =>
+                c.Execute("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1", p.X, p.Y, actId)))
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Landing saved at ({p.X:R}, {p.Y:R}), act {actId}"));
     }
 
     // ---- per frame ----

@@ -16,7 +16,7 @@ public sealed class GhostRunner : Behaviour
     public RaceRecorder recorder = null!;
     public Player playerScript = null!;
     /// <summary>Pictures by action, in the order of <see cref="GhostTrack.Actions"/>; "idle" and "run" take two and four.</summary>
-    public Sprite[] frames = Array.Empty<Sprite>();
+    [SharedWithCopies] public Sprite[] frames = Array.Empty<Sprite>();
     public SpriteView view = null!;
 
     /// <summary>Set while a replay borrows the play time.</summary>
@@ -29,12 +29,16 @@ public sealed class GhostRunner : Behaviour
                       playerScript.playTime <= ghost.EndTime + 1f;
         view.Enabled = visible;
         if (!visible) return;
-        var t = playerScript.playTime;
+        // the best run's place at the play time of the place the character shows now
+        var t = recorder.stepClock;
         var p = ghost!.PositionAt(t);
         Object.Position = new Vector3(p, 0);
         var s = ghost.At(t);
         view.FlipX = s.FacesLeft;
-        view.Sprite = Picture(s.Flags & 7, t);
+        // like the character: a "fall" on the way up shows the jump picture
+        var action = s.Flags & 7;
+        if (action == 5 && p.Y > ghost.PositionAt(t - 0.04f).Y + 0.01f) action = 3;
+        view.Sprite = Picture(action, t);
     }
 
     /// <summary>The picture of an action at a time, like the character's animation.</summary>

@@ -6,14 +6,15 @@ namespace HopTower.Racing;
 
 /// <summary>
 /// A run's path: the character's position, action and facing at play times, kept exact to
-/// 1/64 unit and 1 ms. Playback runs along straight lines between the samples; the recorder
-/// keeps only the samples needed for those lines to stay near every frame it saw, so standing
-/// and walking cost next to nothing and an arc a few samples a second.
+/// 1/32 unit and 1 ms. Playback runs along straight lines between the samples, and along the
+/// arc of the character's gravity in the air; the recorder keeps only the samples needed for
+/// playback to stay near every frame it saw, so standing, walking and a clean flight cost next
+/// to nothing, and a hit or a gust a sample or two.
 /// </summary>
 public sealed class GhostTrack
 {
     /// <summary>Position steps a unit.</summary>
-    public const float Scale = 64f;
+    public const float Scale = 32f;
     public const int MaxSamples = 1 << 24;
 
     public static readonly string[] Actions = { "idle", "run", "crouch", "jump", "hurt", "fall", "slope" };
@@ -33,6 +34,13 @@ public sealed class GhostTrack
         public readonly string Action => Actions[Math.Min(Flags & 7, Actions.Length - 1)];
         public readonly bool FacesLeft => (Flags & 8) != 0;
     }
+
+    /// <summary>
+    /// The character's fall acceleration (units/s², downward). Between two samples of the
+    /// airborne actions ("jump", "hurt", "fall") playback flies the arc this gives, so a
+    /// flight needs its ends only; elsewhere it runs a straight line.
+    /// </summary>
+    public float Gravity { get; set; }
 
     private Sample[] samples;
     private int count;
@@ -128,17 +136,31 @@ public sealed class GhostTrack
         if (t <= this[0].TimeMs) return this[0].Position;
         var i = Seek((int)MathF.Floor(t));
         if (i >= n - 1) return this[n - 1].Position;
-        var a = this[i];
-        var b = this[i + 1];
-        var s = Math.Clamp((t - a.TimeMs) / (b.TimeMs - a.TimeMs), 0f, 1f);
-        return Vector2.Lerp(a.Position, b.Position, s);
+        return Between(this[i], this[i + 1], t) / Scale;
     }
 
-    /// <summary>Where the straight line from <paramref name="a"/> to <paramref name="b"/> is at a time, in position steps.</summary>
-    public static Vector2 Between(in Sample a, in Sample b, int timeMs)
+    /// <summary>True for the actions of a character in the air.</summary>
+    public static bool Airborne(byte flags) => (flags & 7) is 3 or 4 or 5;
+
+    /// <summary>
+    /// Where playback puts the character between <paramref name="a"/> and <paramref name="b"/>
+    /// at a time (ms), in position steps: the arc under <see cref="Gravity"/> through both when
+    /// either is airborne (a take-off, a flight, a landing), else the straight line; a hold stays put.
+    /// </summary>
+    public Vector2 Between(in Sample a, in Sample b, float timeMs)
     {
-        var s = b.TimeMs == a.TimeMs ? 1f : (float)(timeMs - a.TimeMs) / (b.TimeMs - a.TimeMs);
-        return new Vector2(a.X + (b.X - a.X) * s, a.Y + (b.Y - a.Y) * s);
+        var h = (float)(b.TimeMs - a.TimeMs);
+        if (h <= 0) return new Vector2(b.X, b.Y);
+        var s = Math.Clamp((timeMs - a.TimeMs) / h, 0f, 1f);
+        var p = new Vector2(a.X + (b.X - a.X) * s, a.Y + (b.Y - a.Y) * s);
+        if (Gravity > 0 && (Airborne(a.Flags) || Airborne(b.Flags)) && (a.X != b.X || a.Y != b.Y))
+        {
+            // the arc through both ends: the line bowed up by g/2·(t−ta)(tb−t)
+            var ta = s * h;
+            var tb = h - ta;
+            p.Y += 0.5f * Gravity * Scale * 1e-6f * ta * tb;
+        }
+        return p;
     }
 
     /// <summary>The last sample kept (a held still one included), or null when there is none.</summary>
@@ -176,40 +198,31 @@ public sealed class GhostTrack
     // ---- the file ----
 
     /// <summary>
-    /// The file: "HTG1", the sample count, a checksum of the samples, then the samples
-    /// deflated. Each sample is its time step in ms, its flags, and its move: the change from
-    /// the step before when the steps are even (a flight repeats one value), else the step itself.
+    /// The file: "HTG1", the sample count, a checksum of the samples, the gravity, then the samples
+    /// deflated. Each sample is its time step in ms (doubled, plus one when the flags follow),
+    /// its flags when they changed, and its move in position steps.
     /// </summary>
     public byte[] Encode()
     {
         var raw = new MemoryStream(Count * 4 + 16);
-        int prevT = 0, prevX = 0, prevY = 0, prevDt = -1, prevDx = 0, prevDy = 0;
+        int prevT = 0, prevX = 0, prevY = 0, prevFlags = -1;
         for (var i = 0; i < Count; i++)
         {
             var s = this[i];
-            var dt = s.TimeMs - prevT;
-            var dx = s.X - prevX;
-            var dy = s.Y - prevY;
-            WriteVar(raw, (uint)dt);
-            raw.WriteByte(s.Flags);
-            if (dt == prevDt)
-            {
-                WriteVar(raw, Zig(dx - prevDx));
-                WriteVar(raw, Zig(dy - prevDy));
-            }
-            else
-            {
-                WriteVar(raw, Zig(dx));
-                WriteVar(raw, Zig(dy));
-            }
-            prevT = s.TimeMs; prevX = s.X; prevY = s.Y; prevDt = dt; prevDx = dx; prevDy = dy;
+            var flagsChanged = s.Flags != prevFlags;
+            WriteVar(raw, ((uint)(s.TimeMs - prevT) << 1) | (flagsChanged ? 1u : 0u));
+            if (flagsChanged) raw.WriteByte(s.Flags);
+            WriteVar(raw, Zig(s.X - prevX));
+            WriteVar(raw, Zig(s.Y - prevY));
+            prevT = s.TimeMs; prevX = s.X; prevY = s.Y; prevFlags = s.Flags;
         }
         var payload = raw.GetBuffer().AsSpan(0, (int)raw.Length);
         var file = new MemoryStream();
         file.Write(Magic);
-        Span<byte> head = stackalloc byte[8];
+        Span<byte> head = stackalloc byte[12];
         BinaryPrimitives.WriteInt32LittleEndian(head, Count);
         BinaryPrimitives.WriteUInt32LittleEndian(head[4..], Checksum(payload));
+        BinaryPrimitives.WriteSingleLittleEndian(head[8..], Gravity);
         file.Write(head);
         using (var z = new DeflateStream(file, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(payload);
         return file.ToArray();
@@ -218,14 +231,16 @@ public sealed class GhostTrack
     /// <summary>Reads a ghost file; anything that is not one throws <see cref="FormatException"/>.</summary>
     public static GhostTrack Decode(ReadOnlySpan<byte> file)
     {
-        if (file.Length < 12 || !file[..4].SequenceEqual(Magic)) throw new FormatException("not a ghost file");
+        if (file.Length < 16 || !file[..4].SequenceEqual(Magic)) throw new FormatException("not a ghost file");
         var n = BinaryPrimitives.ReadInt32LittleEndian(file[4..]);
         var sum = BinaryPrimitives.ReadUInt32LittleEndian(file[8..]);
+        var gravity = BinaryPrimitives.ReadSingleLittleEndian(file[12..]);
+        if (!float.IsFinite(gravity) || gravity < 0 || gravity > 1000) throw new FormatException($"a gravity of {gravity}");
         if (n < 0 || n > MaxSamples) throw new FormatException($"{n} samples");
         byte[] payload;
         try
         {
-            using var z = new DeflateStream(new MemoryStream(file[12..].ToArray()), CompressionMode.Decompress);
+            using var z = new DeflateStream(new MemoryStream(file[16..].ToArray()), CompressionMode.Decompress);
             using var outStream = new MemoryStream();
             var buffer = new byte[16384];
             int read;
@@ -240,24 +255,25 @@ public sealed class GhostTrack
         catch (InvalidDataException e) { throw new FormatException("the samples do not unpack: " + e.Message, e); }
         if (Checksum(payload) != sum) throw new FormatException("the checksum does not match");
 
-        var track = new GhostTrack(Math.Max(n, 4));
+        var track = new GhostTrack(Math.Max(n, 4)) { Gravity = gravity };
         var pos = 0;
-        int prevT = 0, prevX = 0, prevY = 0, prevDt = -1, prevDx = 0, prevDy = 0;
+        int prevT = 0, prevX = 0, prevY = 0;
+        byte flags = 0;
         for (var i = 0; i < n; i++)
         {
-            var dt = (int)ReadVar(payload, ref pos);
-            if (pos >= payload.Length) throw new FormatException("the samples end early");
-            var flags = payload[pos++];
-            var a = UnZig(ReadVar(payload, ref pos));
-            var b = UnZig(ReadVar(payload, ref pos));
-            int dx, dy;
-            if (dt == prevDt) { dx = prevDx + a; dy = prevDy + b; }
-            else { dx = a; dy = b; }
-            var s = new Sample { TimeMs = prevT + dt, X = prevX + dx, Y = prevY + dy, Flags = flags };
+            var head = ReadVar(payload, ref pos);
+            var dt = (int)(head >> 1);
+            if ((head & 1) != 0)
+            {
+                if (pos >= payload.Length) throw new FormatException("the samples end early");
+                flags = payload[pos++];
+            }
+            else if (i == 0) throw new FormatException("the first sample has no action");
+            var s = new Sample { TimeMs = prevT + dt, X = prevX + UnZig(ReadVar(payload, ref pos)), Y = prevY + UnZig(ReadVar(payload, ref pos)), Flags = flags };
             if (i > 0 && dt <= 0) throw new FormatException("time goes backwards");
             if ((flags & 7) >= Actions.Length || flags > 15) throw new FormatException("an unknown action");
             track.Append(s);
-            prevT = s.TimeMs; prevX = s.X; prevY = s.Y; prevDt = dt; prevDx = dx; prevDy = dy;
+            prevT = s.TimeMs; prevX = s.X; prevY = s.Y;
         }
         if (pos != payload.Length) throw new FormatException("data after the last sample");
         return track;

@@ -17,11 +17,14 @@ namespace HopTower.Racing;
 public sealed class RaceRecorder : Behaviour
 {
     /// <summary>The path is written at a landing when it was last written this long ago (play seconds).</summary>
-    public const float GhostSaveEvery = 15f;
+    public const float GhostSaveEvery = 60f;
     /// <summary>How far (units) the ghost's straight lines may pass from a frame of the character.</summary>
-    public const float Tolerance = 0.05f;
-    /// <summary>Frames a straight line may run before a sample is kept anyway (two seconds at 60 frames a second).</summary>
-    public const int Window = 120;
+    public const float Tolerance = 0.08f;
+    /// <summary>A new action or facing is kept once it has lasted this long (ms of play).</summary>
+    public const int SettleMs = 50;
+
+    /// <summary>Steps a stretch may run before a sample is kept anyway (two seconds).</summary>
+    public const int Window = 100;
 
     // ---- scene settings ----
     public Player playerScript = null!;
@@ -35,6 +38,8 @@ public sealed class RaceRecorder : Behaviour
     public GhostTrack? bestGhost;
     public RaceOptions options = new();
     public bool isRecording;
+    /// <summary>How often the path was written.</summary>
+    public int ghostSaves;
 
     /// <summary>The last fall: take-off and landing play times, and their heights.</summary>
     public (float TakeOff, float Landing, float FromY, float ToY)? lastFall;
@@ -48,8 +53,12 @@ public sealed class RaceRecorder : Behaviour
     private float lastGhostSave;
     private bool dirty;
     private PlayerFall? pendingFall;
-    private readonly GhostTrack.Sample[] window = new GhostTrack.Sample[Window];
+    private GhostTrack.Sample[] window = new GhostTrack.Sample[Window];
     private int windowCount;
+    private byte newFlags;
+    /// <summary>The play time of the place the last physics step left the character at.</summary>
+    public float stepClock;
+    private int newFlagsSince;
 
     public int PlayId => splits?.PlayId ?? 0;
 
@@ -60,18 +69,31 @@ public sealed class RaceRecorder : Behaviour
         playerScript.Fell += OnFell;
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => RecordFrame();
+
+    /// <summary>
+    /// The frame's work: begin once play has started, and keep the step clock within one
+    /// physics step of the play time (the place a frame shows is that of the last step).
+    /// </summary>
+    public void RecordFrame()
     {
         if (!isRecording)
         {
             if (playerScript.Enabled && stageManager.playId > 0) Begin();
             return;
         }
-        if (!playerScript.Enabled) return;
-        Sample();
+        var t = playerScript.playTime;
+        if (stepClock > t) stepClock = t;
+        else if (stepClock < t - GameTime.FixedStep) stepClock = t - GameTime.FixedStep;
     }
 
-    protected override void OnPhysicsStep()
+    protected override void OnPhysicsStep() => RecordStep();
+
+    /// <summary>
+    /// The physics step's work, after the character's ground check: a landing (a split, a
+    /// fall), then the place the last step left the character at, offered to the path.
+    /// </summary>
+    public void RecordStep()
     {
         if (!isRecording || !playerScript.Enabled) return;
         var grounded = !playerScript.isJump;
@@ -79,6 +101,8 @@ public sealed class RaceRecorder : Behaviour
         if (grounded && wasAirborne) Landed(y);
         if (grounded) takeOffTime = playerScript.playTime;
         wasAirborne = !grounded;
+        Sample();
+        stepClock += GameTime.FixedStep;
     }
 
     /// <summary>Play started: the run's splits and path so far, every run's splits, and the best run's path.</summary>
@@ -90,16 +114,20 @@ public sealed class RaceRecorder : Behaviour
         book = SplitBook.Load();
         splits = book.Find(id) ?? new RunSplits(id);
         var own = LoadGhost(id);
+        var gravity = 9.81f * playerObject.Require<Body>().GravityScale;
+        track.Gravity = gravity;
         if (own is not null)
         {
             // a continued run goes on from its stored whole second
             own.TrimAfter(playerScript.playTime);
+            own.Gravity = gravity;
             track = own;
         }
         if (book.BestRun is { } best && best.PlayId != id) bestGhost = LoadGhost(best.PlayId);
         takeOffTime = playerScript.playTime;
         wasAirborne = playerScript.isJump;
         lastGhostSave = playerScript.playTime;
+        stepClock = playerScript.playTime;
         Log.Info($"Run {id}: {book.Runs.Count} runs with split times, best cleared run {book.BestRun?.PlayId.ToString() ?? "none"}" +
                  (bestGhost is null ? "" : $", its ghost has {bestGhost.Count} samples"));
         Sample();
@@ -120,15 +148,16 @@ public sealed class RaceRecorder : Behaviour
     }
 
     /// <summary>
-    /// Offers this frame's position to the path. A change of action or facing is kept at once;
-    /// standing still is held without a cost; while moving, a frame is kept only when the
-    /// straight line from the last kept sample to this frame would pass farther than
-    /// <see cref="Tolerance"/> from a frame seen since (then the frame before this one ends
-    /// that line). So the playback stays within the tolerance of every frame. Allocates nothing.
+    /// Offers the step's place to the path. A change of action or facing is kept once it has
+    /// lasted <see cref="SettleMs"/>; standing still is held without a cost; while moving, a
+    /// place is kept only when the playback from the last kept sample to this one (a line, or
+    /// an arc in the air) would pass farther than <see cref="Tolerance"/> from a place seen
+    /// since (then the one before ends that stretch). So playback stays within the tolerance of
+    /// every step. Allocates nothing.
     /// </summary>
     private void Sample()
     {
-        var now = GhostTrack.Make(playerScript.playTime, playerObject.Position2, playerScript.nowAction, sprite.FlipX);
+        var now = GhostTrack.Make(stepClock, playerObject.Position2, playerScript.nowAction, sprite.FlipX);
         if (!track.TryLast(out var last))
         {
             track.Record(now);
@@ -136,6 +165,16 @@ public sealed class RaceRecorder : Behaviour
             return;
         }
         if (now.TimeMs <= last.TimeMs) return;
+        if (now.Flags != last.Flags)
+        {
+            // an action that flickers for a step or two (the landing test right after a take-off) is not kept
+            if (now.Flags != newFlags)
+            {
+                newFlags = now.Flags;
+                newFlagsSince = now.TimeMs;
+            }
+            if (now.TimeMs - newFlagsSince < SettleMs) now.Flags = last.Flags;
+        }
         if (now.Flags != last.Flags)
         {
             if (windowCount > 0 && !Covers(last, now)) track.Record(window[windowCount - 1]);
@@ -165,7 +204,7 @@ public sealed class RaceRecorder : Behaviour
         for (var i = 0; i < windowCount; i++)
         {
             ref var w = ref window[i];
-            var p = GhostTrack.Between(a, b, w.TimeMs);
+            var p = track.Between(a, b, w.TimeMs);
             var dx = p.X - w.X;
             var dy = p.Y - w.Y;
             if (dx * dx + dy * dy > limit * limit) return false;
@@ -226,6 +265,7 @@ public sealed class RaceRecorder : Behaviour
         {
             dirty = false;
             lastGhostSave = playerScript.playTime;
+            ghostSaves++;
         }
     }
 
@@ -233,6 +273,13 @@ public sealed class RaceRecorder : Behaviour
     public float? Best(int act) => book.Best(act);
 
     protected override void OnApplicationQuit() => SaveGhost();
+    protected override void OnCopied(Behaviour original)
+    {
+        // the recent samples are this recorder's own
+        window = new GhostTrack.Sample[Window];
+        windowCount = 0;
+    }
+
     protected override void OnDestroyed()
     {
         playerScript.Fell -= OnFell;

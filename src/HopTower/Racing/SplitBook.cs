@@ -35,8 +35,8 @@ public sealed class SplitBook
 
     public RunSplits? Find(int playId) => runs.Find(r => r.PlayId == playId);
 
-    /// <summary>Reads every <c>runs/N.json</c>; damaged files are set aside and left out.</summary>
-    public static SplitBook Load()
+    /// <summary>Reads every <c>runs/N.json</c>; damaged files are left out (and set aside, unless only reading).</summary>
+    public static SplitBook Load(bool setAside = true)
     {
         var list = new List<RunSplits>();
         var folder = RaceFiles.RunsPath;
@@ -50,13 +50,13 @@ public sealed class SplitBook
         foreach (var file in files)
         {
             if (!int.TryParse(Path.GetFileNameWithoutExtension(file), NumberStyles.None, CultureInfo.InvariantCulture, out var id)) continue;
-            if (LoadRun(id) is { } run) list.Add(run);
+            if (LoadRun(id, setAside) is { } run) list.Add(run);
         }
         return new SplitBook(list);
     }
 
     /// <summary>One run's splits, or null when it has none or its file is damaged (then set aside with a log line).</summary>
-    public static RunSplits? LoadRun(int playId)
+    public static RunSplits? LoadRun(int playId, bool setAside = true)
     {
         var path = RaceFiles.SplitsPath(playId);
         var bytes = RaceFiles.ReadAll(path);
@@ -64,7 +64,8 @@ public sealed class SplitBook
         try { return RunSplits.FromJson(bytes, playId); }
         catch (FormatException e)
         {
-            RaceFiles.SetAside(path, e.Message);
+            if (setAside) RaceFiles.SetAside(path, e.Message);
+            else Log.Error($"{path} is damaged ({e.Message}); it is left out and left as it is");
             return null;
         }
     }

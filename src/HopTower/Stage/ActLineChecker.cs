@@ -5,7 +5,7 @@ namespace HopTower.Stage;
 /// <summary>A line across the stage: the player crossing it refreshes the wind and brings back the vanished platforms.</summary>
 public sealed class ActLineChecker : Behaviour
 {
-    public StageManager stageManager = null!;
+    [NotWired] public StageManager stageManager = null!;
 
     protected override void OnStart() => stageManager = StageManager.Find(Game)!;
 

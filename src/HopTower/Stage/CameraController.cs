@@ -8,7 +8,7 @@ namespace HopTower.Stage;
 public sealed class CameraController : Behaviour
 {
     public Player playerScript = null!;
-    public StageManager stageManager = null!;
+    [NotWired] public StageManager stageManager = null!;
     public Vector3 cameraPosition;
 
     protected override void OnStart()

@@ -34,13 +34,13 @@ public sealed partial class StageManager : Behaviour
     public NPCScriptTable[] NPCScripts = Array.Empty<NPCScriptTable>();
     public PanelGroup loadingPanel = null!;
     public TextWidget loadingText = null!;
-    public SceneObject[] NPCObjects = Array.Empty<SceneObject>();
+    public SceneObject[] NPCObjects = null!;
     public TextWidget jumpCountText = null!;
     public TextWidget cemeteryCountText = null!;
     public TextWidget playTimeText = null!;
-    public SceneObject[] cemeteryTemplates = Array.Empty<SceneObject>();
+    public SceneObject[] cemeteryTemplates = null!;
     public SceneObject cemeteryParent = null!;
-    public SceneObject[] act8HiddenPlatforms = Array.Empty<SceneObject>();
+    public SceneObject[] act8HiddenPlatforms = null!;
     public SceneObject actEnterPanel = null!;
     public ParticleEffect windParticle = null!;
     /// <summary>Where a saved position may lie; one outside it (or not a number) is replaced by the start place.</summary>
@@ -74,6 +74,13 @@ public sealed partial class StageManager : Behaviour
     }
 
     protected override void OnApplicationQuit() => SaveAll();
+
+    protected override void OnCopied(Behaviour original)
+    {
+        // the script table and the wind are the run's, read and started by each controller itself
+        NPCScripts = Array.Empty<NPCScriptTable>();
+        windList = null;
+    }
 
     // ---- loading ----
 
@@ -223,6 +230,9 @@ public sealed partial class StageManager : Behaviour
         }
         finally { DB.Close(); }
         if (offStage is not null) playerObject.Position = OffStage(offStage);
+        var at = playerObject.Position;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Player placed at ({at.X:R}, {at.Y:R}) with {playerScript.jumpCount} jumps and {playerScript.playTime:0} s of play"));
         isPlayerSet = true;
         ShowCounters();
         playerObject.SetActive(true);

@@ -10,7 +10,7 @@ public sealed class WorldManager : Behaviour
     public static WorldManager? Instance;
 
     /// <summary>The aiming guides; entry 1 is the red arrow the joystick steers.</summary>
-    public SceneObject[] GuideList = Array.Empty<SceneObject>();
+    public SceneObject[] GuideList = null!;
     public Player Player = null!;
     public SceneObject PlayerTF = null!;
     public AngelArrowComponent GetAngelArrowCom = null!;

@@ -92,6 +92,7 @@ public class WriteFailureTests
         Skip.If(kind == "full disk" && Environment.UserName != "root", "mounting a small tmpfs as a full disk needs the superuser");
         using IFault fault = kind == "full disk" ? new FullDisk() : new ReadOnlyFolder();
         using var run = new StageRun(language, fault.Folder);
+        run.ExpectErrors("Progress not saved");
         run.Start();
         run.Settle();
         Log.ClearRecent();

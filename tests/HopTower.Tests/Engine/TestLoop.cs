@@ -2,11 +2,22 @@ using HopTower.Engine;
 
 namespace HopTower.Tests.Engine;
 
-/// <summary>A headless loop over a temp data folder, removed afterwards.</summary>
+/// <summary>
+/// A headless loop over a temp data folder, removed afterwards. With failOnErrors
+/// (the scene fixtures), a run that logs an error it did not
+/// expect (<see cref="ExpectErrors"/>) fails when the fixture is disposed.
+/// </summary>
 public sealed class TestLoop : IDisposable
 {
-    public TestLoop(string? language = "en", string? dataPath = null)
+    private readonly List<string> errors = new();
+    private readonly List<string> expected = new();
+    private readonly bool failOnErrors;
+    private bool anyError;
+
+    public TestLoop(string? language = "en", string? dataPath = null, bool failOnErrors = false)
     {
+        this.failOnErrors = failOnErrors;
+        Log.ErrorWritten += OnError;
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "hoptower-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         Log.ToConsole = false;
@@ -16,9 +27,26 @@ public sealed class TestLoop : IDisposable
     public GameLoop Loop { get; }
     public string DataPath { get; }
 
+    /// <summary>Errors whose text holds one of these fragments belong to the test; with none, any error does.</summary>
+    public void ExpectErrors(params string[] fragments)
+    {
+        if (fragments.Length == 0) anyError = true;
+        expected.AddRange(fragments);
+    }
+
+    private void OnError(string message)
+    {
+        lock (errors) errors.Add(message);
+    }
+
     public void Dispose()
     {
+        Log.ErrorWritten -= OnError;
         try { Directory.Delete(DataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (!failOnErrors || anyError) return;
+        var unexpected = errors.Where(e => !expected.Any(x => e.Contains(x, StringComparison.Ordinal))).ToList();
+        if (unexpected.Count > 0)
+            throw new Xunit.Sdk.XunitException($"The run logged {unexpected.Count} error(s) it did not expect:\n{string.Join("\n", unexpected.Take(5))}");
     }
 }
 

@@ -31,6 +31,7 @@ public class FirstRunTests
     public void The_menu_installs_when_the_marker_or_the_settings_table_is_missing(Before state, int mainLoads, int runsKept)
     {
         using var m = new MenuFixture(prepareDataFolder: dir => Prepare(state, dir)).Start();
+        m.ExpectErrors("was repaired");
 
         Assert.Equal(mainLoads, m.Loop.SceneLoads);
         Assert.Equal("Main", m.Loop.SceneName);

@@ -16,13 +16,16 @@ public sealed class MenuFixture : IDisposable
     public MenuFixture(string language = "en", Action<string>? prepareDataFolder = null)
     {
         SET_LanguagePack.Reset();
-        test = new TestLoop(language);
+        test = new TestLoop(language, failOnErrors: true);
         prepareDataFolder?.Invoke(DataPath);
         Loop.RegisterScene(GameScenes.Main, MainScene.Build);
         Loop.RegisterScene(GameScenes.Stage, _ => StageLoadedAt ??= Loop.Time.Now);
     }
 
     public GameLoop Loop => test.Loop;
+
+    /// <summary>Errors holding one of these fragments belong to the test (none: any error); others fail it.</summary>
+    public void ExpectErrors(params string[] fragments) => test.ExpectErrors(fragments);
     public string DataPath => test.DataPath;
     public string DbPath => Path.Combine(DataPath, "hoptower.db");
     public double? StageLoadedAt { get; private set; }

@@ -213,6 +213,7 @@ public class JoyStickTests
     public void A_save_file_that_cannot_count_the_jump_still_jumps_and_the_game_goes_on()
     {
         using var run = Ready();
+        run.ExpectErrors("Progress not saved (the jump)");
         run.Exec("DROP TABLE PlayerRecord");
         Press(run, PressPoint);
         Drag(run, PressPoint + new Vector2(0, -150));

@@ -129,7 +129,9 @@ public class RaceTests
             for (var i = 0; i < frames; i++)
             {
                 run.Loop.Frame(Frame);
-                trace.Add((run.Player.playTime, run.Body.Position));
+                // the place a frame shows is the last physics step's: the recorder's step clock is its play time, within a step of the frame's
+                Assert.InRange(run.Player.playTime - recorder.stepClock, 0f, GameTime.FixedStep + 1e-4f);
+                trace.Add((recorder.stepClock, run.Body.Position));
             }
         }
 
@@ -165,7 +167,7 @@ public class RaceTests
         }
         // standing and walking cost next to nothing; an arc a few samples a second
         Assert.InRange(back.Count, 10, trace.Count / 4);
-        Assert.True(bytes.Length < back.Count * 4, $"{bytes.Length} bytes for {back.Count} samples");
+        Assert.True(bytes.Length <= 32 + back.Count * 4, $"{bytes.Length} bytes for {back.Count} samples");
     }
 
     public static TheoryData<string, string> Damage => new()
@@ -241,6 +243,7 @@ public class RaceTests
     public void A_damaged_splits_file_of_the_run_in_play_is_kept_aside_and_the_run_plays_and_records_on()
     {
         using var run = new StageRun();
+        run.ExpectErrors("is damaged");
         run.Start();
         run.Settle();
         DropAndLand(run, 0, 603);

@@ -32,6 +32,7 @@ public class DamagedContentTests
     public void A_save_with_a_lost_part_or_impossible_content_plays_on_and_saves(string kind, string damage, int jumps, float x, float y, string said)
     {
         using var run = new StageRun();
+        run.ExpectErrors("was repaired", "lies outside the stage", "has no saved position");
         DB.Use(c =>
         {
             c.Insert(new PlayerRecord { JumpCount = 5, CemeteryCount = 2 });

@@ -32,6 +32,7 @@ public class RunSetupTests
     public void A_set_up_that_fails_at_any_step_leaves_the_old_state_and_the_next_start_makes_the_whole_run(string step)
     {
         using var run = new StageRun();
+        run.ExpectErrors("The new run could not be saved", "Progress not saved (the new run)", "lies outside the stage");
         ClearedRun(run);
         var before = State(run);
         run.Exec($"CREATE TRIGGER fail_here {step} BEGIN SELECT RAISE(FAIL, 'injected'); END");
@@ -54,6 +55,7 @@ public class RunSetupTests
     public void A_continued_run_without_a_position_row_gets_one_at_the_start_place_and_saves_its_landings()
     {
         using var run = new StageRun();
+        run.ExpectErrors("has no saved position");
         DB.Use(c => c.Insert(new PlayerRecord { JumpCount = 12 }));
 
         run.Start();

@@ -215,6 +215,7 @@ public class StageLoadingTests
     public void A_save_error_stops_the_loading_behind_the_panel_and_says_so()
     {
         using var run = new StageRun();
+        run.ExpectErrors("Stage loading stopped", "no such table: StageGameRecord");
         SeedRun(run, jumps: 3, graves: 0, playTime: 75, x: 0, y: 1, act: 1);
         run.Exec("DROP TABLE StageGameRecord");
         run.Build();

@@ -15,7 +15,7 @@ public sealed class StageRun : IDisposable
 
     public StageRun(string language = "en", string? dataPath = null, CharacterModel? character = null)
     {
-        test = new TestLoop(language, dataPath);
+        test = new TestLoop(language, dataPath, failOnErrors: true);
         Loop = test.Loop;
         GameScenes.Register(Loop);
         // the small practice climb: its few pieces sit where the tests expect them
@@ -25,6 +25,9 @@ public sealed class StageRun : IDisposable
     }
 
     public GameLoop Loop { get; }
+
+    /// <summary>Errors holding one of these fragments belong to the test (none: any error); others fail it.</summary>
+    public void ExpectErrors(params string[] fragments) => test.ExpectErrors(fragments);
     public string DataPath => test.DataPath;
     public StageManager Stage => Loop.FindIncludingInactive("StageManager")!.Require<StageManager>();
     public Player Player => Loop.FindIncludingInactive("Player")!.Require<Player>();
