@@ -219,19 +219,19 @@ public static class MainScene
             return o.Add(new TextWidget { Text = "", Font = Font, FontSize = size, Color = color, Shadow = ShadowInk, Align = column == 0 ? TextAlign.Center : TextAlign.Left, Wrap = false });
         }
         var heads = new TextWidget[5];
-        for (var c = 0; c < 5; c++) heads[c] = Cell("Head" + c, c, -176, 34, Gold);
+        for (var c = 0; c < 5; c++) heads[c] = Cell("Head" + c, c, -176, 36, Gold);
         var panel = new SplitsPanel { headingText = heading, headTexts = heads };
         for (var act = 1; act <= 10; act++)
         {
             var y = -176 - 62 * act;
             var i = act - 1;
-            panel.actTexts[i] = Cell($"Act{act}", 0, y, 38, Gold);
-            panel.nowTexts[i] = Cell($"Now{act}", 1, y, 38, Ink);
-            panel.nowDiffTexts[i] = Cell($"NowDiff{act}", 2, y, 38, Ink);
-            panel.bestTexts[i] = Cell($"Best{act}", 3, y, 38, Ink);
-            panel.bestDiffTexts[i] = Cell($"BestDiff{act}", 4, y, 38, Ink);
+            panel.actTexts[i] = Cell($"Act{act}", 0, y, 42, Gold);
+            panel.nowTexts[i] = Cell($"Now{act}", 1, y, 42, Ink);
+            panel.nowDiffTexts[i] = Cell($"NowDiff{act}", 2, y, 42, Ink);
+            panel.bestTexts[i] = Cell($"Best{act}", 3, y, 42, Ink);
+            panel.bestDiffTexts[i] = Cell($"BestDiff{act}", 4, y, 42, Ink);
         }
-        panel.summaryText = Label(loop, box, "Summary", "", 38, Ink, Top, new Vector2(0, -870), new Vector2(880, 60), exchange: false);
+        panel.summaryText = Label(loop, box, "Summary", "", 40, Ink, Top, new Vector2(0, -870), new Vector2(880, 60), exchange: false);
         view.Add(panel);
 
         var back = Button(loop, box, "Back Button", Bottom, new Vector2(0, 110), new Vector2(440, 130));

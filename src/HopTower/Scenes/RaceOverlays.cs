@@ -11,7 +11,6 @@ public static class RaceOverlays
 {
     private const string Font = "Font/DOSMyungjo";
     private static readonly Color Gold = Color.Hex("#ffd877");
-    private static readonly Color ButtonInk = Color.Hex("#3b2a1a");
 
     /// <summary>Tint of the ghost: pale blue, see-through.</summary>
     public static readonly Color GhostTint = new(0.7f, 0.88f, 1f, 0.45f);
@@ -32,10 +31,10 @@ public static class RaceOverlays
 
         // the split display: top left, under the play display, clear of the pause control
         var band = loop.Create("SplitDisplay", canvas);
-        band.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(24, -192), new Vector2(520, 124));
+        band.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(24, -192), new Vector2(540, 128));
         band.Add(new ImageWidget { Color = new Color(0.06f, 0.05f, 0.12f, 0.82f), RaycastTarget = false });
-        var splitText = Text(loop, band, "SplitText", new Vector2(0, -6), 46, Color.White);
-        var bestText = Text(loop, band, "BestText", new Vector2(0, -64), 40, SplitDisplay.Level);
+        var splitText = Text(loop, band, "SplitText", new Vector2(0, -4), 48, Color.White);
+        var bestText = Text(loop, band, "BestText", new Vector2(0, -64), 42, SplitDisplay.Level);
         band.SetActive(false);
         // the behaviour lives on a holder that stays active while the band hides
         loop.Create("SplitDisplayHolder").Add(new SplitDisplay { recorder = recorder, playerScript = player, band = band, splitText = splitText, bestText = bestText });
@@ -45,11 +44,12 @@ public static class RaceOverlays
         root.Add(new ScreenRect { CanvasOrder = 40 }).Fill();
         var button = loop.Create("ReplayButton", canvas);
         button.Add<ScreenRect>().At(new Vector2(1, 1), new Vector2(-30, -350), new Vector2(330, 116));
-        button.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button.png"), SliceBorder = 6, SliceScale = 4f });
+        // framed like the play display, gold on dark: readable over any act
+        button.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f });
         var buttonWidget = button.Add<ButtonWidget>();
         var caption = loop.Create("Caption", button);
         caption.Add<ScreenRect>().Fill();
-        caption.Add(new TextWidget { Text = korean ? "추락 다시 보기" : "Replay fall", Font = Font, FontSize = 40, Color = ButtonInk });
+        caption.Add(new TextWidget { Text = korean ? "추락 다시 보기" : "Replay fall", Font = Font, FontSize = 46, Color = Gold });
 
         var cover = loop.Create("ReplayCover", root);
         cover.Add<ScreenRect>().Fill();
@@ -83,7 +83,7 @@ public static class RaceOverlays
     private static TextWidget Text(GameLoop loop, SceneObject parent, string name, Vector2 position, int size, Color color)
     {
         var o = loop.Create(name, parent);
-        o.Add<ScreenRect>().At(new Vector2(0, 1), position + new Vector2(20, 0), new Vector2(480, size * 1.25f));
+        o.Add<ScreenRect>().At(new Vector2(0, 1), position + new Vector2(20, 0), new Vector2(510, size * 1.25f));
         return o.Add(new TextWidget { Text = "", Font = Font, FontSize = size, Color = color, Align = TextAlign.Left, Wrap = false });
     }
 }
