@@ -8,8 +8,9 @@ namespace HopTower.Desktop;
 /// Turns the mouse, the keyboard and the first gamepad into the engine's raw events, in the
 /// order they happened. The mouse is the finger (press, drag and release in canvas units
 /// through the letterbox). Key presses come from raylib's key queue, so two presses between
-/// frames stay two presses; the left button's presses and releases come from the X server's
-/// raw events where there is one, so a touchpad tap inside one frame still is a press and a
+/// frames stay two presses (and the X server's raw key events bring back a press the window
+/// library dropped); the left button's presses and releases come from the X server's raw
+/// events where there is one, so a touchpad tap inside one frame still is a press and a
 /// release. What the keys mean is the bindings' business, not this class's.
 /// </summary>
 public sealed class DesktopInput : IDisposable
@@ -30,7 +31,12 @@ public sealed class DesktopInput : IDisposable
     private const float StickDeadZone = 0.2f;
 
     private readonly RawButtons? raw = RawButtons.Open();
+    private static readonly Dictionary<Key, KeyboardKey> ToRaylib = KeyMap.ToDictionary(static p => p.Key, static p => p.Raylib);
     private readonly HashSet<Key> keysHeld = new();
+    private readonly Dictionary<Key, int> queued = new();
+    private readonly Dictionary<Key, int> rawAhead = new();
+    private readonly Dictionary<Key, int> aheadBefore = new();
+    private readonly List<Key> aheadKeys = new();
     private readonly HashSet<PadButton> padHeld = new();
     private readonly List<InputEvent> events = new();
     private bool pointerDown;
@@ -55,6 +61,7 @@ public sealed class DesktopInput : IDisposable
     public IReadOnlyList<InputEvent> Poll(Letterbox box)
     {
         events.Clear();
+        raw?.Read();
         PollKeys();
         PollMouse(box);
         PollPad();
@@ -73,21 +80,59 @@ public sealed class DesktopInput : IDisposable
     private void PollKeys()
     {
         // Each press in the queue, in order; a key pressed again before we saw it go up was released in between.
+        queued.Clear();
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var key = ToKey((KeyboardKey)code);
             if (key == Key.None) continue;
-            if (keysHeld.Contains(key)) events.Add(InputEvent.KeyEvent(key, false));
-            keysHeld.Add(key);
-            events.Add(InputEvent.KeyEvent(key, true));
+            Press(key);
+            queued[key] = queued.GetValueOrDefault(key) + 1;
         }
+        RecoverDroppedPresses();
         if (keysHeld.Count == 0) return;
         foreach (var key in keysHeld.ToArray())
         {
-            if (Raylib.IsKeyDown(KeyMap[Array.FindIndex(KeyMap, p => p.Key == key)].Raylib)) continue;
+            if (Raylib.IsKeyDown(ToRaylib[key])) continue;
             keysHeld.Remove(key);
             events.Add(InputEvent.KeyEvent(key, false));
         }
+    }
+
+    private void Press(Key key)
+    {
+        if (keysHeld.Contains(key)) events.Add(InputEvent.KeyEvent(key, false));
+        keysHeld.Add(key);
+        events.Add(InputEvent.KeyEvent(key, true));
+    }
+
+    /// <summary>
+    /// Presses the X server saw and the window's queue did not. The two arrive on their own
+    /// connections and either may be a frame ahead, so a press counts as dropped only when the
+    /// raw count stays ahead of the queue for two polls. Only while the window has the focus:
+    /// keys typed into other windows are not ours.
+    /// </summary>
+    private void RecoverDroppedPresses()
+    {
+        if (raw is null || (raw.KeyPresses.Count == 0 && queued.Count == 0 && rawAhead.Count == 0)) return;
+        var focused = Raylib.IsWindowFocused();
+        var presses = raw.KeyPresses;
+        for (var i = 0; i < presses.Count; i++) if (focused) rawAhead[presses[i]] = rawAhead.GetValueOrDefault(presses[i]) + 1;
+        foreach (var (key, n) in queued) rawAhead[key] = rawAhead.GetValueOrDefault(key) - n;
+        aheadKeys.Clear();
+        aheadKeys.AddRange(rawAhead.Keys);
+        foreach (var key in aheadKeys)
+        {
+            var now = rawAhead[key];
+            var before = aheadBefore.GetValueOrDefault(key);
+            var dropped = Math.Min(before, now);
+            for (var i = 0; i < dropped; i++) Press(key);
+            now -= Math.Max(0, dropped);
+            if (now < 0 && before < 0) now = 0; // the raw side missed these; forget them
+            if (now == 0 && before == 0) rawAhead.Remove(key);
+            else rawAhead[key] = now;
+        }
+        aheadBefore.Clear();
+        foreach (var (key, n) in rawAhead) aheadBefore[key] = n;
     }
 
     private void PollMouse(Letterbox box)
@@ -100,7 +145,7 @@ public sealed class DesktopInput : IDisposable
         }
         if (raw is not null)
         {
-            var transitions = raw.TakeLeft();
+            var transitions = raw.Left;
             for (var i = 0; i < transitions.Count; i++)
             {
                 var down = transitions[i];

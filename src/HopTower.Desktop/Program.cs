@@ -35,7 +35,7 @@ public static class Program
             options = CommandLine.Parse(args);
             if (options.Help)
             {
-                Console.WriteLine(CommandLine.Usage);
+                Console.WriteLine(CommandLine.Usage.Replace("Usage: HopTower.Desktop", $"Usage: {ProgramName()}"));
                 return 0;
             }
             if (options.Version)
@@ -226,6 +226,14 @@ public static class Program
     {
         var code = AppInfo.DetectLanguage();
         return code is "c" or "posix" or "" ? "en" : code;
+    }
+
+    /// <summary>The name the program was started by: HopTower in a release folder, HopTower.Desktop in a build.</summary>
+    private static string ProgramName()
+    {
+        var name = Path.GetFileName(Environment.ProcessPath ?? "");
+        if (name.EndsWith(".exe", StringComparison.OrdinalIgnoreCase)) name = name[..^4];
+        return string.IsNullOrEmpty(name) || name == "dotnet" ? "HopTower.Desktop" : name;
     }
 
     /// <summary>The version set in the project file; the install marker stores the same text.</summary>

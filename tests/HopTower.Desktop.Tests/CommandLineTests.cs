@@ -198,3 +198,33 @@ public sealed class CommandLineTests
         Assert.Equal(p.Y, back.Y, 2);
     }
 }
+
+/// <summary>Input scripts with pad and key lines, through the real program without a window.</summary>
+public sealed class ScriptedPadTests
+{
+    [Fact]
+    public void Pad_lines_jump_and_the_pause_key_stops_the_loop_in_a_headless_run()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var script = dir.File("pad.txt");
+        File.WriteAllLines(script,
+        [
+            "20 down 540 960", "21 up 540 960",      // a tap ends the loading wait
+            "150 pad stick -0.6 0.6",               // up and to the left
+            "151 pad a down", "220 pad a up",       // charge a little over a second, jump
+            "230 pad stick 0 0",
+            "300 key p down", "301 key p up",       // the host's pause: the loop stops here
+            "350 pad start down", "351 pad start up", // and goes on
+        ]);
+        var run = DesktopProcess.Run(["--headless", "--scene", "Stage", "--data-dir", data, "--input-script", script, "--frames", "400"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllText(Path.Combine(data, "hoptower.log"));
+        Assert.Contains("Paused (Key)", log);
+        Assert.Contains("Resumed after 50 paused frames", log);
+        Assert.Contains("quit after 350 frames", log); // 400 frames of the host, 50 of them paused
+
+        using var db = new SQLite.SQLiteConnection(Path.Combine(data, "hoptower.db"));
+        Assert.Equal(1, db.ExecuteScalar<int>("SELECT JumpCount FROM PlayerRecord WHERE IsClear=0"));
+    }
+}

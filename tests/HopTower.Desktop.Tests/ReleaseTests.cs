@@ -154,7 +154,7 @@ public sealed class ReleaseTests(ReleaseBuild build) : IClassFixture<ReleaseBuil
     {
         Skip.IfNot(DesktopProcess.HasDisplay, DesktopProcess.NoDisplayReason);
         var (link, home, dir) = Unpack();
-        using var _ = dir;
+        using var cleanup = dir;
         var shot = dir.File("shots/menu.png");
 
         using var p = StartClean(link, home, ["--window", "540x960", "--frames", "240", "--screenshot", shot], out var how);
@@ -191,7 +191,7 @@ public sealed class ReleaseTests(ReleaseBuild build) : IClassFixture<ReleaseBuil
     public void A_scripted_stage_run_of_the_unpacked_build_saves_to_the_systems_data_folder()
     {
         var (link, home, dir) = Unpack();
-        using var _ = dir;
+        using var cleanup = dir;
         var script = dir.File("jump.txt");
         File.WriteAllLines(script,
         [
@@ -206,10 +206,18 @@ public sealed class ReleaseTests(ReleaseBuild build) : IClassFixture<ReleaseBuil
         Assert.True(run.ExitCode == 0, $"{how}\n{run}");
         var db = Path.Combine(home, ".local", "share", "HopTower", "hoptower.db");
         Assert.True(File.Exists(db), $"no save at {db}\n{run}");
-        using var c = new SQLiteConnection(db, SQLiteOpenFlags.ReadOnly);
-        Assert.Equal(1, c.ExecuteScalar<int>("SELECT COUNT(*) FROM PlayerRecord"));
-        Assert.Equal(1, c.ExecuteScalar<int>("SELECT JumpCount FROM PlayerRecord"));
-        Assert.Equal(1, c.ExecuteScalar<int>("SELECT COUNT(*) FROM StageGameRecord"));
+        using (var c = new SQLiteConnection(db, SQLiteOpenFlags.ReadOnly))
+        {
+            Assert.Equal(1, c.ExecuteScalar<int>("SELECT COUNT(*) FROM PlayerRecord"));
+            Assert.Equal(1, c.ExecuteScalar<int>("SELECT JumpCount FROM PlayerRecord"));
+            Assert.Equal(1, c.ExecuteScalar<int>("SELECT COUNT(*) FROM StageGameRecord"));
+        }
+
+        // The published program names itself and its version as the player sees them.
+        using var v = StartClean(link, home, ["--version"], out _);
+        Assert.Equal($"HopTower {build.Version}", Finish(v, v.StandardOutput.ReadToEndAsync(), v.StandardError.ReadToEndAsync()).Output.Trim());
+        using var h = StartClean(link, home, ["--help"], out _);
+        Assert.StartsWith("Usage: HopTower [options]", Finish(h, h.StandardOutput.ReadToEndAsync(), h.StandardError.ReadToEndAsync()).Output);
     }
 
     private static readonly Dictionary<string, (string Bin, string Program, string[] Natives)> Layout = new()
@@ -268,7 +276,10 @@ public sealed class ReleaseTests(ReleaseBuild build) : IClassFixture<ReleaseBuil
             Assert.Equal((file, arch), (file, Machine(File.ReadAllBytes(Path.Combine(folder, bin, file)))));
         if (system.StartsWith("osx"))
         {
-            var plist = File.ReadAllText(Path.Combine(folder, "HopTower.app/Contents/Info.plist"));
+            var plistPath = Path.Combine(folder, "HopTower.app/Contents/Info.plist");
+            var plist = File.ReadAllText(plistPath);
+            using (var reader = System.Xml.XmlReader.Create(plistPath, new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Ignore }))
+                System.Xml.Linq.XDocument.Load(reader); // well-formed, or macOS will not open the app
             Assert.Contains("<key>CFBundleExecutable</key>\n  <string>HopTower</string>", plist);
             Assert.Contains($"<key>CFBundleShortVersionString</key>\n  <string>{build.Version}</string>", plist);
         }

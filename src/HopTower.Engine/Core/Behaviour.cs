@@ -1,6 +1,13 @@
 namespace HopTower.Engine;
 
 /// <summary>
+/// A collection or delegate field that a template and its copies share on purpose: set by the
+/// scene and never changed after the build (a copy otherwise gets its own in <c>OnCopied</c>).
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SharedWithCopiesAttribute : Attribute;
+
+/// <summary>
 /// Code attached to a scene object. The loop calls the callbacks below; every engine
 /// component (bodies, colliders, sprites, widgets, audio sources) is a behaviour too.
 /// </summary>

@@ -81,6 +81,7 @@ public sealed class ButtonWidget : Behaviour, IPointerDown, IPointerUp, IPointer
         set => interactable = value;
     }
 
+    /// <summary>Handlers, set by the scene. A copy of a template starts without them: they hold the template's own objects.</summary>
     public Action? OnClick { get; set; }
     public Action? OnPress { get; set; }
     public Action? OnRelease { get; set; }
@@ -99,6 +100,16 @@ public sealed class ButtonWidget : Behaviour, IPointerDown, IPointerUp, IPointer
 
     /// <summary>The tint that the host multiplies into the object's image.</summary>
     public Color Tint => !interactable ? DisabledTint : IsPressed ? PressedTint : Color.White;
+
+    protected override void OnCopied(Behaviour original)
+    {
+        // a handler closes over the template's objects, which no copy can remap: the copy's
+        // handlers are its scene's to set, so a copy's click never acts on the template
+        OnClick = null;
+        OnPress = null;
+        OnRelease = null;
+        IsPressed = false;
+    }
 
     public void Press()
     {

@@ -19,7 +19,7 @@ public sealed class Player : Behaviour
     public float moveSpeed;
     public int actId;
     /// <summary>Clips: 1 hurt, 2 jump, 3 landing (0 is not played here).</summary>
-    public string[] soundPack = Array.Empty<string>();
+    [SharedWithCopies] public string[] soundPack = Array.Empty<string>();
     public ButtonWidget rightButton = null!;
     public ButtonWidget leftButton = null!;
     public int isGround;
@@ -77,6 +77,13 @@ public sealed class Player : Behaviour
         // a body placed or moved by the loading has no footing yet: its first drop is no fall
         footing = null;
         takeOff = null;
+    }
+
+    protected override void OnCopied(Behaviour original)
+    {
+        // listeners and samples belong to the template; a copy collects its own
+        Fell = null;
+        slopeChecker = new Vector2[3];
     }
 
     protected override void OnFrame()

@@ -16,7 +16,7 @@ public sealed class GhostRunner : Behaviour
     public RaceRecorder recorder = null!;
     public Player playerScript = null!;
     /// <summary>Pictures by action, in the order of <see cref="GhostTrack.Actions"/>; "idle" and "run" take two and four.</summary>
-    public Sprite[] frames = Array.Empty<Sprite>();
+    [SharedWithCopies] public Sprite[] frames = Array.Empty<Sprite>();
     public SpriteView view = null!;
 
     /// <summary>Set while a replay borrows the play time.</summary>

@@ -53,7 +53,7 @@ public sealed class RaceRecorder : Behaviour
     private float lastGhostSave;
     private bool dirty;
     private PlayerFall? pendingFall;
-    private readonly GhostTrack.Sample[] window = new GhostTrack.Sample[Window];
+    private GhostTrack.Sample[] window = new GhostTrack.Sample[Window];
     private int windowCount;
     private byte newFlags;
     /// <summary>The play time of the place the last physics step left the character at.</summary>
@@ -273,6 +273,13 @@ public sealed class RaceRecorder : Behaviour
     public float? Best(int act) => book.Best(act);
 
     protected override void OnApplicationQuit() => SaveGhost();
+    protected override void OnCopied(Behaviour original)
+    {
+        // the recent samples are this recorder's own
+        window = new GhostTrack.Sample[Window];
+        windowCount = 0;
+    }
+
     protected override void OnDestroyed()
     {
         playerScript.Fell -= OnFell;

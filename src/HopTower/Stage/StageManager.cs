@@ -75,6 +75,13 @@ public sealed partial class StageManager : Behaviour
 
     protected override void OnApplicationQuit() => SaveAll();
 
+    protected override void OnCopied(Behaviour original)
+    {
+        // the script table and the wind are the run's, read and started by each controller itself
+        NPCScripts = Array.Empty<NPCScriptTable>();
+        windList = null;
+    }
+
     // ---- loading ----
 
     private IEnumerator<Wait> Loading()

@@ -8,8 +8,8 @@ public sealed class ActEnterPanel : Behaviour
 {
     // Scene settings.
     public TextWidget actNameText = null!;
-    public string[] actTexts_en = [];
-    public string[] actTexts = [];
+    [SharedWithCopies] public string[] actTexts_en = [];
+    [SharedWithCopies] public string[] actTexts = [];
     public HopTower.Players.Player playerScript = null!;
 
     protected override void OnActivated() => StartRoutine(ActEntered());

@@ -23,6 +23,13 @@ public sealed class ControlsPanel : Behaviour
     public InputAction? capturing;
     private long captureFrame;
 
+    /// <summary>The rows hold the template's texts: a copy's rows are its scene's to build.</summary>
+    protected override void OnCopied(Behaviour original)
+    {
+        rows = new List<Row>();
+        capturing = null;
+    }
+
     public static string ActionName(InputAction a, bool korean) => a switch
     {
         InputAction.WalkLeft => korean ? "왼쪽으로 걷기" : "Walk left",
