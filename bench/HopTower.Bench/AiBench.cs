@@ -77,11 +77,11 @@ public static class AiBench
         loop.RegisterScene("AiBench", l =>
         {
             JumperFactory.SetLayerCollisions(l.Physics);
-            Solid(l, Layers.Platform, "Platform", -4, 0, 8, 1, 1f, 0f);
-            Solid(l, Layers.Wall, "Wall", -6, 0, 2, 60, 0f, 0.5f);
-            Solid(l, Layers.Wall, "Wall", 4, 0, 2, 60, 0f, 0.5f);
+            Solid(l, GameLayers.Platform, "Platform", -4, 0, 8, 1, 1f, 0f);
+            Solid(l, GameLayers.Wall, "Wall", -6, 0, 2, 60, 0f, 0.5f);
+            Solid(l, GameLayers.Wall, "Wall", 4, 0, 2, 60, 0f, 0.5f);
             for (var i = 0; i < 20; i++)
-                Solid(l, Layers.Platform, "Platform", i % 2 == 0 ? 1.5f : -4f, 2.5f + i * 3f, 2.5f, 0.5f, 1f, 0f);
+                Solid(l, GameLayers.Platform, "Platform", i % 2 == 0 ? 1.5f : -4f, 2.5f + i * 3f, 2.5f, 0.5f, 1f, 0f);
             ai = JumperFactory.Create(l, new Vector2(0f, 1));
         });
         loop.LoadSceneNow("AiBench");

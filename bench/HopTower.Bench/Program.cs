@@ -126,14 +126,14 @@ public static class Program
             for (var i = 0; i < StaticCount; i++)
             {
                 var o = l.Create("platform" + i);
-                o.Layer = Layers.Platform;
+                o.Layer = GameLayers.Platform;
                 o.Position = new Vector3(StaticAt(i), 0);
                 o.Add(new BoxCollider { Size = new Vector2(1f, 0.5f) });
             }
             for (var i = 0; i < DynamicCount; i++)
             {
                 var o = l.Create("body" + i);
-                o.Layer = Layers.Jumper;
+                o.Layer = GameLayers.Jumper;
                 o.Position = new Vector3(DynamicAt(i), 0);
                 o.Add(new BoxCollider { Size = new Vector2(0.6f, 0.8f) });
                 o.Add<Body>();

@@ -411,10 +411,10 @@ public static class ClimbCheck
             var hidden = build.HiddenPlatforms.ToHashSet();
             var id = 0;
             foreach (var c in build.Solids)
-                if (c.Object.Layer == Layers.Platform) spotOf[c] = id++;
+                if (c.Object.Layer == GameLayers.Platform) spotOf[c] = id++;
 
             var player = loop.Create("ClimbProbe");
-            player.Layer = Layers.Player;
+            player.Layer = GameLayers.Player;
             player.Tag = "Player";
             player.LocalPosition = new Vector3(map.Start, 0f);
             body = o.Body.AddBody(player);
@@ -464,7 +464,7 @@ public static class ClimbCheck
         {
             loop.MakeCurrent();
             var (start, end) = CharacterModel.SensingBox(feet);
-            var n = loop.Physics.OverlapArea(start, end, Layers.Bit(Layers.Platform), buffer);
+            var n = loop.Physics.OverlapArea(start, end, Layers.Bit(GameLayers.Platform), buffer);
             var best = -1;
             for (var i = 0; i < n; i++)
                 if (spotOf.TryGetValue(buffer[i], out var s) && (best < 0 || s < best)) best = s;
@@ -591,12 +591,12 @@ public static class ClimbCheck
         {
             // one query for both layers (the game makes two; the answer is the same)
             var (start, end) = CharacterModel.SensingBox(body.Position);
-            var n = Game.Physics.OverlapArea(start, end, Layers.Bit(Layers.Platform) | Layers.Bit(Layers.Slope), found);
+            var n = Game.Physics.OverlapArea(start, end, Layers.Bit(GameLayers.Platform) | Layers.Bit(GameLayers.Slope), found);
             var isGround = 0;
             var isSlope = 0;
             for (var i = 0; i < n; i++)
             {
-                if (found[i].Object.Layer == Layers.Platform) isGround = 1;
+                if (found[i].Object.Layer == GameLayers.Platform) isGround = 1;
                 else isSlope = 1;
             }
             switch (CharacterModel.Sense(IsJump, isGround, isSlope))

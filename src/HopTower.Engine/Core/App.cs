@@ -75,7 +75,6 @@ public static class App
     public static string AssetsPath => GameLoop.Current.App.AssetsPath;
     public static string Version => GameLoop.Current.App.Version;
     public static string SystemLanguage => GameLoop.Current.App.SystemLanguage;
-    public static bool IsKorean => SystemLanguage == "ko";
     public static bool Headless => GameLoop.Current.App.Headless;
 
     /// <summary>Asks the loop to end after this frame; quit callbacks run first.</summary>

@@ -2,43 +2,34 @@ namespace HopTower.Engine;
 
 /// <summary>
 /// Named physics layers. A layer is an index 0..30; its bit (1 &lt;&lt; index) is the layer's
-/// Aether collision category and its place in layer masks.
+/// Aether collision category and its place in layer masks. The game names its own.
 /// </summary>
 public static class Layers
 {
     /// <summary>Layers are indices 0..30 (Aether has 31 collision categories).</summary>
     public const int Count = 31;
 
+    /// <summary>Layer 0, named "Default": what an object is on until it is given another.</summary>
     public const int Default = 0;
-    public const int Platform = 1;
-    public const int Slope = 2;
-    public const int Wall = 3;
-    public const int Player = 4;
-    public const int Jumper = 5;
-    public const int Probe = 6;
-    public const int NPC = 7;
-    public const int Goal = 8;
-    public const int ActLine = 9;
-    public const int Hidden = 10;
-    public const int Scenery = 11;
 
     private static readonly object gate = new();
     private static readonly string?[] names = new string?[Count];
 
-    static Layers()
+    static Layers() => names[Default] = "Default";
+
+    /// <summary>Names a layer index; naming it again with the same name is harmless, another name throws.</summary>
+    public static void Name(int layer, string name)
     {
-        names[Default] = "Default";
-        names[Platform] = "Platform";
-        names[Slope] = "Slope";
-        names[Wall] = "Wall";
-        names[Player] = "Player";
-        names[Jumper] = "Jumper";
-        names[Probe] = "Probe";
-        names[NPC] = "NPC";
-        names[Goal] = "Goal";
-        names[ActLine] = "ActLine";
-        names[Hidden] = "Hidden";
-        names[Scenery] = "Scenery";
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (layer < 0 || layer >= Count) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0..30.");
+        lock (gate)
+        {
+            if (names[layer] == name) return;
+            if (names[layer] is not null) throw new InvalidOperationException($"Physics layer {layer} is '{names[layer]}' already, not '{name}'.");
+            var other = NameToLayer(name);
+            if (other >= 0) throw new InvalidOperationException($"Physics layer '{name}' is layer {other} already.");
+            names[layer] = name;
+        }
     }
 
     /// <summary>Every layer bit set.</summary>

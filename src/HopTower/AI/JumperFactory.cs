@@ -38,7 +38,7 @@ public static class JumperFactory
         var jumper = loop.Create(name, parent);
         // built switched off, so every part exists before the first callbacks run
         jumper.SetActive(false);
-        jumper.Layer = Layers.Jumper;
+        jumper.Layer = GameLayers.Jumper;
         jumper.Position = new Vector3(spot, 0);
 
         var frames = Sprite.Strip(Art, 16, 16, 11, pivot: new Vector2(0.5f, 0f));
@@ -53,7 +53,7 @@ public static class JumperFactory
         for (var i = 0; i < ProbeCount; i++)
         {
             var probe = loop.Create($"AIEyes{i}", jumper);
-            probe.Layer = Layers.Probe;
+            probe.Layer = GameLayers.Probe;
             AddBody(probe);
             eyesObjects[i] = probe;
             eyes[i] = probe.Add<PlayerAIEyes>();
@@ -81,16 +81,16 @@ public static class JumperFactory
     public static void SetLayerCollisions(PhysicsWorld world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.IgnoreLayerCollision(Layers.Probe, Layers.Probe);
-        world.IgnoreLayerCollision(Layers.Probe, Layers.Player);
-        world.IgnoreLayerCollision(Layers.Probe, Layers.Jumper);
-        world.IgnoreLayerCollision(Layers.Jumper, Layers.Player);
-        world.IgnoreLayerCollision(Layers.Jumper, Layers.Jumper);
-        foreach (var other in new[] { Layers.NPC, Layers.NameToLayer("Tomb") })
+        world.IgnoreLayerCollision(GameLayers.Probe, GameLayers.Probe);
+        world.IgnoreLayerCollision(GameLayers.Probe, GameLayers.Player);
+        world.IgnoreLayerCollision(GameLayers.Probe, GameLayers.Jumper);
+        world.IgnoreLayerCollision(GameLayers.Jumper, GameLayers.Player);
+        world.IgnoreLayerCollision(GameLayers.Jumper, GameLayers.Jumper);
+        foreach (var other in new[] { GameLayers.NPC, Layers.NameToLayer("Tomb") })
         {
             if (other < 0) continue;
-            world.IgnoreLayerCollision(Layers.Probe, other);
-            world.IgnoreLayerCollision(Layers.Jumper, other);
+            world.IgnoreLayerCollision(GameLayers.Probe, other);
+            world.IgnoreLayerCollision(GameLayers.Jumper, other);
         }
     }
 
@@ -99,10 +99,10 @@ public static class JumperFactory
 
     private static void BuildAnimator(Animator animator, Sprite[] frames)
     {
-        animator.AddState("idle", new[] { frames[0], frames[1] }, 2f);
-        animator.AddState("crouch", new[] { frames[6] });
-        animator.AddState("jump", new[] { frames[7] });
-        foreach (var trigger in new[] { "jump", "crouch", "idle" })
+        animator.AddState(ActionNames.Idle, new[] { frames[0], frames[1] }, 2f);
+        animator.AddState(ActionNames.Crouch, new[] { frames[6] });
+        animator.AddState(ActionNames.Jump, new[] { frames[7] });
+        foreach (var trigger in new[] { ActionNames.Jump, ActionNames.Crouch, ActionNames.Idle })
             animator.AddTrigger(trigger, trigger);
     }
 }

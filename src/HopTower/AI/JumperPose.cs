@@ -29,7 +29,7 @@ public sealed class JumperPose : Behaviour
 
     protected override void OnFrame()
     {
-        if (animator is null || view is null || body is null || animator.CurrentState == "crouch") return;
+        if (animator is null || view is null || body is null || animator.CurrentState == ActionNames.Crouch) return;
         var vy = body.Velocity.Y;
         if (vy > FlyingSpeed && risingFrame is not null) view.Sprite = risingFrame;
         else if (vy < -FlyingSpeed && fallingFrame is not null) view.Sprite = fallingFrame;

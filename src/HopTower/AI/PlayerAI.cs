@@ -119,7 +119,7 @@ public sealed class PlayerAI : Behaviour
         if (isGround > 0 && isJump)
         {
             isJump = false;
-            myAnimator.SetTrigger("idle");
+            myAnimator.SetTrigger(ActionNames.Idle);
         }
     }
 
@@ -241,11 +241,11 @@ public sealed class PlayerAI : Behaviour
         var way = jumpWayList[0];
         landingList.Add(way.LandingPosition);
         isCrouch = true;
-        myAnimator.SetTrigger("crouch");
+        myAnimator.SetTrigger(ActionNames.Crouch);
         mySpriteRenderer.FlipX = way.Angle > 90f;
         yield return Wait.Seconds(1f);
         isCrouch = false;
-        myAnimator.SetTrigger("jump");
+        myAnimator.SetTrigger(ActionNames.Jump);
         isJump = true;
         myRigidbody.AddForce(Direction(way.Angle) * JumpForce * way.AddForce);
         yield return Wait.Seconds(1f);

@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using HopTower.Engine;
 using SQLite;
 
@@ -370,7 +371,7 @@ public static class DB
 public sealed record SaveNotice(string Cause, string Korean, string English)
 {
     /// <summary>The notice in the player's language.</summary>
-    public string Text => App.IsKorean ? Korean : English;
+    public string Text => Language.IsKorean ? Korean : English;
 }
 
 /// <summary>A save file problem that was reported to the player and left for them to solve.</summary>

@@ -35,7 +35,7 @@ public static class Install
         GoogleId = "",
         Name = null,
         Version = App.Version,
-        Language = App.IsKorean ? "ko" : "en",
+        Language = Localisation.Language.SettingsLanguage(App.SystemLanguage),
     };
 
     /// <summary>

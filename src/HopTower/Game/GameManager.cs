@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using System.Globalization;
 using HopTower.Database;
 using HopTower.Engine;
@@ -32,7 +33,7 @@ public sealed class GameManager : Singleton<GameManager>
         foreach (var row in rows)
         {
             gameSet = row;
-            gameSet.Language = App.IsKorean ? "ko" : "en";
+            gameSet.Language = Localisation.Language.SettingsLanguage(App.SystemLanguage);
         }
         if (rows.Count == 0)
         {
@@ -84,7 +85,7 @@ public sealed class GameManager : Singleton<GameManager>
         if (Input.BackPressedThisFrame)
         {
             escapeCount += 1;
-            AndroidSet.Instance.ShowToast(App.IsKorean ? ExitHint : ExitHintEnglish);
+            AndroidSet.Instance.ShowToast(Language.IsKorean ? ExitHint : ExitHintEnglish);
             if (!IsDelayed(EscapeReset)) Delay(EscapeReset, 1f, EscapeAction);
             return;
         }

@@ -9,18 +9,15 @@ namespace HopTower.Localisation;
 /// </summary>
 public sealed class LanuageExchangeComponent : Behaviour
 {
-    public const string KoreanFont = "Font/DOSMyungjo";
+    public const string KoreanFont = ResourceNames.KoreanFont;
 
     public string originText = "";
     public TextWidget? myText;
     public string exchangeText = "";
 
-    /// <summary>Every device language but English reads the Korean texts.</summary>
-    public static bool UsesKorean(string systemLanguage) => systemLanguage != "en";
-
     protected override void OnCreated()
     {
-        if (!UsesKorean(App.SystemLanguage)) return;
+        if (!Language.MenuUsesKorean(App.SystemLanguage)) return;
         myText = Get<TextWidget>();
         if (myText is null)
         {

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using HopTower.Engine;
+using HopTower.Npc;
 
 namespace HopTower.Localisation;
 
@@ -11,7 +12,7 @@ namespace HopTower.Localisation;
 /// </summary>
 public sealed class SET_LanguagePack
 {
-    public const string ResourcePath = "Tables/language_pack";
+    public const string ResourcePath = ResourceNames.LanguagePack;
 
     private static Table? table;
 
@@ -74,12 +75,14 @@ public sealed class SET_LanguagePack
 
     internal static List<SET_LanguagePack> Parse(string csv, string source)
     {
-        var records = Csv.Read(csv);
+        // the game's one CSV reader; a byte-order mark would stick to the first header cell
+        var sources = new List<CSVSerializer.RowSource>();
+        var records = CSVSerializer.ParseCSV(csv.Length > 0 && csv[0] == '\uFEFF' ? csv[1..] : csv, ',', sources);
         if (records.Count == 0) return new();
         var header = records[0];
         int Column(string n)
         {
-            var i = header.FindIndex(h => h.Trim() == n);
+            var i = Array.FindIndex(header, h => h.Trim() == n);
             if (i < 0) throw new FormatException($"{source}: the header has no column '{n}'");
             return i;
         }
@@ -88,9 +91,8 @@ public sealed class SET_LanguagePack
         for (var r = 1; r < records.Count; r++)
         {
             var cells = records[r];
-            if (cells.Count == 1 && cells[0].Length == 0) continue; // blank line
-            string Cell(int i) => i < cells.Count ? cells[i] : "";
-            var row = new SET_LanguagePack(MakeId(Cell(cName), r)) { name = Cell(cName), Korean = Cell(cKorean), English = Cell(cEnglish) };
+            string Cell(int i) => i < cells.Length ? cells[i] : "";
+            var row = new SET_LanguagePack(MakeId(Cell(cName), sources[r].Line)) { name = Cell(cName), Korean = Cell(cKorean), English = Cell(cEnglish) };
             rows.Add(row);
         }
         return rows;
@@ -155,61 +157,5 @@ public sealed class SET_LanguagePack
         ordered.Sort((a, b) => comparison(a.r, b.r) is var c && c != 0 ? c : a.i.CompareTo(b.i));
         list.Clear();
         list.AddRange(ordered.Select(p => p.r));
-    }
-}
-
-/// <summary>A small CSV reader: commas, quoted cells with doubled quotes, line breaks inside quotes.</summary>
-internal static class Csv
-{
-    public static List<List<string>> Read(string text)
-    {
-        var records = new List<List<string>>();
-        var cells = new List<string>();
-        var cell = new StringBuilder();
-        var quoted = false;
-        var i = 0;
-        if (text.Length > 0 && text[0] == '\uFEFF') i = 1;
-        for (; i < text.Length; i++)
-        {
-            var ch = text[i];
-            if (quoted)
-            {
-                if (ch == '"')
-                {
-                    if (i + 1 < text.Length && text[i + 1] == '"') { cell.Append('"'); i++; }
-                    else quoted = false;
-                }
-                else cell.Append(ch);
-                continue;
-            }
-            switch (ch)
-            {
-                case '"' when cell.Length == 0:
-                    quoted = true;
-                    break;
-                case ',':
-                    cells.Add(cell.ToString());
-                    cell.Clear();
-                    break;
-                case '\r':
-                    break;
-                case '\n':
-                    cells.Add(cell.ToString());
-                    cell.Clear();
-                    records.Add(cells);
-                    cells = new List<string>();
-                    break;
-                default:
-                    cell.Append(ch);
-                    break;
-            }
-        }
-        if (quoted) throw new FormatException("a quoted cell is not closed");
-        if (cell.Length > 0 || cells.Count > 0)
-        {
-            cells.Add(cell.ToString());
-            records.Add(cells);
-        }
-        return records;
     }
 }

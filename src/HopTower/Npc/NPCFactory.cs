@@ -11,8 +11,8 @@ namespace HopTower.Npc;
 public static class NPCFactory
 {
     public const string Art = "Art/Npc/npc.png";
-    public const string Font = "Font/DOSMyungjo";
-    public const string TypingSound = "Sound/typing";
+    public const string Font = ResourceNames.KoreanFont;
+    public const string TypingSound = SoundNames.Typing;
 
     /// <summary>The speakers in the order of their cells in the picture.</summary>
     public static readonly string[] Ids = { "elder", "baker", "guard", "merchant", "kid", "scholar" };
@@ -33,7 +33,7 @@ public static class NPCFactory
         var o = loop.Create("NPC " + npcId, parent);
         o.SetActive(false);
         o.Position = new Vector3(feet, 0);
-        o.Layer = Layers.NPC;
+        o.Layer = GameLayers.NPC;
         var view = o.Add(new SpriteView { Sprite = idle, FlipX = faceLeft, SortingOrder = 8 });
         o.Add(new BoxCollider { Size = new Vector2(1.6f, 1.4f), Offset = new Vector2(0, 0.7f), IsTrigger = true });
         var voice = o.Add(new AudioSource { Volume = 0.6f });

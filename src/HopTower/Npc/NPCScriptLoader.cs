@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using HopTower.Engine;
 
 namespace HopTower.Npc;
@@ -6,7 +7,7 @@ namespace HopTower.Npc;
 public static class NPCScriptLoader
 {
     /// <summary>The packaged text resource of the table.</summary>
-    public const string ResourcePath = "Tables/npc_script";
+    public const string ResourcePath = ResourceNames.NpcScript;
 
     /// <summary>
     /// The lines of the packaged table, in table order. A missing or broken table is reported
@@ -68,7 +69,7 @@ public static class NPCScriptLoader
         if (problems.Count == 0) return;
         foreach (var p in problems.Take(20)) Log.Error($"NPC script table {ResourcePath}, {p}");
         if (problems.Count > 20) Log.Error($"NPC script table {ResourcePath}: {problems.Count - 20} more lines like these");
-        GameLoop.Current.Overlay.ShowNotice(App.IsKorean
+        GameLoop.Current.Overlay.ShowNotice(Language.IsKorean
             ? $"NPC 대사 파일의 {problems.Count}곳이 잘못되었습니다 (처음: {problems[0]}). 일부 대사가 비거나 빠질 수 있습니다."
             : $"The NPC lines table has {problems.Count} broken place(s) (first: {problems[0]}); some lines may be empty or missing.");
     }
@@ -76,7 +77,7 @@ public static class NPCScriptLoader
     private static void Report(string message)
     {
         Log.Error(message + "; the NPCs stay silent");
-        GameLoop.Current.Overlay.ShowNotice(App.IsKorean
+        GameLoop.Current.Overlay.ShowNotice(Language.IsKorean
             ? "NPC 대사 파일을 읽지 못했습니다. NPC가 말하지 않습니다."
             : "The NPC lines could not be read; the NPCs stay silent.");
     }

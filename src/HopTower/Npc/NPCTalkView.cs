@@ -14,7 +14,7 @@ public sealed class NPCTalkView : Behaviour
     public Sprite? idleSprite;
     public Sprite? talkSprite;
     public AudioSource? voice;
-    public string typingClip = "Sound/typing";
+    public string typingClip = SoundNames.Typing;
     public float typingVolume = 0.5f;
     /// <summary>Seconds between two blips while typing.</summary>
     public float blipInterval = 0.08f;

@@ -103,12 +103,12 @@ public sealed class Player : Behaviour
         if (direction != 0)
         {
             isMove = true;
-            PlayerActionController("run");
+            PlayerActionController(ActionNames.Run);
         }
         else
         {
             isMove = false;
-            if (!isJump) PlayerActionController("idle");
+            if (!isJump) PlayerActionController(ActionNames.Idle);
         }
         moveDirection = direction;
     }
@@ -117,7 +117,7 @@ public sealed class Player : Behaviour
     public void CallJump(Vector2 jumpDirection, float angleForce)
     {
         if (isJump) return;
-        PlayerActionController("jump");
+        PlayerActionController(ActionNames.Jump);
         mySpriteRenderer.FlipX = jumpDirection.X < 0;
         myRigidbody.AddForce(CharacterModel.JumpForce(jumpDirection, jumpSpeed, angleForce));
         isJump = true;
@@ -129,12 +129,12 @@ public sealed class Player : Behaviour
     {
         if (isAction)
         {
-            PlayerActionController("crouch");
+            PlayerActionController(ActionNames.Crouch);
             guideArrow.SetActive(true);
         }
         else
         {
-            PlayerActionController("idle");
+            PlayerActionController(ActionNames.Idle);
             guideArrow.SetActive(false);
         }
     }
@@ -193,7 +193,7 @@ public sealed class Player : Behaviour
                 isJump = false;
                 if (isMove) MoveKey(0);
                 audioSource.PlayOneShot(soundPack[3]);
-                PlayerActionController("idle");
+                PlayerActionController(ActionNames.Idle);
                 CheckActChange();
                 UpdateDBJump();
                 CheckFall(p);
@@ -202,7 +202,7 @@ public sealed class Player : Behaviour
                 isJump = true;
                 if (isMove) MoveKey(0);
                 isSlope = false;
-                PlayerActionController("fall");
+                PlayerActionController(ActionNames.Fall);
                 takeOff = footing;
                 return;
         }
@@ -210,7 +210,7 @@ public sealed class Player : Behaviour
         footing = p;
         slopeChecker[slopeCount] = p;
         slopeCount += 1;
-        PlayerActionController("slope");
+        PlayerActionController(ActionNames.Slope);
         if (slopeCount == 2)
         {
             slopeCount = 0;
@@ -252,49 +252,49 @@ public sealed class Player : Behaviour
     {
         preAction = nowAction;
         nowAction = action;
-        var walkable = action is "idle" or "run";
+        var walkable = action is ActionNames.Idle or ActionNames.Run;
         rightButton.Interactable = walkable;
         leftButton.Interactable = walkable;
-        var wasRunning = preAction == "run";
+        var wasRunning = preAction == ActionNames.Run;
         switch (action)
         {
-            case "idle":
-                myAnimator.ResetTrigger("crouch");
-                myAnimator.ResetTrigger("jump");
-                if (wasRunning) myAnimator.SetBool("is_run", false);
-                myAnimator.SetTrigger("idle");
+            case ActionNames.Idle:
+                myAnimator.ResetTrigger(ActionNames.Crouch);
+                myAnimator.ResetTrigger(ActionNames.Jump);
+                if (wasRunning) myAnimator.SetBool(ActionNames.IsRun, false);
+                myAnimator.SetTrigger(ActionNames.Idle);
                 isMove = false;
                 break;
-            case "crouch":
-                if (wasRunning) myAnimator.SetBool("is_run", false);
-                myAnimator.SetTrigger("crouch");
+            case ActionNames.Crouch:
+                if (wasRunning) myAnimator.SetBool(ActionNames.IsRun, false);
+                myAnimator.SetTrigger(ActionNames.Crouch);
                 break;
-            case "jump":
-                myAnimator.SetTrigger("jump");
+            case ActionNames.Jump:
+                myAnimator.SetTrigger(ActionNames.Jump);
                 audioSource.PlayOneShot(soundPack[2]);
                 break;
-            case "run":
-                myAnimator.SetBool("is_run", true);
+            case ActionNames.Run:
+                myAnimator.SetBool(ActionNames.IsRun, true);
                 break;
-            case "hurt":
-                if (wasRunning) myAnimator.SetBool("is_run", false);
-                myAnimator.SetTrigger("hurt");
+            case ActionNames.Hurt:
+                if (wasRunning) myAnimator.SetBool(ActionNames.IsRun, false);
+                myAnimator.SetTrigger(ActionNames.Hurt);
                 audioSource.PlayOneShot(soundPack[1]);
                 break;
-            case "fall":
-                if (wasRunning) myAnimator.SetBool("is_run", false);
-                myAnimator.SetTrigger("fall");
+            case ActionNames.Fall:
+                if (wasRunning) myAnimator.SetBool(ActionNames.IsRun, false);
+                myAnimator.SetTrigger(ActionNames.Fall);
                 break;
-            case "slope":
-                if (wasRunning) myAnimator.SetBool("is_run", false);
-                myAnimator.SetTrigger("slope");
+            case ActionNames.Slope:
+                if (wasRunning) myAnimator.SetBool(ActionNames.IsRun, false);
+                myAnimator.SetTrigger(ActionNames.Slope);
                 break;
         }
     }
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (contact.OtherTag == "Wall" && isJump) PlayerActionController("hurt");
+        if (contact.OtherTag == "Wall" && isJump) PlayerActionController(ActionNames.Hurt);
     }
 }
 

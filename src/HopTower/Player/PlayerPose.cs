@@ -25,6 +25,6 @@ public sealed class PlayerPose : Behaviour
     protected override void OnFrame()
     {
         if (risingFrame is null || animator is null || view is null || body is null) return;
-        if (animator.CurrentState == "fall" && body.Velocity.Y > 0.5f) view.Sprite = risingFrame;
+        if (animator.CurrentState == ActionNames.Fall && body.Velocity.Y > 0.5f) view.Sprite = risingFrame;
     }
 }

@@ -17,7 +17,7 @@ public sealed class GhostTrack
     public const float Scale = 32f;
     public const int MaxSamples = 1 << 24;
 
-    public static readonly string[] Actions = { "idle", "run", "crouch", "jump", "hurt", "fall", "slope" };
+    public static readonly string[] Actions = { ActionNames.Idle, ActionNames.Run, ActionNames.Crouch, ActionNames.Jump, ActionNames.Hurt, ActionNames.Fall, ActionNames.Slope };
 
     private static ReadOnlySpan<byte> Magic => "HTG1"u8;
 

@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using System.Globalization;
 using HopTower.Engine;
 
@@ -106,6 +107,6 @@ public static class RaceFiles
     private static void Notice(string cause, string ko, string en)
     {
         if (!shown.Add(cause)) return;
-        GameLoop.Current.Overlay.ShowNotice(App.IsKorean ? ko : en);
+        GameLoop.Current.Overlay.ShowNotice(Language.IsKorean ? ko : en);
     }
 }

@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using HopTower.Engine;
 using HopTower.Players;
 
@@ -38,7 +39,7 @@ public sealed class SplitDisplay : Behaviour
         shownAct = act;
         shownSplit = split;
         shownBest = best;
-        var korean = App.IsKorean;
+        var korean = Language.IsKorean;
         splitText.Text = (korean ? $"제{act}막  " : $"ACT {act}  ") + (split is { } s ? SplitBook.Clock(s) : "--:--.-");
         if (best is not { } b)
         {

@@ -7,7 +7,7 @@ namespace HopTower.Scenes;
 /// <summary>The menu's Controls control and the panel it opens: every binding, and the keys to rebind.</summary>
 public static class ControlsMenu
 {
-    private const string Font = "Font/DOSMyungjo";
+    private const string Font = ResourceNames.KoreanFont;
     private static readonly Color Ink = Color.Hex("#fff8e8");
     private static readonly Color Gold = Color.Hex("#ffd66b");
     private static readonly Color Dim = Color.Hex("#c9b98f");

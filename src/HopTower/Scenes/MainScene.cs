@@ -13,9 +13,9 @@ namespace HopTower.Scenes;
 /// </summary>
 public static class MainScene
 {
-    public const string Font = "Font/DOSMyungjo";
-    public const string Music = "Sound/bgm_menu";
-    public const string SelectSound = "Sound/select";
+    public const string Font = ResourceNames.KoreanFont;
+    public const string Music = SoundNames.MenuTheme;
+    public const string SelectSound = SoundNames.Select;
 
     private static readonly Color Ink = Color.Hex("#fff8e8");
     private static readonly Color Gold = Color.Hex("#ffd66b");
@@ -156,7 +156,7 @@ public static class MainScene
         captions[2] = MenuButton(loop, menu, "Stats Button", "Statistics", new Vector2(250, 400), () => mm.SwitchForPanel("stats"));
         captions[3] = MenuButton(loop, menu, "PlayGoogle Button", "Game Services", new Vector2(-250, 240), () => mm.SwitchForPanel("playgoogle"));
         captions[4] = MenuButton(loop, menu, "Credit Button", "Credits", new Vector2(250, 240), () => mm.SwitchForPanel("credit"));
-        ControlsMenu.Build(loop, menu, App.IsKorean);
+        ControlsMenu.Build(loop, menu, Language.IsKorean);
 
         menu.SetActive(false);
         return menu;
@@ -195,13 +195,13 @@ public static class MainScene
         var view = BuildSplits(loop, panel);
         var open = Button(loop, box, "Splits Button", Top, new Vector2(0, -820), new Vector2(440, 120));
         open.OnClick = () => view.SetActive(true);
-        Caption(loop, open.Object, "Splits Text", App.IsKorean ? "구간 기록" : "Splits", 56, PanelInk, exchange: false, shadow: false);
+        Caption(loop, open.Object, "Splits Text", Language.IsKorean ? "구간 기록" : "Splits", 56, PanelInk, exchange: false, shadow: false);
     }
 
     /// <summary>The splits view over the statistics: a row per act for the run in progress and the best cleared run.</summary>
     private static SceneObject BuildSplits(GameLoop loop, SceneObject statsPanel)
     {
-        var korean = App.IsKorean;
+        var korean = Language.IsKorean;
         var view = loop.Create("Splits View", statsPanel);
         view.Add<ScreenRect>().Fill();
         view.Add(new ImageWidget { Color = new Color(0.02f, 0.03f, 0.08f, 0.35f) });

@@ -9,7 +9,7 @@ namespace HopTower.Scenes;
 /// <summary>The stage's racing pieces: the recorder, the ghost, the split display and the fall replay.</summary>
 public static class RaceOverlays
 {
-    private const string Font = "Font/DOSMyungjo";
+    private const string Font = ResourceNames.KoreanFont;
     private static readonly Color Gold = Color.Hex("#ffd877");
 
     /// <summary>Tint of the ghost: pale blue, see-through.</summary>

@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using HopTower.AI;
 using System.Numerics;
 using HopTower.Engine;
@@ -32,7 +33,7 @@ public static class StageScene
     public static void Build(GameLoop loop, Func<GameLoop, SceneObject, Climb> buildClimb, CharacterModel? character = null)
     {
         var feel = character ?? CharacterModel.Standard;
-        var korean = App.IsKorean;
+        var korean = Language.IsKorean;
         Layers.Define("Tomb");
 
         // ---- camera ----
@@ -44,7 +45,7 @@ public static class StageScene
         // ---- managers ----
         var managerObject = loop.Create("StageManager");
         var stage = managerObject.Add<StageManager>();
-        managerObject.Add(new AudioSource { Clip = "Sound/bgm_stage", Loop = true, Volume = 0.6f, PlayOnActivate = true });
+        managerObject.Add(new AudioSource { Clip = SoundNames.StageTheme, Loop = true, Volume = 0.6f, PlayOnActivate = true });
         var worldObject = loop.Create("WorldManager");
         var world = worldObject.Add<WorldManager>();
         worldObject.Add<CGuideLoader>();
@@ -73,7 +74,7 @@ public static class StageScene
             p.Enabled = false;
             p.jumpSpeed = feel.JumpSpeed;
             p.moveSpeed = feel.MoveSpeed;
-            p.soundPack = new[] { "Sound/walk", "Sound/hurt", "Sound/jump", "Sound/land" };
+            p.soundPack = new[] { SoundNames.Walk, SoundNames.Hurt, SoundNames.Jump, SoundNames.Land };
         });
         player.Add(new PlayerPose { risingFrame = frames[7] });
         var marker = loop.Create("AngelMarker", player);
@@ -136,7 +137,7 @@ public static class StageScene
             Color = new Color(0.92f, 0.96f, 1f, 0.8f),
             SortingOrder = 100,
         });
-        windObject.Add(new AudioSource { Clip = "Sound/wind", Loop = true, Volume = 0.5f, PlayOnActivate = true });
+        windObject.Add(new AudioSource { Clip = SoundNames.Wind, Loop = true, Volume = 0.5f, PlayOnActivate = true });
 
         // ---- interface ----
         var canvas = loop.Create("Canvas");
@@ -193,14 +194,14 @@ public static class StageScene
         {
             Text = LoadingMessage(korean),
             FontSize = 56,
-            Font = "Font/DOSMyungjo",
+            Font = ResourceNames.KoreanFont,
             Color = Color.Hex("#f4e9c8"),
             Align = TextAlign.Left,
             Wrap = false,
         });
         var skip = loop.Create("LoadingSkip", loadingObject);
         skip.Add<ScreenRect>().At(new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(900, 90));
-        skip.Add(new TextWidget { Text = korean ? "클릭하면 건너뜁니다" : "Click to skip", FontSize = 44, Font = "Font/DOSMyungjo", Color = Color.Hex("#c9b98f") });
+        skip.Add(new TextWidget { Text = korean ? "클릭하면 건너뜁니다" : "Click to skip", FontSize = 44, Font = ResourceNames.KoreanFont, Color = Color.Hex("#c9b98f") });
         var tower = loop.Create("LoadingTower", loadingObject);
         tower.Add<ScreenRect>().At(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(256, 768));
         tower.Add(new ImageWidget { Sprite = new Sprite("Art/Menu/tower.png"), RaycastTarget = false });
@@ -229,17 +230,17 @@ public static class StageScene
 
     private static void BuildAnimator(Animator animator, Sprite[] frames)
     {
-        animator.AddState("idle", new[] { frames[0], frames[1] }, 2f);
-        animator.AddState("run", new[] { frames[2], frames[3], frames[4], frames[5] }, 10f);
-        animator.AddState("crouch", new[] { frames[6] });
-        animator.AddState("jump", new[] { frames[7] });
-        animator.AddState("fall", new[] { frames[8] });
-        animator.AddState("hurt", new[] { frames[9] });
-        animator.AddState("slope", new[] { frames[10] });
-        foreach (var trigger in new[] { "hurt", "fall", "slope", "jump", "crouch", "idle" })
+        animator.AddState(ActionNames.Idle, new[] { frames[0], frames[1] }, 2f);
+        animator.AddState(ActionNames.Run, new[] { frames[2], frames[3], frames[4], frames[5] }, 10f);
+        animator.AddState(ActionNames.Crouch, new[] { frames[6] });
+        animator.AddState(ActionNames.Jump, new[] { frames[7] });
+        animator.AddState(ActionNames.Fall, new[] { frames[8] });
+        animator.AddState(ActionNames.Hurt, new[] { frames[9] });
+        animator.AddState(ActionNames.Slope, new[] { frames[10] });
+        foreach (var trigger in new[] { ActionNames.Hurt, ActionNames.Fall, ActionNames.Slope, ActionNames.Jump, ActionNames.Crouch, ActionNames.Idle })
             animator.AddTrigger(trigger, trigger);
-        animator.AddFlag("is_run", true, "run", from: "idle");
-        animator.AddFlag("is_run", false, "idle", from: "run");
+        animator.AddFlag(ActionNames.IsRun, true, ActionNames.Run, from: ActionNames.Idle);
+        animator.AddFlag(ActionNames.IsRun, false, ActionNames.Idle, from: ActionNames.Run);
     }
 
     /// <summary>
@@ -273,10 +274,10 @@ public static class StageScene
         {
             var l = loop.Create(name + "Label", bar);
             l.Add<ScreenRect>().At(new Vector2(0, 0.5f), new Vector2(x, 28), new Vector2(width, 50), new Vector2(0, 0.5f));
-            l.Add(new TextWidget { Text = label, FontSize = 34, Font = "Font/DOSMyungjo", Color = Color.Hex("#c9b98f"), Align = TextAlign.Left });
+            l.Add(new TextWidget { Text = label, FontSize = 34, Font = ResourceNames.KoreanFont, Color = Color.Hex("#c9b98f"), Align = TextAlign.Left });
             var v = loop.Create(name, bar);
             v.Add<ScreenRect>().At(new Vector2(0, 0.5f), new Vector2(x, -26), new Vector2(width, 64), new Vector2(0, 0.5f));
-            return v.Add(new TextWidget { Text = value, FontSize = 54, Font = "Font/DOSMyungjo", Color = Color.White, Align = TextAlign.Left, Shadow = Color.Hex("#00000099") });
+            return v.Add(new TextWidget { Text = value, FontSize = 54, Font = ResourceNames.KoreanFont, Color = Color.White, Align = TextAlign.Left, Shadow = Color.Hex("#00000099") });
         }
         var jumps = Field("JumpCount", 40, 260, korean ? "점프" : "JUMPS", "0");
         var deaths = Field("CemeteryCount", 320, 260, korean ? "무덤" : "GRAVES", "0");
@@ -307,7 +308,7 @@ public static class StageScene
         var picture = bubble.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 3f, Color = new Color(1, 1, 1, 0.9f), RaycastTarget = false });
         var textObject = loop.Create("Text", bubble);
         textObject.Add<ScreenRect>().Fill().SizeDelta = new Vector2(-56, -36);
-        var text = textObject.Add(new TextWidget { Text = "", Font = "Font/DOSMyungjo", FontSize = korean ? 34 : 36, Color = Color.White, Align = TextAlign.Center, Wrap = true, LineSpacing = 1.15f });
+        var text = textObject.Add(new TextWidget { Text = "", Font = ResourceNames.KoreanFont, FontSize = korean ? 34 : 36, Color = Color.White, Align = TextAlign.Center, Wrap = true, LineSpacing = 1.15f });
         bubble.Add(new HopTower.Npc.SpeechBubble { anchor = player, offset = new Vector2(0, 2.3f), text = text, background = picture });
         bubble.SetActive(false);
         loop.Create("FirstClimbHintController").Add(new HopTower.UI.FirstClimbHint { playerScript = playerScript, hintObject = bubble, hintText = text });

@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using System.Numerics;
 using HopTower.Engine;
 using HopTower.Stage.Map;
@@ -21,7 +22,7 @@ public sealed class Climb
     public RectF? Bounds { get; init; }
 
     /// <summary>The stage resource the game climbs.</summary>
-    public const string StageResource = "Stage/stage";
+    public const string StageResource = ResourceNames.Stage;
 
     /// <summary>
     /// Builds the packaged climb. A missing or broken stage file is said on screen and in the
@@ -37,7 +38,7 @@ public sealed class Climb
         catch (Exception e) when (e is StageMapException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"The stage file could not be read: {e.Message}");
-            loop.Overlay.ShowNotice(App.IsKorean
+            loop.Overlay.ShowNotice(Language.IsKorean
                 ? $"스테이지 파일을 읽을 수 없어 연습 스테이지를 엽니다.\n{e.Message}"
                 : $"The stage file could not be read; a practice stage opens instead.\n{e.Message}");
             return Practice(loop, parent);
@@ -60,7 +61,7 @@ public sealed class Climb
     {
         var s = PracticeStage.Build(loop, parent);
         var goal = loop.Create("ClearZone", parent);
-        goal.Layer = Layers.Goal;
+        goal.Layer = GameLayers.Goal;
         goal.Position = new Vector3(2.5f, 608.5f, 0);
         goal.Add(new BoxCollider { Size = new Vector2(1.6f, 2f), IsTrigger = true });
         return new Climb

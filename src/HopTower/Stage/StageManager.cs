@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using System.Globalization;
 using System.Numerics;
 using HopTower.Database;
@@ -119,7 +120,7 @@ public sealed partial class StageManager : Behaviour
             loadFailed = true;
             Log.Error($"Stage loading stopped: {e.GetType().Name}: {e.Message}");
             Log.Exception(e);
-            Game.Overlay.ShowNotice(App.IsKorean
+            Game.Overlay.ShowNotice(Language.IsKorean
                 ? $"스테이지를 불러오지 못했습니다: {e.Message}"
                 : $"The stage could not be loaded: {e.Message}");
             return true;
@@ -248,7 +249,7 @@ public sealed partial class StageManager : Behaviour
         var start = StartPlace();
         var at = string.Format(CultureInfo.InvariantCulture, "({0}, {1})", row.PositionX, row.PositionY);
         Log.Error($"The saved position {at} lies outside the stage; the run continues from the start place");
-        Game.Overlay.ShowNotice(App.IsKorean
+        Game.Overlay.ShowNotice(Language.IsKorean
             ? "저장된 위치가 스테이지 밖이라 시작 지점에서 이어갑니다. 기록은 그대로입니다."
             : "The saved position was outside the stage; the climb goes on from the start, with your counts kept.");
         DB.Save("the start place", c => c.Execute("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1",

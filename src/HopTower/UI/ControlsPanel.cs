@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using HopTower.Engine;
 
 namespace HopTower.UI;
@@ -57,7 +58,7 @@ public sealed class ControlsPanel : Behaviour
         return parts.Count == 0 ? "—" : string.Join(" / ", parts);
     }
 
-    private string Hint => App.IsKorean
+    private string Hint => Language.IsKorean
         ? "키를 클릭한 뒤 새 키를 누르세요 (Esc: 취소)"
         : "Click a key, then press the new one (Esc cancels)";
 
@@ -106,7 +107,7 @@ public sealed class ControlsPanel : Behaviour
 
     public void Refresh()
     {
-        var korean = App.IsKorean;
+        var korean = Language.IsKorean;
         var b = Game.Input.Bindings;
         foreach (var r in rows)
         {

@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using HopTower.Engine;
 using HopTower.Players;
 
@@ -41,11 +42,11 @@ public sealed class FirstClimbHint : Behaviour
                 done = true;
                 return;
             }
-            hintText.Text = Text(Game.Input.Bindings, App.IsKorean);
+            hintText.Text = Text(Game.Input.Bindings, Language.IsKorean);
             hintObject.SetActive(true);
             return;
         }
-        if (playerScript.jumpCount > 0 || playerScript.isJump && playerScript.nowAction == "jump")
+        if (playerScript.jumpCount > 0 || playerScript.isJump && playerScript.nowAction == ActionNames.Jump)
         {
             hintObject.SetActive(false);
             done = true;

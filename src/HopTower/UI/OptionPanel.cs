@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using HopTower.Engine;
 using HopTower.Game;
 using HopTower.Racing;
@@ -43,8 +44,8 @@ public sealed class OptionPanel : Behaviour
     private void ShowSwitch()
     {
         if (SoundSwitchText is not null) SoundSwitchText.Text = soundVolume == 1f ? SoundOnText : SoundOffText;
-        if (splitSwitchText is not null) splitSwitchText.Text = SplitDisplayText(raceOptions.SplitDisplay, App.IsKorean);
-        if (ghostSwitchText is not null) ghostSwitchText.Text = GhostText(raceOptions.Ghost, App.IsKorean);
+        if (splitSwitchText is not null) splitSwitchText.Text = SplitDisplayText(raceOptions.SplitDisplay, Language.IsKorean);
+        if (ghostSwitchText is not null) ghostSwitchText.Text = GhostText(raceOptions.Ghost, Language.IsKorean);
     }
 
     public static string SplitDisplayText(bool on, bool korean) =>

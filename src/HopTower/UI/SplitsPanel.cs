@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using HopTower.Engine;
 using HopTower.Racing;
 
@@ -33,7 +34,7 @@ public sealed class SplitsPanel : Behaviour
         book = SplitBook.Load();
         nowRun = book.Runs.LastOrDefault(r => !r.Cleared);
         bestRun = book.BestRun;
-        SetUI(App.IsKorean);
+        SetUI(Language.IsKorean);
     }
 
     public static string[] Heads(bool korean) => korean

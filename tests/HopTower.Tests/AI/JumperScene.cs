@@ -22,7 +22,7 @@ public sealed class JumperScene : IDisposable
     public SceneObject Platform(float left, float right, float top, float thickness = 0.5f, float friction = 1f)
     {
         var o = Loop.Create($"Platform{platforms++}");
-        o.Layer = Layers.Platform;
+        o.Layer = GameLayers.Platform;
         o.Tag = "Platform";
         o.Position = new Vector3(left, top - thickness, 0);
         o.Add(new BoxCollider { Size = new Vector2(right - left, thickness), Offset = new Vector2((right - left) / 2, thickness / 2), Friction = friction });

@@ -127,7 +127,7 @@ public class PlayerAITests
                 foreach (var at in new[] { new Vector2(-2.5f, 1), new Vector2(2, 3.5f) })
                 {
                     var player = s.Loop.Create("Player");
-                    player.Layer = Layers.Player;
+                    player.Layer = GameLayers.Player;
                     player.Tag = "Player";
                     player.Position = new Vector3(at, 0);
                     player.Add(new BoxCollider { Size = new Vector2(0.6f, 0.9f), Offset = new Vector2(0, 0.45f), Friction = 1f });
@@ -309,7 +309,7 @@ public class PlayerAITests
         {
             JumperFactory.SetLayerCollisions(loop.Physics);
             var floor = loop.Create("Floor");
-            floor.Layer = Layers.Platform;
+            floor.Layer = GameLayers.Platform;
             floor.Position = new Vector3(0, 0.5f, 0);
             floor.Add(new BoxCollider { Size = new Vector2(8, 1), Friction = 1f });
             jumpers = JumperFactory.CreateAll(loop, new[] { new Vector2(-2.5f, 1), new Vector2(2.5f, 1) });

@@ -78,7 +78,7 @@ public class PhysicsTests
     public void A_body_asleep_on_the_ground_jumps_with_the_full_velocity_change_and_its_own_gravity(float gravityScale)
     {
         using var t = new TestLoop();
-        Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, Layers.Platform);
+        Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, GameLayers.Platform);
         var body = Box(t.Loop, "box", new Vector2(0, 1.1f), Vector2.One, body: true).Require<Body>();
         body.GravityScale = gravityScale;
         t.Loop.RunSeconds(2f);
@@ -157,7 +157,7 @@ public class PhysicsTests
     public void A_box_falls_and_rests_on_a_platform_a_skin_above_it()
     {
         using var t = new TestLoop();
-        Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, Layers.Platform);
+        Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, GameLayers.Platform);
         var box = Box(t.Loop, "box", new Vector2(0, 3), Vector2.One, body: true);
         t.Loop.RunSeconds(3);
         Assert.InRange(box.Position.Y, 1.0f, 1.025f); // top of the ground 0.5, half the box 0.5, skin ~0.015
@@ -175,24 +175,24 @@ public class PhysicsTests
     {
         using var t = new TestLoop();
         var w = t.Loop.Physics;
-        if (when == "before") w.IgnoreLayerCollision(Layers.Probe, Layers.Platform);
-        Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, Layers.Platform);
-        var box = Box(t.Loop, "box", new Vector2(0, 2), Vector2.One, body: true, when == "layer changed later" ? Layers.Default : Layers.Probe);
+        if (when == "before") w.IgnoreLayerCollision(GameLayers.Probe, GameLayers.Platform);
+        Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, GameLayers.Platform);
+        var box = Box(t.Loop, "box", new Vector2(0, 2), Vector2.One, body: true, when == "layer changed later" ? Layers.Default : GameLayers.Probe);
         Step(t.Loop);
         if (when == "after creation") w.IgnoreLayerCollision("Probe", "Platform");
         if (when == "then allowed again")
         {
-            w.IgnoreLayerCollision(Layers.Probe, Layers.Platform);
-            w.IgnoreLayerCollision(Layers.Probe, Layers.Platform, ignore: false);
+            w.IgnoreLayerCollision(GameLayers.Probe, GameLayers.Platform);
+            w.IgnoreLayerCollision(GameLayers.Probe, GameLayers.Platform, ignore: false);
         }
         if (when == "layer changed later")
         {
-            w.IgnoreLayerCollision(Layers.Probe, Layers.Platform);
-            box.Layer = Layers.Probe;
+            w.IgnoreLayerCollision(GameLayers.Probe, GameLayers.Platform);
+            box.Layer = GameLayers.Probe;
         }
         t.Loop.RunSeconds(2);
         Assert.Equal(passes, box.Position.Y < -1f);
-        Assert.Equal(passes, w.GetIgnoreLayerCollision(Layers.Platform, Layers.Probe));
+        Assert.Equal(passes, w.GetIgnoreLayerCollision(GameLayers.Platform, GameLayers.Probe));
     }
 
     [Theory]
@@ -202,7 +202,7 @@ public class PhysicsTests
     {
         using var t = new TestLoop();
         var slope = t.Loop.Create("slope");
-        slope.Layer = Layers.Slope;
+        slope.Layer = GameLayers.Slope;
         slope.Rotation = -20f; // falling to the right
         slope.Add(new PolygonCollider { Points = new[] { new Vector2(-10, -0.5f), new Vector2(10, -0.5f), new Vector2(10, 0.5f), new Vector2(-10, 0.5f) }, Friction = 1f });
         var box = Box(t.Loop, "box", new Vector2(0, 1.1f), new Vector2(0.8f, 0.8f), body: true);
@@ -257,13 +257,13 @@ public class PhysicsTests
     public void Overlap_area_tests_real_shapes_on_the_masked_layers(string situation, int expected)
     {
         using var t = new TestLoop();
-        var platform = Box(t.Loop, "platform", new Vector2(0, 0), new Vector2(2, 1), body: false, Layers.Platform);
+        var platform = Box(t.Loop, "platform", new Vector2(0, 0), new Vector2(2, 1), body: false, GameLayers.Platform);
         var slope = t.Loop.Create("slope");
-        slope.Layer = Layers.Slope;
+        slope.Layer = GameLayers.Slope;
         slope.Position = new Vector3(10, 0, 0);
         // a right triangle whose slanted side runs from (−1, −1) to (1, 1) around (10, 0)
         slope.Add(new PolygonCollider { Points = new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(1, 1) } });
-        Box(t.Loop, "wall", new Vector2(0, 0), new Vector2(0.5f, 3), body: false, Layers.Wall);
+        Box(t.Loop, "wall", new Vector2(0, 0), new Vector2(0.5f, 3), body: false, GameLayers.Wall);
         Step(t.Loop);
 
         var buffer = new Collider[4];
@@ -338,7 +338,7 @@ public class PhysicsTests
     public void Contact_begin_and_end_arrive_once_on_both_sides_with_the_other_tag_and_normal()
     {
         using var t = new TestLoop();
-        var ground = Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, Layers.Platform, "Ground");
+        var ground = Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, GameLayers.Platform, "Ground");
         var groundLog = ground.Add<ContactLog>();
         var box = Box(t.Loop, "box", new Vector2(0, 2), Vector2.One, body: true, tag: "Player");
         var boxLog = box.Add<ContactLog>();
@@ -368,7 +368,7 @@ public class PhysicsTests
     public void A_contact_ends_once_when_one_side_leaves_the_world(string how)
     {
         using var t = new TestLoop();
-        var ground = Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, Layers.Platform, "Ground");
+        var ground = Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, GameLayers.Platform, "Ground");
         var groundLog = ground.Add<ContactLog>();
         var box = Box(t.Loop, "box", new Vector2(0, 1.2f), Vector2.One, body: true, tag: "Player");
         var boxLog = box.Add<ContactLog>();
@@ -394,7 +394,7 @@ public class PhysicsTests
     public void Turning_a_solid_collider_into_a_trigger_ends_the_contact_as_a_contact_and_lets_the_body_through()
     {
         using var t = new TestLoop();
-        var ground = Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, Layers.Platform, "Ground");
+        var ground = Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, GameLayers.Platform, "Ground");
         var groundLog = ground.Add<ContactLog>();
         var box = Box(t.Loop, "box", new Vector2(0, 1.2f), Vector2.One, body: true, tag: "Player");
         var boxLog = box.Add<ContactLog>();
@@ -410,7 +410,7 @@ public class PhysicsTests
     public void A_hidden_platform_can_deactivate_itself_when_the_player_leaves_and_come_back()
     {
         using var t = new TestLoop();
-        var ground = Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, Layers.Platform, "Ground");
+        var ground = Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, GameLayers.Platform, "Ground");
         var log = ground.Add<ContactLog>();
         var vanish = ground.Add<VanishOnLeave>();
         var box = Box(t.Loop, "box", new Vector2(0, 1.2f), Vector2.One, body: true, tag: "Player");
@@ -436,7 +436,7 @@ public class PhysicsTests
     public void A_trigger_reports_each_entry_once_to_both_sides_and_never_pushes()
     {
         using var t = new TestLoop();
-        var zone = Box(t.Loop, "zone", new Vector2(0, 0), new Vector2(4, 1), body: false, Layers.Goal, "Goal");
+        var zone = Box(t.Loop, "zone", new Vector2(0, 0), new Vector2(4, 1), body: false, GameLayers.Goal, "Goal");
         zone.Require<BoxCollider>().IsTrigger = true;
         var zoneLog = zone.Add<ContactLog>();
         var box = Box(t.Loop, "box", new Vector2(0, 3), Vector2.One, body: true, tag: "Player");
@@ -460,11 +460,11 @@ public class PhysicsTests
     {
         using var t = new TestLoop();
         var template = t.Loop.Create("probe");
-        template.Layer = Layers.Probe;
+        template.Layer = GameLayers.Probe;
         template.Add(new PolygonCollider { Points = new[] { new Vector2(0, 0), new Vector2(0.5f, 0), new Vector2(0, 0.5f) } });
         template.Add<Body>();
         template.SetActive(false);
-        t.Loop.Physics.IgnoreLayerCollision(Layers.Probe, Layers.Probe);
+        t.Loop.Physics.IgnoreLayerCollision(GameLayers.Probe, GameLayers.Probe);
 
         var a = t.Loop.Instantiate(template);
         var b = t.Loop.Instantiate(template);
@@ -488,7 +488,7 @@ public class PhysicsTests
     public void Colliders_on_children_ride_on_the_parent_body_and_report_to_both_objects()
     {
         using var t = new TestLoop();
-        Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, Layers.Platform, "Ground");
+        Box(t.Loop, "ground", new Vector2(0, 0), new Vector2(10, 1), body: false, GameLayers.Platform, "Ground");
         var parent = t.Loop.Create("parent");
         parent.Position = new Vector3(0, 3, 0);
         parent.Add<Body>();
@@ -507,28 +507,28 @@ public class PhysicsTests
     public void A_scene_load_starts_an_empty_world_and_objects_that_survive_keep_their_colliders()
     {
         using var t = new TestLoop();
-        t.Loop.RegisterScene("S", loop => Box(loop, "ground", Vector2.Zero, new Vector2(10, 1), body: false, Layers.Platform));
+        t.Loop.RegisterScene("S", loop => Box(loop, "ground", Vector2.Zero, new Vector2(10, 1), body: false, GameLayers.Platform));
         t.Loop.LoadSceneNow("S");
-        var keeper = Box(t.Loop, "keeper", new Vector2(20, 0), Vector2.One, body: false, Layers.Wall);
+        var keeper = Box(t.Loop, "keeper", new Vector2(20, 0), Vector2.One, body: false, GameLayers.Wall);
         keeper.SurviveSceneLoads();
-        t.Loop.Physics.IgnoreLayerCollision(Layers.Wall, Layers.Player);
+        t.Loop.Physics.IgnoreLayerCollision(GameLayers.Wall, GameLayers.Player);
         var buffer = new Collider[4];
         Assert.Equal(2, t.Loop.Physics.OverlapArea(new Vector2(-30, -1), new Vector2(30, 1), Layers.All, buffer));
 
         t.Loop.LoadSceneNow("S");
         Assert.Equal(2, t.Loop.Physics.OverlapArea(new Vector2(-30, -1), new Vector2(30, 1), Layers.All, buffer));
-        Assert.False(t.Loop.Physics.GetIgnoreLayerCollision(Layers.Wall, Layers.Player));
+        Assert.False(t.Loop.Physics.GetIgnoreLayerCollision(GameLayers.Wall, GameLayers.Player));
         Assert.Equal(2, t.Loop.Physics.BodyCount);
     }
 
     [Fact]
     public void Layer_names_map_to_indices_and_masks()
     {
-        Assert.Equal(Layers.Platform, Layers.NameToLayer("Platform"));
-        Assert.Equal(Layers.Slope, Layers.NameToLayer("Slope"));
+        Assert.Equal(GameLayers.Platform, Layers.NameToLayer("Platform"));
+        Assert.Equal(GameLayers.Slope, Layers.NameToLayer("Slope"));
         Assert.Equal(-1, Layers.NameToLayer("platform"));
-        Assert.Equal((1 << Layers.Platform) | (1 << Layers.Slope), Layers.Mask("Platform", "Slope"));
+        Assert.Equal((1 << GameLayers.Platform) | (1 << GameLayers.Slope), Layers.Mask("Platform", "Slope"));
         Assert.Throws<ArgumentException>(() => Layers.Mask("Nowhere"));
-        Assert.Equal("Goal", Layers.LayerToName(Layers.Goal));
+        Assert.Equal("Goal", Layers.LayerToName(GameLayers.Goal));
     }
 }

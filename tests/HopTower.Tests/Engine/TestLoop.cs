@@ -21,6 +21,7 @@ public sealed class TestLoop : IDisposable
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "hoptower-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         Log.ToConsole = false;
+        GameLayers.Define();
         Loop = new GameLoop(new AppInfo { DataPath = DataPath, AssetsPath = AppInfo.DefaultAssetsPath(), SystemLanguage = language ?? "en" });
     }
 

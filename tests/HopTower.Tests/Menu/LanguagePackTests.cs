@@ -73,6 +73,19 @@ public class LanguagePackTests : IDisposable
         Assert.Equal(exchanged ? "Font/DOSMyungjo" : "Font/Default", w.Font);
     }
 
+    [Theory]
+    [InlineData("ko", "ko", true)]
+    [InlineData("en", "en", false)]
+    [InlineData("fr", "en", true)]   // the two rules part: the menu reads Korean, the stage English
+    public void The_settings_and_the_menu_follow_their_own_language_rules(string device, string settings, bool menuKorean)
+    {
+        using var t = new TestLoop(device);
+        SET_LanguagePack.LoadFrom(Fixture);
+        Assert.Equal((settings, menuKorean), (Language.SettingsLanguage(device), Language.MenuUsesKorean(device)));
+        Assert.Equal(settings == "ko", Language.IsKorean);
+        Assert.Equal(menuKorean ? "가" : "Play", Exchange(t, "Play", 20).Text);
+    }
+
     [Fact]
     public void On_an_english_device_nothing_changes_and_the_exchange_runs_only_once()
     {

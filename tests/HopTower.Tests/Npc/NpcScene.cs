@@ -37,7 +37,7 @@ public sealed class NpcScene : IDisposable
         var o = Loop.Create("NPC " + id);
         o.SetActive(false);
         o.Position = new Vector3(x, y, 0);
-        o.Layer = Layers.NPC;
+        o.Layer = GameLayers.NPC;
         var npc = o.Add(new NPC { NPCId = id });
         o.Add(new BoxCollider { Size = new Vector2(2, 2), Offset = new Vector2(0, 1), IsTrigger = true });
         var bubble = Loop.Create("Bubble", o);

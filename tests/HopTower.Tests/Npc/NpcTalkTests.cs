@@ -231,7 +231,7 @@ public class NpcTalkTests
         Activate(npc);
         var visitor = s.Loop.Create("visitor");
         visitor.Tag = tag;
-        visitor.Layer = Layers.Player;
+        visitor.Layer = GameLayers.Player;
         visitor.Position = new Vector3(0, 4, 0);
         visitor.Add(new BoxCollider { Size = new Vector2(0.6f, 0.9f), Offset = new Vector2(0, 0.45f) });
         visitor.Add(new Body { Type = BodyType.Dynamic });

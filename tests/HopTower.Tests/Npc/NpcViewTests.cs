@@ -85,7 +85,7 @@ public class NpcFactoryTests
         var cam = s.Loop.Create("Main Camera").Add(new Camera());
         var o = NPCFactory.Create(s.Loop, null, "kid", new Vector2(-4f, 0f));
         Assert.False(o.ActiveSelf);
-        Assert.Equal(Layers.NPC, o.Layer);
+        Assert.Equal(GameLayers.NPC, o.Layer);
         Assert.Equal(new PixelRect(4 * 16, 0, 16, 16), o.Require<SpriteView>().Sprite!.Source);
         s.Run(0.5f);
         Assert.Equal(0, s.Loop.Routines.Count);

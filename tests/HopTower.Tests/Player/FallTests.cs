@@ -35,7 +35,7 @@ public sealed class FallTests
         Solid("Wall", -7, -1, -6, 60);
         Solid("Wall", 6, -1, 7, 60);
         var goal = loop.Create("ClearZone", parent);
-        goal.Layer = Layers.Goal;
+        goal.Layer = GameLayers.Goal;
         goal.Position = new Vector3(0, 500, 0);
         goal.Add(new BoxCollider { Size = new Vector2(2, 2), IsTrigger = true });
         return new Climb { ActLines = [], HiddenPlatforms = [], NpcSpots = [], JumperSpots = [], Goal = goal };

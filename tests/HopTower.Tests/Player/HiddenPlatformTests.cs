@@ -12,7 +12,7 @@ public class HiddenPlatformTests
     {
         var loop = test.Loop;
         var platform = loop.Create("HiddenPlatform");
-        platform.Layer = Layers.Platform;
+        platform.Layer = GameLayers.Platform;
         platform.Tag = "Platform";
         platform.Add(new BoxCollider { Size = new Vector2(4, 1) });
         platform.Add<HiddenPlatform>();

@@ -43,13 +43,13 @@ public class StageMapBuilderTests
         using var _ = t;
         var solids = Solids(b);
         // row 2: '=' at x -1..1 and '#' at x 1..2, both open above, make one strip
-        var strip = Assert.Single(solids, s => s.Tag == "Platform" && s.Layer == Layers.Platform && Near(s.Max.Y, 3f));
+        var strip = Assert.Single(solids, s => s.Tag == "Platform" && s.Layer == GameLayers.Platform && Near(s.Max.Y, 3f));
         Assert.Equal(-1f, strip.Min.X, 2);
         Assert.Equal(2f, strip.Max.X, 2);
         Assert.Equal(3f - StageGeometry.TopStrip, strip.Min.Y, 2);
         // below the strip: the platform cells stay platform, the block cell is wall
         Assert.Contains(solids, s => s.Tag == "Platform" && Near(s.Min.X, -1f) && Near(s.Max.X, 1f) && Near(s.Min.Y, 2f) && Near(s.Max.Y, 3f - StageGeometry.TopStrip));
-        Assert.Contains(solids, s => s.Tag == "Wall" && s.Layer == Layers.Wall && Near(s.Min.X, 1f) && Near(s.Max.X, 2f) && Near(s.Min.Y, 2f) && Near(s.Max.Y, 3f - StageGeometry.TopStrip));
+        Assert.Contains(solids, s => s.Tag == "Wall" && s.Layer == GameLayers.Wall && Near(s.Min.X, 1f) && Near(s.Max.X, 2f) && Near(s.Min.Y, 2f) && Near(s.Max.Y, 3f - StageGeometry.TopStrip));
         // the floor: a strip on its open part, wall under it
         Assert.Contains(solids, s => s.Tag == "Platform" && Near(s.Min.X, -2f) && Near(s.Max.X, 2f) && Near(s.Min.Y, 1f - StageGeometry.TopStrip) && Near(s.Max.Y, 1f));
         Assert.Contains(solids, s => s.Tag == "Wall" && Near(s.Min.X, -2f) && Near(s.Max.X, 2f) && Near(s.Min.Y, 0f) && Near(s.Max.Y, 1f - StageGeometry.TopStrip));
@@ -76,13 +76,13 @@ public class StageMapBuilderTests
         var (t, b) = Build();
         using var _ = t;
         var slope = Assert.Single(b.Solids, c => c.Object.Tag == "Slope");
-        Assert.Equal(Layers.Slope, slope.Object.Layer);
+        Assert.Equal(GameLayers.Slope, slope.Object.Layer);
         Assert.Equal(0f, slope.Friction);
         var (min, max) = slope.WorldBounds;
         Assert.Equal((-1f, 4f, 0f, 5f), (MathF.Round(min.X, 2), MathF.Round(min.Y, 2), MathF.Round(max.X, 2), MathF.Round(max.Y, 2)));
 
         var hidden = Assert.Single(b.HiddenPlatforms);
-        Assert.Equal(("Platform", Layers.Platform), (hidden.Tag, hidden.Layer));
+        Assert.Equal(("Platform", GameLayers.Platform), (hidden.Tag, hidden.Layer));
         Assert.Equal(new Vector2(0.5f, 6.5f), hidden.Position2);
         Assert.NotNull(hidden.Get<SpriteView>()); // its picture goes with it
 
@@ -91,21 +91,21 @@ public class StageMapBuilderTests
         {
             var box = line.Require<BoxCollider>();
             Assert.True(box.IsTrigger);
-            Assert.Equal(Layers.ActLine, line.Layer);
+            Assert.Equal(GameLayers.ActLine, line.Layer);
             Assert.True(box.Size.X >= 6f);
         }
 
         Assert.Equal(new Vector2(-0.5f, 3f), Assert.Single(b.NpcSpots).Position2);
         Assert.Empty(b.JumperSpots);
         Assert.Null(b.Princess);
-        Assert.Equal(Layers.Goal, b.Goal.Layer);
+        Assert.Equal(GameLayers.Goal, b.Goal.Layer);
         Assert.True(b.Goal.Require<BoxCollider>().IsTrigger);
         Assert.Equal(new Vector2(-1f, 7.5f), b.Goal.Position2);
         Assert.Equal(new Vector2(0f, 1f), b.Start);
 
         // the world finds the strip under the start with the player's ground query
         var buffer = new Collider[1];
-        Assert.Equal(1, t.Loop.Physics.OverlapArea(new Vector2(-0.2f, 1.1f), new Vector2(0.2f, 0.8f), Layers.Bit(Layers.Platform), buffer));
+        Assert.Equal(1, t.Loop.Physics.OverlapArea(new Vector2(-0.2f, 1.1f), new Vector2(0.2f, 0.8f), Layers.Bit(GameLayers.Platform), buffer));
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public class StageMapBuilderTests
         // the player's sensing box finds a platform under the start and under the final character
         var buffer = new Collider[1];
         foreach (var feet in new[] { b.Start, b.Princess!.Position2 })
-            Assert.Equal(1, t.Loop.Physics.OverlapArea(feet + new Vector2(-0.2f, 0.1f), feet + new Vector2(0.2f, -0.2f), Layers.Bit(Layers.Platform), buffer));
+            Assert.Equal(1, t.Loop.Physics.OverlapArea(feet + new Vector2(-0.2f, 0.1f), feet + new Vector2(0.2f, -0.2f), Layers.Bit(GameLayers.Platform), buffer));
         // a few decorations stand on platform tops, in the air
         var decor = b.Root.FindChild("Decorations")!.Children;
         Assert.InRange(decor.Count, 20, 400);

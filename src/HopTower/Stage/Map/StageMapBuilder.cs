@@ -62,13 +62,13 @@ public static class StageMapBuilder
             switch (box.Kind)
             {
                 case SolidKind.Platform:
-                    solids.Add(AddBox(loop, solidsRoot, $"Platform{n++}", box.Rect, Layers.Platform, "Platform", PlatformFriction, 0f));
+                    solids.Add(AddBox(loop, solidsRoot, $"Platform{n++}", box.Rect, GameLayers.Platform, "Platform", PlatformFriction, 0f));
                     break;
                 case SolidKind.Wall:
-                    solids.Add(AddBox(loop, solidsRoot, $"Wall{n++}", box.Rect, Layers.Wall, "Wall", WallFriction, WallBounciness));
+                    solids.Add(AddBox(loop, solidsRoot, $"Wall{n++}", box.Rect, GameLayers.Wall, "Wall", WallFriction, WallBounciness));
                     break;
                 case SolidKind.Hidden:
-                    var c = AddBox(loop, hiddenRoot, $"HiddenPlatform{hidden.Count}", box.Rect, Layers.Platform, "Platform", PlatformFriction, 0f);
+                    var c = AddBox(loop, hiddenRoot, $"HiddenPlatform{hidden.Count}", box.Rect, GameLayers.Platform, "Platform", PlatformFriction, 0f);
                     solids.Add(c);
                     hidden.Add(c.Object);
                     if (withArt)
@@ -79,7 +79,7 @@ public static class StageMapBuilder
         foreach (var s in StageGeometry.Slopes(map))
         {
             var o = loop.Create($"Slope{n++}", solidsRoot);
-            o.Layer = Layers.Slope;
+            o.Layer = GameLayers.Slope;
             o.Tag = "Slope";
             var poly = new PolygonCollider { Points = new[] { s.A, s.B, s.C }, Friction = SlopeFriction, Bounciness = 0f };
             o.Add(poly);
@@ -119,7 +119,7 @@ public static class StageMapBuilder
         foreach (var y in map.ActLines)
         {
             var o = loop.Create($"ActLine{lines.Count + 2}", linesRoot);
-            o.Layer = Layers.ActLine;
+            o.Layer = GameLayers.ActLine;
             o.LocalPosition = new Vector3(map.Left + playWidth * 0.5f, y, 0f);
             o.Add(new BoxCollider { Size = new Vector2(playWidth, ActLineThickness), IsTrigger = true });
             lines.Add(o);
@@ -141,7 +141,7 @@ public static class StageMapBuilder
         }
 
         var goal = loop.Create("ClearZone", root);
-        goal.Layer = Layers.Goal;
+        goal.Layer = GameLayers.Goal;
         goal.LocalPosition = new Vector3(map.Goal.Center, 0f);
         goal.Add(new BoxCollider { Size = new Vector2(map.Goal.Width, map.Goal.Height), IsTrigger = true });
 

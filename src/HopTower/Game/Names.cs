@@ -1,0 +1,43 @@
+namespace HopTower;
+
+/// <summary>The clips the game plays: resource paths of the files under assets/Sound.</summary>
+public static class SoundNames
+{
+    public const string Walk = "Sound/walk";
+    public const string Hurt = "Sound/hurt";
+    public const string Jump = "Sound/jump";
+    public const string Land = "Sound/land";
+    public const string Select = "Sound/select";
+    public const string Typing = "Sound/typing";
+    public const string Wind = "Sound/wind";
+    public const string MenuTheme = "Sound/bgm_menu";
+    public const string StageTheme = "Sound/bgm_stage";
+    public const string EndingTheme = "Sound/bgm_ending";
+}
+
+/// <summary>Packaged resources the game reads by path.</summary>
+public static class ResourceNames
+{
+    /// <summary>The Korean-capable font (the file behind it is the host's to choose).</summary>
+    public const string KoreanFont = "Font/DOSMyungjo";
+    public const string NpcScript = "Tables/npc_script";
+    public const string LanguagePack = "Tables/language_pack";
+    /// <summary>The climb's stage file.</summary>
+    public const string Stage = "Stage/stage";
+}
+
+/// <summary>
+/// The climbers' action names: the character's current action and, the same words, the
+/// triggers and states of its animation; "is_run" is the animation's walking flag.
+/// </summary>
+public static class ActionNames
+{
+    public const string Idle = "idle";
+    public const string Run = "run";
+    public const string Crouch = "crouch";
+    public const string Jump = "jump";
+    public const string Hurt = "hurt";
+    public const string Fall = "fall";
+    public const string Slope = "slope";
+    public const string IsRun = "is_run";
+}
