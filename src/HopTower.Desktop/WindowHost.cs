@@ -135,6 +135,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Puts the game's icon on the window (the title bar, the task bar); a missing one is logged.</summary>
     private static void SetIcon(string assetsPath)
     {
+        // A macOS window has no icon of its own: the app bundle's icon stands in the Dock.
+        if (OperatingSystem.IsMacOS()) return;
         var file = Resources.Find(assetsPath, IconPath);
         if (file is null)
         {
