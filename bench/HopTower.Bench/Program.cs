@@ -59,6 +59,7 @@ public static class Program
                     case "--pairs": pairs = int.Parse(Next()); break;
                     case "--rss-seconds": rssSeconds = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                     case "--shots": shots = Next(); break;
+                    case "--save": return SaveBench.Run(rounds: 7);
                     case "--help":
                         Console.WriteLine("HopTower.Bench [--frames N] [--steps N] [--queries N] [--rounds N] [--awake] [--ai] [--stage] [--ghost [--minutes N] [--every S]]");
                         Console.WriteLine("               [--table [--no-window] [--pairs N] [--rss-seconds S] [--shots DIR]]");
@@ -69,6 +70,7 @@ public static class Program
                         Console.WriteLine("  --table  every row of the performance table, each with its bare baseline of the same");
                         Console.WriteLine("           run; the window rows need a display (xvfb-run) and take a few minutes");
                         Console.WriteLine("  --shots  also saves a screenshot of each window place into DIR");
+                        Console.WriteLine("  --save   the landing save in each journal setting against a kept-open WAL + NORMAL connection");
                         Console.WriteLine("  --ghost  only the run's path: N minutes of play (a jump every S s, 4 at first), the file's size and a frame's recording against the frame");
                         return 0;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");

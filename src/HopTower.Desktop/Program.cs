@@ -104,6 +104,7 @@ public static class Program
         }
         finally
         {
+            HopTower.Database.DB.Release();
             Log.CloseFile();
         }
     }

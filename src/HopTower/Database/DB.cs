@@ -7,7 +7,9 @@ namespace HopTower.Database;
 /// <summary>
 /// Holds the one connection to the save file. Every use: <see cref="Connect"/>, statements
 /// through <see cref="connect"/>, <see cref="Close"/>. <see cref="Use"/> does the three with
-/// the close on every path.
+/// the close on every path. Underneath, one SQLite handle stays open from use to use (in WAL
+/// mode with synchronous NORMAL: a commit survives a crash of the program without waiting for
+/// the disk); <see cref="Release"/> closes it when the program quits.
 /// </summary>
 public static class DB
 {
@@ -15,6 +17,11 @@ public static class DB
 
     /// <summary>The open connection between Connect and Close; null otherwise.</summary>
     public static GameConnection? connect;
+
+    // the handle kept open between uses, and the data version it had when our last use ended
+    private static GameConnection? kept;
+    private static long keptVersion;
+    private static bool tuned;
 
     // size and write time of each file as our last use left it: a file changed since is checked in full
     private static readonly Dictionary<string, (long, DateTime)> lastSeen = new(StringComparer.Ordinal);
@@ -29,36 +36,134 @@ public static class DB
     public static string SeedPath => Path.Combine(App.AssetsPath, FileName);
 
     /// <summary>
-    /// Opens a new connection to the save file (creating it from the seed when missing) and
-    /// stores it in <see cref="connect"/>. A connection left open by an earlier failure is
-    /// closed first. A damaged file is kept aside under a new name and a fresh save is made;
-    /// a busy or unreadable file is reported and left as it is (the error is thrown on).
+    /// Makes the save file's connection ready in <see cref="connect"/>, creating the file from
+    /// the seed when missing. The handle of the last use is taken again while the file is as
+    /// that use left it; a file that changed behind our back (another program wrote to it, or
+    /// it was replaced) is opened afresh and checked in full. A damaged file is kept aside
+    /// under a new name and the last good copy (or a fresh save) takes its place; a busy or
+    /// unreadable file is reported and left as it is (the error is thrown on).
     /// </summary>
     public static void Connect()
     {
         Close();
         var path = DatabasePath;
-        EnsureFile(path);
-        connect = OpenChecked(path);
+        if (kept is not null && (kept.DatabasePath != path || ChangedBehindOurBack(kept))) Release();
+        if (kept is null)
+        {
+            EnsureFile(path);
+            kept = OpenChecked(path);
+            tuned = false;
+        }
+        else if (SQLitePCL.raw.sqlite3_get_autocommit(kept.Handle) == 0)
+        {
+            // a use that failed half-way left its transaction open: it never happened
+            kept.Execute("ROLLBACK");
+        }
+        // an empty file stays as it is until the install has made its tables
+        if (!tuned && HasAnyTable(kept)) Tune(kept);
+        connect = kept;
     }
+
+    private static bool HasAnyTable(GameConnection c) => c.ExecuteScalar<int>("select count(*) from sqlite_master") > 0;
 
     /// <summary>Forgets what this run of the program knows of its save files, as a new start of it would.</summary>
     internal static void NewStart()
     {
-        Close();
+        Release();
         lastSeen.Clear();
         backedUp.Clear();
     }
 
-    /// <summary>Closes the connection if one is open; otherwise does nothing.</summary>
+    /// <summary>Ends the use begun by <see cref="Connect"/>; without one it does nothing. The handle stays open for the next use.</summary>
     public static void Close()
     {
         var c = connect;
         connect = null;
         if (c is null) return;
+        Remember(c.DatabasePath);
+        try { keptVersion = DataVersion(c); }
+        catch (SQLiteException) { Release(); } // a handle that cannot answer is not kept
+    }
+
+    /// <summary>
+    /// Closes the kept handle, back in the plain journal mode so that no side files stay beside
+    /// the save (a read-only folder can then still read it). Called when the program quits.
+    /// </summary>
+    public static void Release()
+    {
+        connect = null;
+        var c = kept;
+        kept = null;
+        if (c is null) return;
+        var path = c.DatabasePath;
+        var changed = ChangedBehindOurBack(c);
+        // the file itself was written over or replaced: our log of changes no longer fits it
+        var foreign = !Unchanged(path);
+        try
+        {
+            if (SQLitePCL.raw.sqlite3_get_autocommit(c.Handle) == 0) c.Execute("ROLLBACK");
+            if (!changed) c.ExecuteScalar<string>("PRAGMA journal_mode=DELETE");
+            if (foreign) SQLitePCL.raw.sqlite3_db_config(c.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
+        }
+        catch (SQLiteException e) { Log.Error($"Closing the save file: {e.Message}"); }
         try { c.Dispose(); }
         catch (SQLiteException e) { Log.Error($"Closing the save file failed: {e.Message}"); }
-        Remember(c.DatabasePath);
+        if (foreign) SetAsideLog(path);
+        // a file changed behind our back is checked in full when it is opened again
+        if (changed) lastSeen.Remove(c.DatabasePath);
+        else Remember(c.DatabasePath);
+    }
+
+    /// <summary>WAL with synchronous NORMAL where the folder allows it; else the plain journal stays.</summary>
+    private static void Tune(GameConnection c)
+    {
+        try
+        {
+            var mode = c.ExecuteScalar<string>("PRAGMA journal_mode=WAL");
+            c.Execute("PRAGMA synchronous=NORMAL");
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                Log.Info($"The save file stays in journal mode {mode} (no side files can be made beside it)");
+        }
+        catch (SQLiteException e) { Log.Info($"The save file keeps its journal mode: {e.Message}"); }
+        tuned = true;
+        keptVersion = DataVersion(c);
+    }
+
+    private static long DataVersion(GameConnection c) => c.ExecuteScalar<long>("PRAGMA data_version");
+
+    /// <summary>
+    /// The save file was replaced or written over while our changes waited in its write-ahead
+    /// log: that log belongs to the file as it was, so it is kept aside and never played onto
+    /// the new one.
+    /// </summary>
+    private static void SetAsideLog(string path)
+    {
+        var wal = path + "-wal";
+        try
+        {
+            if (File.Exists(path + "-shm")) File.Delete(path + "-shm"); // an index, rebuilt from the file
+            if (!File.Exists(wal)) return;
+            if (new FileInfo(wal).Length == 0)
+            {
+                File.Delete(wal); // holds nothing
+                return;
+            }
+            var kept = wal + ".stale-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            File.Move(wal, kept, overwrite: false);
+            Log.Error($"The save file {path} was changed by another program while the game had it open; the game's unsaved log of changes was kept as {kept}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The save file {path} was changed by another program; its log of changes {wal} could not be moved aside: {e.Message}");
+        }
+    }
+
+    /// <summary>Another connection committed to the file, or the file itself is not as our last use left it.</summary>
+    private static bool ChangedBehindOurBack(GameConnection c)
+    {
+        if (!Unchanged(c.DatabasePath)) return true;
+        try { return DataVersion(c) != keptVersion; }
+        catch (SQLiteException) { return true; }
     }
 
     /// <summary>Connect, run <paramref name="work"/>, close (also when it throws).</summary>

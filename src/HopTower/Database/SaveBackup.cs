@@ -43,6 +43,8 @@ public static class SaveBackup
         {
             if (File.Exists(side)) File.Delete(side);
             c.Backup(side);
+            // the copy keeps no side files: back to the plain journal
+            using (var copy = new SQLiteConnection(side)) copy.ExecuteScalar<string>("PRAGMA journal_mode=DELETE");
             var problem = Check(side, out _);
             if (problem is not null)
             {

@@ -16,6 +16,7 @@ public class DamagedSaveTests
             for (var i = 0; i < 300; i++)
                 c.Insert(new PlayerRecord { PlayTime = i, IsClear = 1, LastPlayTime = new string('x', 100) + i });
         }));
+        DB.Release(); // as the game leaves it when it quits
         return File.ReadAllBytes(f.DbPath);
     }
 

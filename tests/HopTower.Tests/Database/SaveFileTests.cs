@@ -175,17 +175,19 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void Connect_closes_a_connection_that_an_error_left_open()
+    public void Connect_takes_back_a_connection_that_an_error_left_open_without_its_half_done_work()
     {
         using var f = new SaveFixture();
         f.Installed();
         DB.Connect();
         var stranded = DB.connect!;
+        stranded.Execute("BEGIN");
+        stranded.Execute("DELETE FROM GameSet");
         Assert.Throws<SQLiteException>(() => stranded.Execute("select * from NoSuchTable"));
-        DB.Connect(); // the failed use never closed
-        Assert.NotSame(stranded, DB.connect);
-        Assert.Contains("unopened", Assert.Throws<SQLiteException>(() => stranded.ExecuteScalar<int>("select 1")).Message);
+        DB.Connect(); // the failed use never closed nor committed
         Assert.Equal(1, DB.connect!.ExecuteScalar<int>("select count(*) from GameSet"));
+        using (var other = f.Direct())
+            Assert.Equal(1, other.ExecuteScalar<int>("select count(*) from GameSet"));
         Assert.Throws<InvalidOperationException>(() => DB.Use(_ => throw new InvalidOperationException("boom")));
         Assert.Null(DB.connect); // closed on the error path too
     }

@@ -31,7 +31,7 @@ public sealed class SaveFixture : IDisposable
 
     public void Dispose()
     {
-        DB.Close();
+        DB.Release();
         Test.Dispose();
     }
 }

@@ -99,6 +99,7 @@ public class WriteFailureTests
         var notices = run.Loop.Overlay.Notices;
         var before = notices.Count;
 
+        DB.Release(); // the save is opened afresh on the broken folder, as at a start
         fault.Break();
         var failed = 0;
         foreach (var y in new[] { 5f, 6f, 7f })

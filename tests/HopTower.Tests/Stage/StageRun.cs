@@ -74,7 +74,7 @@ public sealed class StageRun : IDisposable
 
     public void Dispose()
     {
-        DB.Close();
+        DB.Release();
         test.Dispose();
     }
 }
