@@ -9,7 +9,7 @@ namespace HopTower.Scenes;
 /// <summary>The stage's racing pieces: the recorder, the ghost, the split display and the fall replay.</summary>
 public static class RaceOverlays
 {
-    private const string Font = ResourceNames.KoreanFont;
+    private const string Font = ResourceNames.TextFont;
     private static readonly Color Gold = Color.Hex("#ffd877");
 
     /// <summary>Tint of the ghost: pale blue, see-through.</summary>
@@ -31,10 +31,10 @@ public static class RaceOverlays
 
         // the split display: top left, under the play display, clear of the pause control
         var band = loop.Create("SplitDisplay", canvas);
-        band.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(24, -192), new Vector2(540, 128));
+        band.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(24, -204), new Vector2(540, 140));
         band.Add(new ImageWidget { Color = new Color(0.06f, 0.05f, 0.12f, 0.82f), RaycastTarget = false });
-        var splitText = Text(loop, band, "SplitText", new Vector2(0, -4), 48, Color.White);
-        var bestText = Text(loop, band, "BestText", new Vector2(0, -64), 42, SplitDisplay.Level);
+        var splitText = Text(loop, band, "SplitText", new Vector2(0, -6), 52, Color.White);
+        var bestText = Text(loop, band, "BestText", new Vector2(0, -64), 52, SplitDisplay.Level);
         band.SetActive(false);
         // the behaviour lives on a holder that stays active while the band hides
         loop.Create("SplitDisplayHolder").Add(new SplitDisplay { recorder = recorder, playerScript = player, band = band, splitText = splitText, bestText = bestText });
@@ -44,12 +44,11 @@ public static class RaceOverlays
         root.Add(new ScreenRect { CanvasOrder = 40 }).Fill();
         var button = loop.Create("ReplayButton", canvas);
         button.Add<ScreenRect>().At(new Vector2(1, 1), new Vector2(-30, -350), new Vector2(330, 116));
-        // framed like the play display, gold on dark: readable over any act
-        button.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f });
+        button.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button.png"), SliceBorder = 6, SliceScale = 4f });
         var buttonWidget = button.Add<ButtonWidget>();
         var caption = loop.Create("Caption", button);
         caption.Add<ScreenRect>().Fill();
-        caption.Add(new TextWidget { Text = korean ? "추락 다시 보기" : "Replay fall", Font = Font, FontSize = 46, Color = Gold });
+        caption.Add(new TextWidget { Text = korean ? "추락 다시 보기" : "Replay fall", Font = Font, FontSize = 52, Color = Gold });
 
         var cover = loop.Create("ReplayCover", root);
         cover.Add<ScreenRect>().Fill();
@@ -60,7 +59,7 @@ public static class RaceOverlays
         title.Add(new ImageWidget { Color = new Color(0.06f, 0.05f, 0.12f, 0.82f), RaycastTarget = false });
         var titleText = loop.Create("ReplayTitleText", title);
         titleText.Add<ScreenRect>().Fill();
-        titleText.Add(new TextWidget { Text = korean ? "마지막 추락 다시 보기" : "Your last fall, again", Font = Font, FontSize = 50, Color = Gold });
+        titleText.Add(new TextWidget { Text = korean ? "마지막 추락 다시 보기" : "Your last fall, again", Font = Font, FontSize = 56, Color = Gold });
 
         var figure = loop.Create("ReplayFigure");
         var figureView = figure.Add(new SpriteView { Sprite = frames[0], Color = ReplayTint, SortingOrder = 11 });
@@ -83,7 +82,7 @@ public static class RaceOverlays
     private static TextWidget Text(GameLoop loop, SceneObject parent, string name, Vector2 position, int size, Color color)
     {
         var o = loop.Create(name, parent);
-        o.Add<ScreenRect>().At(new Vector2(0, 1), position + new Vector2(20, 0), new Vector2(510, size * 1.25f));
+        o.Add<ScreenRect>().At(new Vector2(0, 1), position + new Vector2(20, 0), new Vector2(480, size * 1.25f));
         return o.Add(new TextWidget { Text = "", Font = Font, FontSize = size, Color = color, Align = TextAlign.Left, Wrap = false });
     }
 }
