@@ -43,8 +43,9 @@ public static class RaceOverlays
         var root = loop.Create("ReplayCanvas");
         root.Add(new ScreenRect { CanvasOrder = 40 }).Fill();
         var button = loop.Create("ReplayButton", canvas);
-        button.Add<ScreenRect>().At(new Vector2(1, 1), new Vector2(-30, -350), new Vector2(330, 116));
-        button.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button.png"), SliceBorder = 6, SliceScale = 4f });
+        button.Add<ScreenRect>().At(new Vector2(1, 1), new Vector2(-30, -350), new Vector2(400, 120));
+        // framed like the play display, gold on dark: readable over any act
+        button.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f });
         var buttonWidget = button.Add<ButtonWidget>();
         var caption = loop.Create("Caption", button);
         caption.Add<ScreenRect>().Fill();
