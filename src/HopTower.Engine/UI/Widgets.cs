@@ -7,7 +7,23 @@ public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft,
 /// <summary>Text drawn in its object's rectangle.</summary>
 public sealed class TextWidget : Behaviour
 {
-    public string Text { get; set; } = "";
+    private string text = "";
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            if (ReferenceEquals(text, value)) return;
+            text = value;
+            Interlocked.Increment(ref edits);
+        }
+    }
+
+    private static int edits;
+
+    /// <summary>Grows whenever any text widget gets a new text (the host gathers new characters only then).</summary>
+    public static int Edits => Volatile.Read(ref edits);
     public Color Color { get; set; } = Color.White;
     /// <summary>Resource path of the font, e.g. "Font/DOSMyungjo".</summary>
     public string Font { get; set; } = "Font/Default";
@@ -19,6 +35,8 @@ public sealed class TextWidget : Behaviour
     public float LineSpacing { get; set; } = 1.15f;
     /// <summary>A shadow under the glyphs, for text over busy pictures.</summary>
     public Color? Shadow { get; set; }
+    /// <summary>A ring around the glyphs, for text that must read over any picture.</summary>
+    public Color? Outline { get; set; }
     /// <summary>Texts do not catch the pointer unless asked to.</summary>
     public bool RaycastTarget { get; set; }
 }

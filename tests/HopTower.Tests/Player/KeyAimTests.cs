@@ -84,7 +84,7 @@ public class KeyAimTests
         Jump drag;
         using (var run = Ready())
         {
-            var offset = KeyAimController.OffsetFor(angle, strength) * 300f; // the joystick is 300 wide
+            var offset = KeyAimController.OffsetFor(angle, strength) * HopTower.Scenes.StageScene.JoyStickSize; // offsets are in joystick sizes
             Push(run, InputEvent.Down(PressPoint.X, PressPoint.Y));
             Push(run, InputEvent.Move(PressPoint.X + offset.X, PressPoint.Y + offset.Y));
             var rotation = run.Loop.FindIncludingInactive("GuideRed")!.LocalRotation;
@@ -93,8 +93,8 @@ public class KeyAimTests
         }
 
         var r = angle * MathF.PI / 180f;
-        Assert.Equal(strength, keys.Force, 2);
-        Assert.Equal(drag.Force, keys.Force, 2);
+        Assert.Equal(strength, keys.Force, 0.01f);
+        Assert.Equal(drag.Force, keys.Force, 0.01f);
         Assert.Equal(MathF.Cos(r), keys.Direction.X, 3);
         Assert.Equal(MathF.Sin(r), keys.Direction.Y, 3);
         Assert.Equal(drag.Direction.X, keys.Direction.X, 3);
@@ -156,5 +156,34 @@ public class KeyAimTests
         Assert.True(run.Body.Velocity.X < -1f && run.Body.Velocity.Y > 1f, $"{run.Body.Velocity}");
         Assert.Equal(1, run.Player.jumpCount);
         Assert.Equal(1, run.Query<PlayerRecord>("SELECT * FROM PlayerRecord").JumpCount);
+    }
+
+    [Fact]
+    public void The_first_climb_note_shows_until_the_first_jump_and_not_on_a_run_that_has_jumped()
+    {
+        using var run = Ready();
+        var hint = run.Loop.FindIncludingInactive("FirstClimbHint")!;
+        Assert.True(hint.ActiveSelf);
+        var text = hint.FindDescendant("Text")!.Require<TextWidget>().Text;
+        Assert.Contains("Mouse", text);
+        Assert.Contains("hold Space", text);
+        Assert.Contains("Gamepad", text);
+
+        Push(run, InputEvent.KeyEvent(Key.Space, true));
+        run.Loop.RunFrames(30);
+        Push(run, InputEvent.KeyEvent(Key.Space, false));
+        run.Loop.RunFrames(2);
+        Assert.Equal(1, run.Player.jumpCount);
+        Assert.False(hint.ActiveSelf);
+        run.Settle();
+
+        // the same run, the stage loaded again: it has jumped, so no note
+        run.Loop.LoadSceneNow(HopTower.Scenes.GameScenes.Stage);
+        run.Loop.Input.Push(InputEvent.Down(540, 960));
+        run.Loop.Input.Push(InputEvent.Up(540, 960));
+        Assert.True(run.Loop.RunUntil(() => run.Player.Enabled, 2000));
+        run.Loop.RunFrames(5);
+        Assert.Equal(1, run.Player.jumpCount);
+        Assert.False(run.Loop.FindIncludingInactive("FirstClimbHint")!.ActiveSelf);
     }
 }
