@@ -45,7 +45,7 @@ public static class RaceOverlays
         var button = loop.Create("ReplayButton", canvas);
         button.Add<ScreenRect>().At(new Vector2(1, 1), new Vector2(-30, -350), new Vector2(400, 120));
         // framed like the play display, gold on dark: readable over any act
-        button.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f });
+        button.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 4f });
         var buttonWidget = button.Add<ButtonWidget>();
         var caption = loop.Create("Caption", button);
         caption.Add<ScreenRect>().Fill();
