@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace HopTower.Desktop.Tests;
+
+/// <summary>
+/// Real X events (xdotool) into the real window: a touchpad-style click (press and release
+/// together) jumps, and two instant Escapes quit. Waits poll the save file and the process;
+/// nothing is timed.
+/// </summary>
+public sealed class RealEventsTests
+{
+    private static bool HasXdotool => File.Exists("/usr/bin/xdotool");
+
+    private static void Xdo(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        p.WaitForExit(10_000);
+    }
+
+    private static int Jumps(string db)
+    {
+        try
+        {
+            using var c = new SQLite.SQLiteConnection(db, SQLite.SQLiteOpenFlags.ReadOnly);
+            return c.ExecuteScalar<int>("SELECT JumpCount FROM PlayerRecord WHERE IsClear=0");
+        }
+        catch (Exception) { return -1; } // not there yet, or busy for a moment
+    }
+
+    private static bool Poll(Func<bool> done, int seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            if (done()) return true;
+            Thread.Sleep(100);
+        }
+        return done();
+    }
+
+    [SkippableFact]
+    public void An_instant_click_jumps_and_two_instant_escapes_quit()
+    {
+        Skip.IfNot(DesktopProcess.HasDisplay, DesktopProcess.NoDisplayReason);
+        Skip.IfNot(HasXdotool, "xdotool is missing (bash .ci/run installs it)");
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var log = Path.Combine(data, "hoptower.log");
+        var db = Path.Combine(data, "hoptower.db");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var info = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { DesktopProcess.Program, "--data-dir", data, "--scene", "Stage" }) info.ArgumentList.Add(a);
+        using var game = Process.Start(info)!;
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            Match place = Match.Empty;
+            Assert.True(Poll(() => File.Exists(log) && (place = Regex.Match(File.ReadAllText(log), @"Window (\d+)x(\d+) at \((-?\d+),(-?\d+)\)")).Success
+                                   && File.ReadAllText(log).Contains("New run"), 60), "the stage did not start");
+            int N(int i) => int.Parse(place.Groups[i].Value);
+            var (w, h, x, y) = (N(1), N(2), N(3), N(4));
+            var cx = (x + w / 2).ToString();
+            var cy = y + h * 55 / 100;
+
+            Xdo("mousemove", cx, cy.ToString(), "click", "1"); // ends the loading wait
+            // a slow drag straight down: a jump straight up, which the next taps repeat
+            Assert.True(Poll(() =>
+            {
+                Xdo("mousemove", cx, cy.ToString(), "mousedown", "1");
+                Thread.Sleep(150);
+                Xdo("mousemove", cx, (cy + 20).ToString());
+                Thread.Sleep(100);
+                Xdo("mousemove", cx, (cy + 60).ToString());
+                Thread.Sleep(200);
+                Xdo("mouseup", "1");
+                return Poll(() => Jumps(db) >= 1, 4);
+            }, 40), "the drag did not jump");
+
+            for (var tap = 2; tap <= 4; tap++)
+            {
+                Thread.Sleep(2500); // back on the ground
+                Xdo("click", "1"); // press and release together, as a touchpad taps
+                var n = tap;
+                Assert.True(Poll(() => Jumps(db) >= n, 10), $"instant click {tap - 1} did not jump ({Jumps(db)} jumps)");
+            }
+
+            Xdo("key", "--delay", "0", "Escape", "Escape");
+            Assert.True(game.WaitForExit(20_000), "two instant Escapes did not quit");
+            Assert.Equal(0, game.ExitCode);
+            Assert.Equal(4, Jumps(db));
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
+}
