@@ -53,6 +53,7 @@ public static class DB
             EnsureFile(path);
             kept = OpenChecked(path);
             tuned = false;
+            keptVersion = DataVersion(kept);
         }
         else if (SQLitePCL.raw.sqlite3_get_autocommit(kept.Handle) == 0)
         {
@@ -80,9 +81,8 @@ public static class DB
         var c = connect;
         connect = null;
         if (c is null) return;
+        // our own commits leave the data version as it is: only another connection's change moves it
         Remember(c.DatabasePath);
-        try { keptVersion = DataVersion(c); }
-        catch (SQLiteException) { Release(); } // a handle that cannot answer is not kept
     }
 
     /// <summary>
