@@ -25,6 +25,9 @@ public sealed class HostSettings
     /// <summary>False when the file could not be read: it is then never written over.</summary>
     public bool Writable { get; private set; } = true;
 
+    /// <summary>What went wrong with the file, in a line for the player; null when nothing did.</summary>
+    public string? Problem { get; private set; }
+
     public static string PathIn(string dataPath) => System.IO.Path.Combine(dataPath, FileName);
 
     /// <summary>Reads the file; a missing one gives the defaults, a damaged one is put aside.</summary>
@@ -42,6 +45,7 @@ public sealed class HostSettings
         {
             Log.Error($"Cannot read the host settings {path}: {e.Message}; the defaults are used and the file is left as it is");
             s.Writable = false;
+            s.Problem = $"The window and key settings ({FileName}) cannot be read; the defaults are used and the file is left as it is.";
             return s;
         }
         if (Parse(lines, s, out var problem)) return s;
@@ -51,13 +55,13 @@ public sealed class HostSettings
         {
             File.Move(path, aside);
             Log.Error($"The host settings {path} are damaged ({problem}); they were kept as {aside} and the defaults are used");
+            return new HostSettings { Problem = $"The window and key settings were damaged; they were kept as {System.IO.Path.GetFileName(aside)} and the defaults are used." };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The host settings {path} are damaged ({problem}) and could not be put aside ({e.Message}); the defaults are used and the file is left as it is");
-            s.Writable = false;
+            return new HostSettings { Writable = false, Problem = $"The window and key settings ({FileName}) are damaged; the defaults are used and the file is left as it is." };
         }
-        return new HostSettings { Writable = s.Writable };
     }
 
     private static bool Parse(string[] lines, HostSettings s, out string problem)

@@ -94,6 +94,7 @@ public sealed class HostTests
         Assert.False(s.FullScreen);
         Assert.Empty(s.KeyLines);
         Assert.True(Log.Contains("host settings"), string.Join("\n", Log.Recent()));
+        Assert.Contains("damaged", s.Problem); // said on screen too
         var aside = Directory.GetFiles(dir.Path, HostSettings.FileName + ".damaged-*").Single();
         Assert.Equal(content, File.ReadAllText(aside)); // kept as it was
         Assert.True(s.Save(dir.Path)); // a fresh file can be written

@@ -6,7 +6,7 @@ using HopTower.Stage.Map;
 namespace HopTower.Stage;
 
 /// <summary>What a built climb gives the stage scene to wire: lines, vanishing platforms, spots and the top.</summary>
-public sealed class Climb
+public class Climb
 {
     public required IReadOnlyList<SceneObject> ActLines { get; init; }
     public required IReadOnlyList<SceneObject> HiddenPlatforms { get; init; }
@@ -43,17 +43,7 @@ public sealed class Climb
                 : $"The stage file could not be read; a practice stage opens instead.\n{e.Message}");
             return Practice(loop, parent);
         }
-        var build = StageMapBuilder.Build(loop, map, parent);
-        return new Climb
-        {
-            ActLines = build.ActLines,
-            HiddenPlatforms = build.HiddenPlatforms,
-            NpcSpots = build.NpcSpots.Select(o => o.Position2).ToArray(),
-            JumperSpots = build.JumperSpots.Select(o => o.Position2).ToArray(),
-            Goal = build.Goal,
-            Princess = build.Princess?.Position2,
-            Bounds = new RectF(map.Left, 0.5f, map.Width, map.Height - 0.5f),
-        };
+        return StageMapBuilder.Build(loop, map, parent);
     }
 
     /// <summary>The small climb built in code: the test bed of the stage, and the stand-in for a broken file.</summary>

@@ -13,6 +13,7 @@ public class InputActionTests
     [InlineData("k:Space+ k:Space-", "+Charge -Charge")]                              // a tap inside one frame is a press and a release
     [InlineData("k:Left+ k:A+ k:Left- k:A-", "+WalkLeft +AimLeft +MenuLeft -MenuLeft -WalkLeft -AimLeft")] // A walks too, the menu hears only the arrow
     [InlineData("p:A+ p:A-", "+Charge +Confirm -Charge -Confirm")]
+    [InlineData("p:B+ p:B- p:Start+", "+Back -Back +Pause")]                            // the pad's back and pause
     [InlineData("s:-0.9,0 s:0,0", "+WalkLeft +MenuLeft -WalkLeft -MenuLeft")]
     [InlineData("s:0.3,0.2", "")]                                                      // inside the threshold
     [InlineData("k:Escape+ k:Escape- k:Escape+ k:Escape-;", "+Back -Back | +Back -Back")] // the second tap waits a frame

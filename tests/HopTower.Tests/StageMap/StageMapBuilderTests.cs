@@ -95,7 +95,7 @@ public class StageMapBuilderTests
             Assert.True(box.Size.X >= 6f);
         }
 
-        Assert.Equal(new Vector2(-0.5f, 3f), Assert.Single(b.NpcSpots).Position2);
+        Assert.Equal(new Vector2(-0.5f, 3f), Assert.Single(b.NpcSpots));
         Assert.Empty(b.JumperSpots);
         Assert.Null(b.Princess);
         Assert.Equal(GameLayers.Goal, b.Goal.Layer);
@@ -163,7 +163,7 @@ public class StageMapBuilderTests
         Assert.All(b.Solids, c => Assert.True(c.IsInWorld, c.Object.Name));
         // the player's sensing box finds a platform under the start and under the final character
         var buffer = new Collider[1];
-        foreach (var feet in new[] { b.Start, b.Princess!.Position2 })
+        foreach (var feet in new[] { b.Start, b.Princess!.Value })
             Assert.Equal(1, t.Loop.Physics.OverlapArea(feet + new Vector2(-0.2f, 0.1f), feet + new Vector2(0.2f, -0.2f), Layers.Bit(GameLayers.Platform), buffer));
         // a few decorations stand on platform tops, in the air
         var decor = b.Root.FindChild("Decorations")!.Children;

@@ -3,24 +3,12 @@ using HopTower.Engine;
 
 namespace HopTower.Stage.Map;
 
-/// <summary>What the builder made that the stage scene wires up.</summary>
-public sealed class StageBuild
+/// <summary>A climb built from a <see cref="StageMap"/>: what the stage scene wires, with the map and its solids.</summary>
+public sealed class StageBuild : Climb
 {
     public required StageMap Map { get; init; }
-    /// <summary>The object holding everything below.</summary>
+    /// <summary>The object holding everything built.</summary>
     public required SceneObject Root { get; init; }
-    /// <summary>Trigger boxes across the playfield at the act boundaries, from the bottom up (layer "ActLine").</summary>
-    public required IReadOnlyList<SceneObject> ActLines { get; init; }
-    /// <summary>Every vanishing platform (all of act 8 in the climb), from the bottom up.</summary>
-    public required IReadOnlyList<SceneObject> HiddenPlatforms { get; init; }
-    /// <summary>Empty objects at the NPC spots (feet position), from the bottom up.</summary>
-    public required IReadOnlyList<SceneObject> NpcSpots { get; init; }
-    /// <summary>Empty objects at the computer jumpers' spots, from the bottom up.</summary>
-    public required IReadOnlyList<SceneObject> JumperSpots { get; init; }
-    /// <summary>The goal area: a trigger box on layer "Goal".</summary>
-    public required SceneObject Goal { get; init; }
-    /// <summary>The final character's spot (feet position), or null when the map has none.</summary>
-    public SceneObject? Princess { get; init; }
     /// <summary>Colliders of the solids (platform, wall and slope pieces, hidden platforms included).</summary>
     public required IReadOnlyList<Collider> Solids { get; init; }
     /// <summary>The player's start (feet).</summary>
@@ -52,7 +40,6 @@ public static class StageMapBuilder
         var tilesRoot = loop.Create("Tiles", root);
         var hiddenRoot = loop.Create("HiddenPlatforms", root);
         var linesRoot = loop.Create("ActLines", root);
-        var spotsRoot = loop.Create("Spots", root);
 
         var solids = new List<Collider>();
         var hidden = new List<SceneObject>();
@@ -125,32 +112,10 @@ public static class StageMapBuilder
             lines.Add(o);
         }
 
-        var npcs = new List<SceneObject>();
-        foreach (var p in map.NpcSpots)
-        {
-            var o = loop.Create($"NpcSpot{npcs.Count}", spotsRoot);
-            o.LocalPosition = new Vector3(p, 0f);
-            npcs.Add(o);
-        }
-        var jumpers = new List<SceneObject>();
-        foreach (var p in map.JumperSpots)
-        {
-            var o = loop.Create($"JumperSpot{jumpers.Count}", spotsRoot);
-            o.LocalPosition = new Vector3(p, 0f);
-            jumpers.Add(o);
-        }
-
         var goal = loop.Create("ClearZone", root);
         goal.Layer = GameLayers.Goal;
         goal.LocalPosition = new Vector3(map.Goal.Center, 0f);
         goal.Add(new BoxCollider { Size = new Vector2(map.Goal.Width, map.Goal.Height), IsTrigger = true });
-
-        SceneObject? princess = null;
-        if (map.Princess is { } ps)
-        {
-            princess = loop.Create("PrincessSpot", spotsRoot);
-            princess.LocalPosition = new Vector3(ps, 0f);
-        }
 
         return new StageBuild
         {
@@ -158,10 +123,11 @@ public static class StageMapBuilder
             Root = root,
             ActLines = lines,
             HiddenPlatforms = hidden,
-            NpcSpots = npcs,
-            JumperSpots = jumpers,
+            NpcSpots = map.NpcSpots,
+            JumperSpots = map.JumperSpots,
             Goal = goal,
-            Princess = princess,
+            Princess = map.Princess,
+            Bounds = new RectF(map.Left, 0.5f, map.Width, map.Height - 0.5f),
             Solids = solids,
         };
     }
