@@ -8,7 +8,7 @@ namespace HopTower.Tests.AI;
 /// <summary>A tiny stage in the real physics world: platforms as boxes on the "Platform" layer, jumpers from the factory.</summary>
 public sealed class JumperScene : IDisposable
 {
-    private readonly TestLoop test = new();
+    private readonly TestLoop test = new(failOnErrors: true);
     private int platforms;
 
     public JumperScene()

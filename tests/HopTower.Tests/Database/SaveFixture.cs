@@ -8,9 +8,9 @@ namespace HopTower.Tests.Database;
 /// <summary>A test loop over a temp data folder with the save file closed again at the end.</summary>
 public sealed class SaveFixture : IDisposable
 {
-    public SaveFixture(string language = "en")
+    public SaveFixture(string language = "en", bool failOnErrors = false)
     {
-        Test = new TestLoop(language);
+        Test = new TestLoop(language, failOnErrors: failOnErrors);
         HopTower.Game.SaveNotices.Attach();
         Log.ClearRecent();
     }

@@ -19,7 +19,7 @@ public sealed class NpcScene : IDisposable
 
     public NpcScene(string table, string language = "en")
     {
-        Save = new SaveFixture(language);
+        Save = new SaveFixture(language, failOnErrors: true);
         Save.Installed();
         GameManager.Instance.GetGameSet();
         var o = Loop.Create("StageManager");
