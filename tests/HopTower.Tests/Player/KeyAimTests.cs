@@ -157,4 +157,33 @@ public class KeyAimTests
         Assert.Equal(1, run.Player.jumpCount);
         Assert.Equal(1, run.Query<PlayerRecord>("SELECT * FROM PlayerRecord").JumpCount);
     }
+
+    [Fact]
+    public void The_first_climb_note_shows_until_the_first_jump_and_not_on_a_run_that_has_jumped()
+    {
+        using var run = Ready();
+        var hint = run.Loop.FindIncludingInactive("FirstClimbHint")!;
+        Assert.True(hint.ActiveSelf);
+        var text = hint.FindDescendant("Text")!.Require<TextWidget>().Text;
+        Assert.Contains("Mouse", text);
+        Assert.Contains("hold Space", text);
+        Assert.Contains("Gamepad", text);
+
+        Push(run, InputEvent.KeyEvent(Key.Space, true));
+        run.Loop.RunFrames(30);
+        Push(run, InputEvent.KeyEvent(Key.Space, false));
+        run.Loop.RunFrames(2);
+        Assert.Equal(1, run.Player.jumpCount);
+        Assert.False(hint.ActiveSelf);
+        run.Settle();
+
+        // the same run, the stage loaded again: it has jumped, so no note
+        run.Loop.LoadSceneNow(HopTower.Scenes.GameScenes.Stage);
+        run.Loop.Input.Push(InputEvent.Down(540, 960));
+        run.Loop.Input.Push(InputEvent.Up(540, 960));
+        Assert.True(run.Loop.RunUntil(() => run.Player.Enabled, 2000));
+        run.Loop.RunFrames(5);
+        Assert.Equal(1, run.Player.jumpCount);
+        Assert.False(run.Loop.FindIncludingInactive("FirstClimbHint")!.ActiveSelf);
+    }
 }
