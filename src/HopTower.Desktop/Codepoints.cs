@@ -113,6 +113,25 @@ public sealed class Codepoints
     public bool AddScene(GameLoop loop)
     {
         var before = Version;
+        // The scene's texts are read again only after one changed, or in another scene.
+        var edits = TextWidget.Edits;
+        if (edits != scannedEdits || loop.SceneLoads != scannedLoads || loop.Objects.Count != scannedObjects)
+        {
+            scannedEdits = edits;
+            scannedLoads = loop.SceneLoads;
+            scannedObjects = loop.Objects.Count;
+            AddSceneTexts(loop);
+        }
+        if (loop.Overlay.CurrentToast is { } toast) Add(toast.Text);
+        var notices = loop.Overlay.Notices;
+        for (var i = 0; i < notices.Count; i++) Add(notices[i].Text);
+        return Version != before;
+    }
+
+    private int scannedEdits = -1, scannedLoads = -1, scannedObjects = -1;
+
+    private void AddSceneTexts(GameLoop loop)
+    {
         var objects = loop.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -120,10 +139,6 @@ public sealed class Codepoints
             for (var j = 0; j < behaviours.Count; j++)
                 if (behaviours[j] is TextWidget t) Add(t.Text);
         }
-        if (loop.Overlay.CurrentToast is { } toast) Add(toast.Text);
-        var notices = loop.Overlay.Notices;
-        for (var i = 0; i < notices.Count; i++) Add(notices[i].Text);
-        return Version != before;
     }
 
     public int[] ToArray()

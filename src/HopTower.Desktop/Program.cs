@@ -126,10 +126,15 @@ public static class Program
 
     private static int RunWindow(GameLoop loop, Options options, List<ScriptedInput> script)
     {
+        // The characters the fonts need are read (text files, the assemblies' strings) while
+        // the window opens; the first font is baked only after the scene is built.
         var codepoints = new Codepoints();
-        codepoints.AddAssetTexts(loop.App.AssetsPath);
-        codepoints.AddAssemblyStrings(typeof(GameScenes).Assembly);
-        codepoints.AddAssemblyStrings(typeof(Program).Assembly);
+        var collecting = Task.Run(() =>
+        {
+            codepoints.AddAssetTexts(loop.App.AssetsPath);
+            codepoints.AddAssemblyStrings(typeof(GameScenes).Assembly);
+            codepoints.AddAssemblyStrings(typeof(Program).Assembly);
+        });
         var saved = true;
         var settings = HostSettings.Load(loop.App.DataPath);
         settings.ApplyKeys(loop.Input.Bindings);
@@ -137,6 +142,7 @@ public static class Program
         using (var host = new WindowHost(loop, codepoints, settings, options.Window))
         {
             loop.Input.Bindings.Changed += host.SaveSettings;
+            collecting.Wait();
             loop.LoadSceneNow(options.Scene);
             var next = 0;
             for (var frame = 1; ; frame++)

@@ -80,7 +80,14 @@ public sealed class SceneObject
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
+        get
+        {
+            if (Parent is null) return localPosition;
+            if (worldPositionVersion == TransformVersion) return worldPosition;
+            worldPosition = Parent.TransformPoint(localPosition);
+            worldPositionVersion = TransformVersion;
+            return worldPosition;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
@@ -122,6 +129,10 @@ public sealed class SceneObject
             localScale.Y == 0 ? 0 : rotated.Y / localScale.Y,
             localScale.Z == 0 ? 0 : rotated.Z / localScale.Z);
     }
+
+    // the world position as of a transform version (computing it walks up the parents)
+    private Vector3 worldPosition;
+    private int worldPositionVersion = -1;
 
     private void Touch()
     {
@@ -258,12 +269,14 @@ public sealed class SceneObject
     {
         Parent?.children.Remove(this);
         Parent = null;
+        TransformVersion++;
     }
 
     internal void AddChildRaw(SceneObject child)
     {
         child.Parent = this;
         children.Add(child);
+        child.TransformVersion++;
     }
 
     internal void SetActiveRaw(bool value) => activeSelf = value;
@@ -273,6 +286,7 @@ public sealed class SceneObject
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;
+        TransformVersion++;
     }
 
     public override string ToString() => Name;

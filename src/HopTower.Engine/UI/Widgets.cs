@@ -7,7 +7,23 @@ public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft,
 /// <summary>Text drawn in its object's rectangle.</summary>
 public sealed class TextWidget : Behaviour
 {
-    public string Text { get; set; } = "";
+    private string text = "";
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            if (ReferenceEquals(text, value)) return;
+            text = value;
+            Interlocked.Increment(ref edits);
+        }
+    }
+
+    private static int edits;
+
+    /// <summary>Grows whenever any text widget gets a new text (the host gathers new characters only then).</summary>
+    public static int Edits => Volatile.Read(ref edits);
     public Color Color { get; set; } = Color.White;
     /// <summary>Resource path of the font, e.g. "Font/DOSMyungjo".</summary>
     public string Font { get; set; } = "Font/Default";
