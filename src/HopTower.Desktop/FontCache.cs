@@ -32,10 +32,21 @@ public sealed class FontCache : IDisposable
     /// <summary>How many times the fonts were baked (first loads included).</summary>
     public int Bakes { get; private set; }
 
+    /// <summary>
+    /// The Korean-capable resource is set at 0.7 of a caption's size when a caption is exchanged
+    /// for its Korean wording; its glyphs are drawn that much larger, so that both wordings of a
+    /// caption stand at the same height.
+    /// </summary>
+    public const string KoreanFont = "Font/DOSMyungjo";
+    public const float KoreanGlyphScale = 1f / 0.7f;
+
+    /// <summary>How much larger than its size a font's glyphs are drawn.</summary>
+    public static float GlyphScale(string? resourcePath) => resourcePath == KoreanFont ? KoreanGlyphScale : 1f;
+
     /// <summary>Points the game's font names at the packaged font file.</summary>
     public static void RegisterAliases()
     {
-        Resources.Alias("Font/DOSMyungjo", "Font/NanumMyeongjo.ttf");
+        Resources.Alias(KoreanFont, "Font/NanumMyeongjo.ttf");
         Resources.Alias(DefaultFont, "Font/NanumMyeongjo.ttf");
     }
 

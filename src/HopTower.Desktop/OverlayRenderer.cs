@@ -8,8 +8,8 @@ namespace HopTower.Desktop;
 /// <summary>Draws over everything: the current toast near the bottom, notices stacked at the top.</summary>
 public sealed class OverlayRenderer
 {
-    private const int ToastSize = 40;
-    private const int NoticeSize = 34;
+    private const int ToastSize = 52;
+    private const int NoticeSize = 52;
     private const float Fade = 0.25f;
     private static readonly Color ToastBack = new(0.1f, 0.1f, 0.1f, 0.8f);
     private static readonly Color NoticeBack = new(0.45f, 0.08f, 0.08f, 0.88f);

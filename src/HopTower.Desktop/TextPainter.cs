@@ -9,6 +9,12 @@ namespace HopTower.Desktop;
 /// <summary>Lays out and draws text blocks: line breaks, word wrap at a width, alignment in a rectangle.</summary>
 public sealed class TextPainter
 {
+    private static readonly Vector2[] Ring =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.71f, 0.71f), new(-0.71f, 0.71f), new(0.71f, -0.71f), new(-0.71f, -0.71f),
+    };
+
     private readonly FontCache fonts;
     private readonly Dictionary<(string Text, string Font, int Size, int Width, bool Wrap), string[]> layouts = new();
     private int layoutBakes = -1;
@@ -30,13 +36,14 @@ public sealed class TextPainter
             layoutBakes = fonts.Bakes;
         }
         var key = (text, fontName, size, wrap ? (int)MathF.Floor(width) : 0, wrap);
+        var em = size * FontCache.GlyphScale(fontName);
         if (layouts.TryGetValue(key, out var lines)) return lines;
         var font = fonts.Get(fontName);
         var list = new List<string>();
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
             if (!wrap || width <= 0) { list.Add(paragraph); continue; }
-            WrapParagraph(font, paragraph, size, key.Item4, list);
+            WrapParagraph(font, paragraph, em, key.Item4, list);
         }
         lines = list.ToArray();
         if (layouts.Count > 4096) layouts.Clear();
@@ -73,32 +80,35 @@ public sealed class TextPainter
     }
 
     /// <summary>
-    /// Draws a text block inside a canvas rectangle. Sizes are canvas units; the letterbox
-    /// turns them into window pixels.
+    /// Draws a text block inside a canvas rectangle. Sizes are canvas units (times the font's
+    /// glyph scale); the letterbox turns them into window pixels.
     /// </summary>
     public void Draw(Letterbox box, RectF rect, string text, string fontName, int size, TextAlign align, bool wrap,
-        float lineSpacing, Color color, Color? shadow, float alpha)
+        float lineSpacing, Color color, Color? shadow, float alpha, Color? outline = null)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return;
         var font = fonts.Get(fontName);
         var lines = Layout(text, fontName, size, rect.Width, wrap);
-        var lineHeight = size * lineSpacing;
-        var blockHeight = size + (lines.Length - 1) * lineHeight;
+        var em = size * FontCache.GlyphScale(fontName);
+        var lineHeight = em * lineSpacing;
+        var blockHeight = em + (lines.Length - 1) * lineHeight;
         var top = align switch
         {
             TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => rect.YMax,
             TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => rect.Y + blockHeight,
             _ => rect.Y + (rect.Height + blockHeight) / 2f,
         };
-        var pixelSize = size * box.Scale;
+        var pixelSize = em * box.Scale;
         var main = Paint.ToRaylib(color, alpha);
         var under = shadow is { } sh ? Paint.ToRaylib(sh, alpha) : default;
-        var shadowOffset = new Vector2(1, 1) * MathF.Max(1f, size * 0.05f * box.Scale);
+        var shadowOffset = new Vector2(1, 1) * MathF.Max(1f, em * 0.05f * box.Scale);
+        var ring = outline is { } ol ? Paint.ToRaylib(ol, alpha) : default;
+        var ringWidth = MathF.Max(1.5f, MathF.Min(4f, em * 0.045f * box.Scale));
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            var w = Measure(font, line, size);
+            var w = Measure(font, line, em);
             var x = align switch
             {
                 TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => rect.X,
@@ -110,6 +120,14 @@ public sealed class TextPainter
             {
                 Raylib.DrawTextEx(font, line, at + shadowOffset, pixelSize, 0, under);
                 DrawRecording.Active?.Text(font, line, at + shadowOffset, pixelSize, under);
+            }
+            if (outline is not null && ring.A > 0)
+            {
+                foreach (var d in Ring)
+                {
+                    Raylib.DrawTextEx(font, line, at + d * ringWidth, pixelSize, 0, ring);
+                    DrawRecording.Active?.Text(font, line, at + d * ringWidth, pixelSize, ring);
+                }
             }
             if (main.A > 0)
             {

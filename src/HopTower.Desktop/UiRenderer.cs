@@ -62,7 +62,7 @@ public sealed class UiRenderer
                     DrawParticles(p, box, alpha);
                     break;
                 case TextWidget { Enabled: true } t:
-                    text.Draw(box, r, t.Text, t.Font, t.FontSize, t.Align, t.Wrap, t.LineSpacing, t.Color, t.Shadow, alpha);
+                    text.Draw(box, r, t.Text, t.Font, t.FontSize, t.Align, t.Wrap, t.LineSpacing, t.Color, t.Shadow, alpha, t.Outline);
                     break;
             }
         }

@@ -168,7 +168,7 @@ public sealed class RebindWindowTests
         var data = dir.File("data");
         var script = dir.File("rebind.txt");
         // the Controls control at the bottom of the menu, then the keys of "Charge, jump", then J
-        File.WriteAllLines(script, ["240 down 540 1830", "241 up 540 1830", "250 down 450 686", "251 up 450 686", "260 key j down", "261 key j up"]);
+        File.WriteAllLines(script, ["240 down 540 1830", "241 up 540 1830", "250 down 802 578", "251 up 802 578", "260 key j down", "261 key j up"]);
         var first = DesktopProcess.Run(["--data-dir", data, "--input-script", script, "--frames", "270"]);
         Assert.True(first.ExitCode == 0, first.ToString());
         var settings = File.ReadAllText(Path.Combine(data, HostSettings.FileName));

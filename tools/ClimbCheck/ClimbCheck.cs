@@ -70,6 +70,10 @@ public sealed class ClimbReport
     /// <summary>The shortest route (fewest jumps) from the start to the goal; the last move's To is −1 (the goal).</summary>
     public List<ClimbMove> Route { get; } = new();
     public List<ClimbActFigures> Acts { get; } = new();
+    /// <summary>Tried moves that touch the final character before entering the goal (she ends them), by the spot they start from.</summary>
+    public List<ClimbMove> FinalTouches { get; } = new();
+    /// <summary>Tried moves that enter the goal.</summary>
+    public List<ClimbMove> GoalEntries { get; } = new();
     /// <summary>Every simulated move that ended on a spot or in the goal, by the spot it starts from.</summary>
     public IReadOnlyDictionary<int, List<ClimbMove>> Moves { get; set; } = new Dictionary<int, List<ClimbMove>>();
     public long Simulations { get; set; }
@@ -89,6 +93,10 @@ public sealed class ClimbReport
 public static class ClimbCheck
 {
     public const int GoalId = -1;
+    /// <summary>A flight that touches the final character before the goal ends there: she stops the player, and the run is not cleared.</summary>
+    public const int FinalId = -3;
+    /// <summary>The final character's trigger, from her feet: 0.8 wide, 1 high.</summary>
+    public static readonly Vector2 FinalSize = new(0.8f, 1f);
 
     public static ClimbReport Run(StageMap map, ClimbOptions? options = null)
     {
@@ -120,6 +128,12 @@ public static class ClimbCheck
             var edges = Explore(new[] { startSpot }, report.Reached, sims, map, o, report, problems);
             report.Moves = edges;
             report.GoalReached = edges.Values.Any(l => l.Any(m => m.To == GoalId));
+            foreach (var list in edges.Values)
+                foreach (var m in list)
+                {
+                    if (m.To == FinalId) report.FinalTouches.Add(m);
+                    else if (m.To == GoalId) report.GoalEntries.Add(m);
+                }
             foreach (var p in problems.Distinct().OrderBy(p => p, StringComparer.Ordinal).Take(20)) report.Problems.Add(p);
 
             // reverse reachability: spots from which the goal can be reached
@@ -236,7 +250,7 @@ public static class ClimbCheck
                 if (results[i] is not { } m) continue;
                 if (!edges.TryGetValue(m.From, out var list)) edges[m.From] = list = new List<ClimbMove>();
                 list.Add(m);
-                if (m.To != GoalId && (expand?.Invoke(m) ?? true) && reached.Add(m.To)) next.Add(m.To);
+                if (m.To >= 0 && (expand?.Invoke(m) ?? true) && reached.Add(m.To)) next.Add(m.To);
             }
             frontier = next;
         }
@@ -260,7 +274,7 @@ public static class ClimbCheck
             var problems = new ConcurrentBag<string>();
             // moves across a line or out of the act end the search there: they are ways out
             var edges = Explore(starts, reached, sims, map, o, report, problems,
-                m => !m.CrossedLine && report.Spots[m.To].Act == report.Spots[m.From].Act);
+                m => !m.CrossedLine && m.To >= 0 && report.Spots[m.To].Act == report.Spots[m.From].Act);
             // a spot is safe when a move from it reaches the goal, crosses a line, or leaves for a safe spot
             var safe = new HashSet<int>();
             var incoming = new Dictionary<int, List<int>>();
@@ -268,6 +282,7 @@ public static class ClimbCheck
             foreach (var (from, list) in edges)
                 foreach (var m in list)
                 {
+                    if (m.To == FinalId) continue;
                     if (m.To == GoalId || m.CrossedLine || report.Spots[m.To].Act != report.Spots[from].Act)
                     {
                         if (safe.Add(from)) queue.Enqueue(from);
@@ -323,6 +338,7 @@ public static class ClimbCheck
                     if (d < goalDist) { goalDist = d; goalMove = m; }
                     continue;
                 }
+                if (m.To < 0) continue;
                 if (dist.TryGetValue(m.To, out var old) && old <= d) continue;
                 dist[m.To] = d;
                 via[m.To] = m;
@@ -532,6 +548,8 @@ public static class ClimbCheck
                 wasInside = inside;
                 LastEnd = p;
                 if (p.X + h.X * 0.5f > goal.X && p.X - h.X * 0.5f < goal.XMax && p.Y + h.Y > goal.Y && p.Y < goal.YMax) return GoalId;
+                if (map.Princess is { } fin && p.X + h.X * 0.5f > fin.X - FinalSize.X * 0.5f && p.X - h.X * 0.5f < fin.X + FinalSize.X * 0.5f
+                    && p.Y + h.Y > fin.Y && p.Y < fin.Y + FinalSize.Y) return FinalId;
                 if (mover.Rested)
                 {
                     var s = SpotUnder(p);

@@ -54,6 +54,16 @@ foreach (var a in report.Acts)
 Console.WriteLine($"all  {report.Reached.Count,5}  {report.Route.Count(m => m.IsJump),11}");
 if (args.Contains("--falls"))
     foreach (var a in report.Acts) Console.WriteLine($"act {a.Act} deepest fall: {a.DeepestMove}");
+// the top: which tried jumps meet the final character before the goal (she ends the climb uncleared)
+var lastStep = report.Route.Count > 0 ? report.Route[^1].From : -1;
+Console.WriteLine($"goal: {report.GoalEntries.Count} tried moves enter it; final character: {report.FinalTouches.Count} touch her before the goal");
+foreach (var g in report.FinalTouches.GroupBy(m => m.From).OrderBy(g => g.Key))
+{
+    var entering = report.GoalEntries.Count(m => m.From == g.Key);
+    Console.WriteLine($"  from {ClimbCheck.Describe(report.Spots[g.Key])}{(g.Key == lastStep ? " (the route's last step)" : "")}: {g.Count()} touch her, {entering} enter the goal; e.g. {g.First()}");
+}
+if (lastStep >= 0 && report.FinalTouches.All(m => m.From != lastStep))
+    Console.WriteLine($"  from the route's last step ({ClimbCheck.Describe(report.Spots[lastStep])}): none touch her, {report.GoalEntries.Count(m => m.From == lastStep)} enter the goal");
 if (report.HiddenChecked > 0)
     Console.WriteLine($"{report.HiddenChecked} solid spots beside vanishing platforms checked again with them gone");
 Console.WriteLine($"{report.Simulations} simulated moves, {report.Steps} physics steps, in {report.Elapsed.TotalSeconds:0.0} s");

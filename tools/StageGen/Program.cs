@@ -84,7 +84,9 @@ sealed class Grid
 /// </summary>
 sealed class Designer(Grid g, int seed)
 {
-    private readonly Random rng = new(seed);
+    // each act draws from its own sequence, so that tuning one act leaves the others' draws as they were
+    private Random rng = new(seed);
+    private void Draws(int act) => rng = new Random(seed * 31 + act);
     private int top = 1;   // height of the current standing surface
     private int px = 0;    // its leftmost interior column
     private int pw = 8;    // its width
@@ -94,11 +96,21 @@ sealed class Designer(Grid g, int seed)
     public void Climb()
     {
         g.Set(3, 1, 'S'); g.Set(4, 1, 'S');
-        g.Set(6, 1, 'N');
+        g.Set(0, 1, 'N');
         g.Set(1, 1, 'J');
         px = 0; pw = 8;
 
-        Act1(); Act2(); Act3(); Act4(); Act5(); Act6(); Act7(); Act8(); Act9(); Act10();
+        FirstSteps();
+        Draws(1); Act1();
+        Draws(2); Act2();
+        Draws(3); Act3();
+        Draws(4); Act4();
+        Draws(5); Act5();
+        Draws(6); Act6();
+        Draws(7); Act7();
+        Draws(8); Act8();
+        Draws(9); Act9();
+        Draws(10); Act10();
     }
 
     // ---- building blocks ----
@@ -209,6 +221,18 @@ sealed class Designer(Grid g, int seed)
 
     // ---- the acts ----
 
+    // The first screen teaches the jump: a step of one that half strength reaches, beside the
+    // start; then two up and across, then three up the other way; then the meadow's own steps.
+    private void FirstSteps()
+    {
+        Block(5, 3, 2, 1);          // x 1..4, top 2: a short hop to the right
+        Go(5, 3, 2);
+        Slab(1, 3, 4);              // x -3..0, top 4: two up, back across
+        Go(1, 3, 4);
+        Block(5, 3, 7, 1);          // x 1..4, top 7: three up, across again
+        Go(5, 3, 7);
+    }
+
     // Act 1, the meadow: wide platforms and low steps, learn the jump.
     private void Act1()
     {
@@ -231,7 +255,7 @@ sealed class Designer(Grid g, int seed)
         var n = 0;
         while (top < 175)
         {
-            if (n % 7 == 6 && ShelfFits) Shelf(2, 3, '#');
+            if (n % 5 == 4 && ShelfFits) Shelf(2, 3, '#');
             else Step(R(2, 3), R(3, 4), R(0, 1), '#', R(2, 4));
             if (n == 10) Mark('N');
             if (n == 4) Mark('J');
@@ -246,10 +270,10 @@ sealed class Designer(Grid g, int seed)
         var n = 0;
         while (top < 272)
         {
-            if (n % 8 == 7 && ShelfFits) { Shelf(2, 3); n++; continue; }
-            var w = R(2, 3);
+            if (n % 12 == 11 && ShelfFits) { Shelf(2, 3); n++; continue; }
+            var w = R(1, 3);
             var dy = R(3, 4);
-            var slope = n % 2 == 0;
+            var slope = n % 3 == 0;
             var ix = Across(w, slope ? 2 : R(0, 1), dy);
             var t = top + dy;
             Slab(ix, w, t);
@@ -295,8 +319,8 @@ sealed class Designer(Grid g, int seed)
         var n = 0;
         while (top < 352)
         {
-            if (n % 8 == 7 && ShelfFits) { Shelf(2, 3, '#'); n++; continue; }
-            var w = R(1, 2);
+            if (n % 9 == 8 && ShelfFits) { Shelf(2, 3, '#'); n++; continue; }
+            var w = R(1, 3);
             var dy = R(3, 4);
             var ix = Across(w, R(0, 2), dy);
             var t = top + dy;
@@ -325,10 +349,10 @@ sealed class Designer(Grid g, int seed)
             var ledges = R(3, 4);
             for (var k = 1; k <= ledges; k++)
             {
-                t += k > 1 ? 4 : 3;
+                t += 4;
                 // the far ledges are single cells against the outer wall
                 var far = k % 2 == 1;
-                var lw = far || k > 2 ? 1 : 2;
+                var lw = 1;
                 var ix = far ? (leftShaft ? 0 : 7) : leftShaft ? nearIx + 2 - lw : nearIx;
                 Slab(ix, lw, t);
                 Go(ix, lw, t);
@@ -336,7 +360,7 @@ sealed class Designer(Grid g, int seed)
             // the wall runs from two above the first ledge up to the last ledge's height
             Column(wallIx, first + 2, t);
             // over the top of the wall to the other side
-            Step(3, 3, 0, '#', 2);
+            Step(2, 3, 0, '#', 2);
             if (n == 1) Mark('N');
             if (n == 2) Mark('J');
             n++;
@@ -351,7 +375,7 @@ sealed class Designer(Grid g, int seed)
         while (top < 552)
         {
             if (n % 8 == 7 && ShelfFits) Shelf(2, 3);
-            else Step(R(1, 3), R(3, 4), R(0, 1), n % 4 == 3 ? '#' : '=', 2);
+            else Step(R(1, 2), R(3, 4), R(0, 1), n % 4 == 3 ? '#' : '=', 2);
             if (n == 10) Mark('N');
             n++;
         }
@@ -423,7 +447,7 @@ sealed class Designer(Grid g, int seed)
         while (top < 978)
         {
             var kind = n % 4;
-            var w = n % 3 == 0 ? 2 : 1;
+            var w = 1;
             var dy = R(3, 4);
             var ix = Across(w, R(0, 2), dy);
             var t = top + dy;
@@ -442,14 +466,18 @@ sealed class Designer(Grid g, int seed)
             if (n == 20) Mark('N');
             n++;
         }
-        // the summit: a wide floor on the far side, the goal over it, the final character at its inner end
+        // the summit: a wide floor on the far side with the goal over all of it, so the jump up
+        // from the last step enters the goal; the final character waits on a ledge of her own on
+        // the near side, a deliberate jump away from that path
         var s = top + 3;
         var right = px + pw / 2.0 < Grid.Inner / 2.0;
         var fx = right ? 4 : 0;
         Block(fx, 4, s, 1);
         for (var r = s; r < s + 4; r++)
-        for (var ix = fx + (right ? 1 : 0); ix < fx + 4 - (right ? 0 : 1); ix++) g.Set(ix, r, 'G');
-        g.Set(right ? fx : fx + 3, s, 'P');
+        for (var ix = fx; ix < fx + 4; ix++) g.Set(ix, r, 'G');
+        var lx = right ? 0 : Grid.Inner - 1;
+        Slab(lx, 1, s);
+        g.Set(lx, s, 'P');
         Go(fx, 4, s);
     }
 }

@@ -35,6 +35,8 @@ public sealed class TextWidget : Behaviour
     public float LineSpacing { get; set; } = 1.15f;
     /// <summary>A shadow under the glyphs, for text over busy pictures.</summary>
     public Color? Shadow { get; set; }
+    /// <summary>A ring around the glyphs, for text that must read over any picture.</summary>
+    public Color? Outline { get; set; }
     /// <summary>Texts do not catch the pointer unless asked to.</summary>
     public bool RaycastTarget { get; set; }
 }

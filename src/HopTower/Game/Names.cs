@@ -18,8 +18,10 @@ public static class SoundNames
 /// <summary>Packaged resources the game reads by path.</summary>
 public static class ResourceNames
 {
-    /// <summary>The Korean-capable font (the file behind it is the host's to choose).</summary>
+    /// <summary>The Korean-capable font (the file behind it is the host's to choose); an exchanged caption takes it at 0.7 of its size.</summary>
     public const string KoreanFont = "Font/DOSMyungjo";
+    /// <summary>The font of every other text, drawn at its size.</summary>
+    public const string TextFont = "Font/Default";
     public const string NpcScript = "Tables/npc_script";
     public const string LanguagePack = "Tables/language_pack";
     /// <summary>The climb's stage file.</summary>

@@ -11,14 +11,14 @@ namespace HopTower.Npc;
 public static class NPCFactory
 {
     public const string Art = "Art/Npc/npc.png";
-    public const string Font = ResourceNames.KoreanFont;
+    public const string Font = ResourceNames.TextFont;
     public const string TypingSound = SoundNames.Typing;
 
     /// <summary>The speakers in the order of their cells in the picture.</summary>
     public static readonly string[] Ids = { "elder", "baker", "guard", "merchant", "kid", "scholar" };
 
     /// <summary>Size of the bubble on the canvas.</summary>
-    public static readonly Vector2 BubbleSize = new(560, 190);
+    public static readonly Vector2 BubbleSize = new(800, 220);
 
     /// <summary>
     /// An inactive NPC standing with its feet at <paramref name="feet"/>. The id chooses the
@@ -45,8 +45,8 @@ public static class NPCFactory
         var picture = bubble.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 3f, RaycastTarget = false, Enabled = false });
         var textObject = loop.Create("Text", bubble);
         var textRect = textObject.Add<ScreenRect>().Fill();
-        textRect.SizeDelta = new Vector2(-56, -40);
-        var text = textObject.Add(new TextWidget { Text = "", Font = Font, FontSize = 36, Color = Color.White, Align = TextAlign.Center, Wrap = true, LineSpacing = 1.1f });
+        textRect.SizeDelta = new Vector2(-52, -36);
+        var text = textObject.Add(new TextWidget { Text = "", Font = Font, FontSize = 52, Color = Color.White, Align = TextAlign.Center, Wrap = true, LineSpacing = 1.05f });
         bubble.Add(new SpeechBubble { anchor = o, offset = new Vector2(0, 1.15f), text = text, background = picture });
 
         o.Add(new NPC { NPCId = npcId });

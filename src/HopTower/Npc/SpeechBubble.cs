@@ -4,23 +4,46 @@ using HopTower.Engine;
 namespace HopTower.Npc;
 
 /// <summary>
-/// Keeps an NPC's speech bubble (a canvas rectangle among the NPC's children) over the NPC as
-/// the camera moves. The bubble's picture shows only while there is something to read, and
-/// the whole bubble hides while its NPC is off screen. The bubble
-/// slides sideways to stay inside the screen.
+/// Keeps an NPC's speech bubble (a canvas rectangle among the NPC's children) by the NPC as
+/// the camera moves, out of the player's way: over the speaker's head when that is clear,
+/// else shifted to one side, raised, or flipped under the speaker. "Clear" means off the
+/// player character, the dots of the aiming guide and the joystick. When no place is clear
+/// the bubble waits hidden (the talk itself goes on). The bubble's picture shows only while
+/// there is something to read, and the whole bubble hides while its NPC is off screen.
 /// </summary>
 public sealed class SpeechBubble : Behaviour
 {
     /// <summary>The world object the bubble hangs over (the NPC).</summary>
     public SceneObject? anchor;
-    /// <summary>Where the bubble's pivot sits, in world units from the anchor.</summary>
+    /// <summary>Where the bubble's pivot sits over the speaker, in world units from the anchor.</summary>
     public Vector2 offset = new(0f, 1.3f);
     /// <summary>The speech text.</summary>
     public TextWidget? text;
     /// <summary>The bubble's picture.</summary>
     public ImageWidget? background;
-    /// <summary>Least distance from the bubble to the screen's left and right edges, in canvas units.</summary>
+    /// <summary>Least distance from the bubble to the screen's edges, in canvas units.</summary>
     public float margin = 16f;
+    /// <summary>Canvas height kept free at the top for the play display.</summary>
+    public float topReserve = 220f;
+
+    // ---- what the bubble keeps clear of (set by the stage scene) ----
+    /// <summary>The player character, its feet at its origin.</summary>
+    public SceneObject? player;
+    /// <summary>Half width and height of the player's picture, in world units.</summary>
+    public Vector2 playerSize = new(1f, 1f);
+    /// <summary>The aiming guide; its children are the dots, kept clear while it shows.</summary>
+    public SceneObject? guide;
+    /// <summary>The joystick's base.</summary>
+    public ScreenRect? joystick;
+    /// <summary>Canvas units kept free around everything the bubble avoids.</summary>
+    public float clearance = 12f;
+
+    /// <summary>Which of the places was taken last (−1: none was clear).</summary>
+    public int Placement { get; private set; } = -1;
+
+    private List<RectF> avoid = new(8);
+
+    protected override void OnCopied(Behaviour original) => avoid = new List<RectF>(8);
 
     protected override void OnActivated() => Place();
     protected override void OnFrame() => Place();
@@ -30,19 +53,99 @@ public sealed class SpeechBubble : Behaviour
         var rect = Object.Get<ScreenRect>();
         var cam = Game.MainCamera;
         if (rect is null || cam is null || anchor is null) return;
-        var world = anchor.Position + new Vector3(offset, 0f);
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.Zero;
-        var at = cam.WorldToScreen(world);
-        var onScreen = at.X > 0 && at.X < Canvas.Width && at.Y > -rect.Size.Y && at.Y < Canvas.Height;
-        // an NPC near a wall keeps its whole bubble on screen
-        var width = rect.Rect.Width;
-        var left = margin + rect.Pivot.X * width;
-        var right = Canvas.Width - margin - (1 - rect.Pivot.X) * width;
-        if (left <= right) at.X = Math.Clamp(at.X, left, right);
-        rect.AnchoredPosition = at;
+        var size = rect.Rect;
+        var head = cam.WorldToScreen(anchor.Position + new Vector3(offset, 0f));
+        var feet = cam.WorldToScreen(anchor.Position);
+        var onScreen = head.X > 0 && head.X < Canvas.Width && head.Y > -size.Height && feet.Y < Canvas.Height;
+
+        CollectAvoided(cam);
+        var pivot = rect.Pivot;
+        var chosen = -1;
+        var at = Vector2.Zero;
+        // the place taken last stays while it is clear, so the bubble does not hop about
+        if (Placement >= 0 && TryPlace(Placement, head, feet, size.Width, size.Height, pivot, out at)) chosen = Placement;
+        else
+        {
+            for (var i = 0; i < Places; i++)
+            {
+                if (!TryPlace(i, head, feet, size.Width, size.Height, pivot, out at)) continue;
+                chosen = i;
+                break;
+            }
+        }
+        Placement = chosen;
+        if (chosen >= 0) rect.AnchoredPosition = at;
+
+        var shown = onScreen && chosen >= 0;
         var speaking = text is not null && text.Text.Length > 0;
-        if (text is not null) text.Enabled = onScreen;
-        if (background is not null) background.Enabled = onScreen && speaking;
+        if (text is not null) text.Enabled = shown;
+        if (background is not null) background.Enabled = shown && speaking;
     }
+
+    private const int Places = 6;
+
+    /// <summary>
+    /// Place <paramref name="index"/>: 0 over the head, 1 and 2 over the head shifted left or
+    /// right, 3 higher above the head, 4 and 5 under the feet, centred or shifted. The result is
+    /// the pivot's canvas point; false when that place is not clear or leaves the screen.
+    /// </summary>
+    private bool TryPlace(int index, Vector2 head, Vector2 feet, float w, float h, Vector2 pivot, out Vector2 at)
+    {
+        // the bubble's bottom-left corner for each place
+        var shift = w / 2f - 40f;
+        var x = head.X - w / 2f;
+        var y = head.Y;
+        switch (index)
+        {
+            case 1: x -= shift; break;
+            case 2: x += shift; break;
+            case 3: y += h * 0.75f; break;
+            case 4: y = feet.Y - h - 10f; break;
+            case 5: y = feet.Y - h - 10f; x += head.X < Canvas.Width / 2f ? shift : -shift; break;
+        }
+        x = Math.Clamp(x, margin, Math.Max(margin, Canvas.Width - margin - w));
+        var box = new RectF(x, y, w, h);
+        at = new Vector2(x + pivot.X * w, y + pivot.Y * h);
+        if (y < margin || y + h > Canvas.Height - topReserve) return false;
+        foreach (var a in avoid)
+            if (Overlaps(box, a)) return false;
+        return true;
+    }
+
+    private void CollectAvoided(Camera cam)
+    {
+        avoid.Clear();
+        if (player is { ActiveInHierarchy: true })
+        {
+            var p = player.Position;
+            avoid.Add(Around(cam.WorldToScreen(p - new Vector3(playerSize.X / 2f, 0, 0)),
+                             cam.WorldToScreen(p + new Vector3(playerSize.X / 2f, playerSize.Y, 0))));
+        }
+        if (guide is { ActiveInHierarchy: true })
+        {
+            foreach (var dot in guide.Children)
+            {
+                var c = cam.WorldToScreen(dot.Position);
+                avoid.Add(new RectF(c.X - 30f - clearance, c.Y - 30f - clearance, 60f + 2 * clearance, 60f + 2 * clearance));
+            }
+        }
+        if (joystick is { Object.ActiveInHierarchy: true })
+        {
+            var r = joystick.Rect;
+            avoid.Add(new RectF(r.X - clearance, r.Y - clearance, r.Width + 2 * clearance, r.Height + 2 * clearance));
+        }
+    }
+
+    private RectF Around(Vector2 a, Vector2 b)
+    {
+        var x0 = MathF.Min(a.X, b.X) - clearance;
+        var y0 = MathF.Min(a.Y, b.Y) - clearance;
+        return new RectF(x0, y0, MathF.Abs(b.X - a.X) + 2 * clearance, MathF.Abs(b.Y - a.Y) + 2 * clearance);
+    }
+
+    /// <summary>True when two rectangles share more than an edge.</summary>
+    public static bool Overlaps(RectF a, RectF b) =>
+        a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 }

@@ -7,15 +7,19 @@ namespace HopTower.Scenes;
 /// <summary>The menu's Controls control and the panel it opens: every binding, and the keys to rebind.</summary>
 public static class ControlsMenu
 {
-    private const string Font = ResourceNames.KoreanFont;
+    private const string Font = ResourceNames.TextFont;
     private static readonly Color Ink = Color.Hex("#fff8e8");
     private static readonly Color Gold = Color.Hex("#ffd66b");
     private static readonly Color Dim = Color.Hex("#c9b98f");
     private static readonly Color PanelInk = Color.Hex("#3b2a1a");
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
-    // column centres and widths inside the 1020-wide box
-    private static readonly (float X, float W)[] Columns = [(-345, 270), (-90, 250), (150, 220), (375, 230)];
+    // two lines a row inside the 1040-wide box: the action and its keys, then the mouse and the pad
+    private static readonly (float X, float W) Left = (-250, 480);
+    private static readonly (float X, float W) Right = (262, 500);
+    private const int Size = 52;
+    // a row: the action and its keys on one line, then up to two lines of mouse and pad
+    private const float Line = 60, Pitch = 176;
 
     /// <summary>Builds the panel (hidden) and its opening control on <paramref name="menu"/>.</summary>
     public static SceneObject Build(GameLoop loop, SceneObject menu, bool korean)
@@ -28,39 +32,39 @@ public static class ControlsMenu
         panel.SetActive(false);
 
         var box = loop.Create("Box", panel);
-        box.Add<ScreenRect>().At(Middle, Vector2.Zero, new Vector2(1040, 1560));
+        box.Add<ScreenRect>().At(Middle, Vector2.Zero, new Vector2(1076, 1912));
         box.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f });
 
-        var y = 690f;
-        Text(loop, box, "Heading", new Vector2(0, y), new Vector2(900, 110), korean ? "조작" : "Controls", 80, Gold);
-        y -= 110;
-        string[] heads = korean ? ["", "키보드", "마우스", "게임패드"] : ["", "Keyboard", "Mouse", "Gamepad"];
-        for (var c = 1; c < 4; c++) Text(loop, box, "Column " + c, new Vector2(Columns[c].X, y), new Vector2(Columns[c].W, 60), heads[c], 36, Gold);
-        y -= 90;
+        var y = 880f;
+        Text(loop, box, "Heading", new Vector2(0, y), new Vector2(900, 90), korean ? "조작" : "Controls", 72, Gold);
+        y -= 76;
+        // what each line of a row holds
+        Text(loop, box, "Column 1", new Vector2(Left.X, y), new Vector2(Left.W, Line), korean ? "동작 / 마우스" : "Action / mouse", Size, Gold, TextAlign.Left);
+        Text(loop, box, "Column 2", new Vector2(Right.X, y), new Vector2(Right.W, Line), korean ? "키보드 / 게임패드" : "Keys / gamepad", Size, Gold);
+        y -= 70;
 
         var controls = panel.Add(new ControlsPanel());
         foreach (var action in InputBindings.Rebindable)
         {
-            Text(loop, box, action + " Name", new Vector2(Columns[0].X, y), new Vector2(Columns[0].W, 96), ControlsPanel.ActionName(action, korean), 32, Ink, TextAlign.Left);
-            var (button, keys) = Button(loop, box, action + " Keys", new Vector2(Columns[1].X, y), new Vector2(Columns[1].W, 90), "", 34);
+            Text(loop, box, action + " Name", new Vector2(Left.X, y), new Vector2(Left.W, Line), ControlsPanel.ActionName(action, korean), Size, Ink, TextAlign.Left);
+            var (button, keys) = Button(loop, box, action + " Keys", new Vector2(Right.X, y), new Vector2(Right.W, 74), "", Size);
             var a = action;
             button.OnClick = () => controls.BeginRebind(a);
-            Text(loop, box, action + " Mouse", new Vector2(Columns[2].X, y), new Vector2(Columns[2].W, 96), Or(InputBindings.MouseText(action, korean)), 28, Dim);
-            var pad = Text(loop, box, action + " Pad", new Vector2(Columns[3].X, y), new Vector2(Columns[3].W, 96), "", 28, Dim);
+            Text(loop, box, action + " Mouse", new Vector2(Left.X, y - 40 - Line), new Vector2(Left.W, 2 * Line), Or(InputBindings.MouseText(action, korean)), Size, Dim, TextAlign.TopLeft, 0.95f);
+            var pad = Text(loop, box, action + " Pad", new Vector2(Right.X, y - 40 - Line), new Vector2(Right.W, 2 * Line), "", Size, Dim, TextAlign.Top, 0.95f);
             controls.rows.Add(new ControlsPanel.Row { action = action, keysText = keys, padText = pad });
-            y -= 108;
+            y -= Pitch;
         }
         // the menus themselves: not rebindable
-        Text(loop, box, "Menus Name", new Vector2(Columns[0].X, y), new Vector2(Columns[0].W, 96), korean ? "메뉴 이동, 누르기" : "Menus: move, press", 32, Ink, TextAlign.Left);
-        Text(loop, box, "Menus Keys", new Vector2(Columns[1].X, y), new Vector2(Columns[1].W, 96), "↑ ↓ ← → / Enter", 30, Ink);
-        Text(loop, box, "Menus Mouse", new Vector2(Columns[2].X, y), new Vector2(Columns[2].W, 96), korean ? "클릭" : "click", 28, Dim);
-        Text(loop, box, "Menus Pad", new Vector2(Columns[3].X, y), new Vector2(Columns[3].W, 96), korean ? "D-pad / 스틱, A" : "D-pad / stick, A", 28, Dim);
-        y -= 100;
-        controls.hintText = Text(loop, box, "Hint", new Vector2(0, y), new Vector2(960, 70), "", 32, Ink);
+        Text(loop, box, "Menus Name", new Vector2(Left.X, y), new Vector2(Left.W, Line), korean ? "메뉴 이동, 누르기" : "Menus: move, press", Size, Ink, TextAlign.Left);
+        Text(loop, box, "Menus Keys", new Vector2(Right.X, y), new Vector2(Right.W, Line), "↑ ↓ ← → / Enter", Size, Ink);
+        Text(loop, box, "Menus Mouse", new Vector2(Left.X, y - Line), new Vector2(Left.W, Line), korean ? "클릭" : "click", Size, Dim, TextAlign.Left);
+        Text(loop, box, "Menus Pad", new Vector2(Right.X, y - Line), new Vector2(Right.W, Line), korean ? "D-pad / 스틱, A" : "D-pad / stick, A", Size, Dim);
+        controls.hintText = Text(loop, box, "Hint", new Vector2(0, -812), new Vector2(1000, 110), "", Size, Ink, TextAlign.Center, 1f);
 
-        var (reset, _) = Button(loop, box, "Reset Button", new Vector2(-230, -680), new Vector2(420, 120), korean ? "기본값으로" : "Reset keys", 50);
+        var (reset, _) = Button(loop, box, "Reset Button", new Vector2(-250, -906), new Vector2(440, 88), korean ? "기본값으로" : "Reset keys", 54);
         reset.OnClick = controls.ResetKeys;
-        var (back, _) = Button(loop, box, "Back Button", new Vector2(230, -680), new Vector2(420, 120), korean ? "돌아가기" : "Back", 50);
+        var (back, _) = Button(loop, box, "Back Button", new Vector2(250, -906), new Vector2(440, 88), korean ? "돌아가기" : "Back", 54);
         back.OnClick = () => panel.SetActive(false);
 
         var (open, _) = Button(loop, menu, "Controls Button", new Vector2(0, 0), new Vector2(470, 120), korean ? "조작" : "Controls", 54);
@@ -71,11 +75,12 @@ public static class ControlsMenu
 
     private static string Or(string s) => s.Length == 0 ? "—" : s;
 
-    private static TextWidget Text(GameLoop loop, SceneObject parent, string name, Vector2 at, Vector2 size, string text, int fontSize, Color color, TextAlign align = TextAlign.Center)
+    private static TextWidget Text(GameLoop loop, SceneObject parent, string name, Vector2 at, Vector2 size, string text, int fontSize, Color color,
+        TextAlign align = TextAlign.Center, float lineSpacing = 1.15f)
     {
         var o = loop.Create(name, parent);
         o.Add<ScreenRect>().At(Middle, at, size);
-        return o.Add(new TextWidget { Text = text, Font = Font, FontSize = fontSize, Color = color, Align = align, Shadow = Color.Hex("#1b2a4acc") });
+        return o.Add(new TextWidget { Text = text, Font = Font, FontSize = fontSize, Color = color, Align = align, LineSpacing = lineSpacing, Shadow = Color.Hex("#1b2a4acc") });
     }
 
     private static (ButtonWidget, TextWidget) Button(GameLoop loop, SceneObject parent, string name, Vector2 at, Vector2 size, string caption, int fontSize)

@@ -13,7 +13,8 @@ namespace HopTower.Scenes;
 /// </summary>
 public static class MainScene
 {
-    public const string Font = ResourceNames.KoreanFont;
+    /// <summary>The texts' font; a caption exchanged for Korean takes the Korean-capable one at 0.7 of the size.</summary>
+    public const string Font = ResourceNames.TextFont;
     public const string Music = SoundNames.MenuTheme;
     public const string SelectSound = SoundNames.Select;
 
@@ -44,7 +45,7 @@ public static class MainScene
 
         var title = loop.Create("Title", canvas);
         title.Add<ScreenRect>().At(Top, new Vector2(0, -130), new Vector2(1040, 280));
-        title.Add(new TextWidget { Text = "HopTower", Font = Font, FontSize = 190, Color = Gold, Shadow = Color.Hex("#1b2a4a"), Wrap = false });
+        title.Add(new TextWidget { Text = "HopTower", Font = Font, FontSize = 190, Color = Gold, Shadow = Color.Hex("#1b2a4a"), Outline = Color.Hex("#1b2a4a"), Wrap = false });
 
         var captions = new TextWidget[9];
         var manager = loop.Create("MainManager");
@@ -143,7 +144,7 @@ public static class MainScene
         // A soft band behind the start caption keeps it readable over the tower.
         var band = loop.Create("Start Band", menu);
         band.Add<ScreenRect>().At(Bottom, new Vector2(0, 610), new Vector2(1080, 150), Middle);
-        band.Add(new ImageWidget { Color = new Color(0.05f, 0.08f, 0.18f, 0.35f), RaycastTarget = false });
+        band.Add(new ImageWidget { Color = new Color(0.05f, 0.08f, 0.18f, 0.62f), RaycastTarget = false });
 
         var holder = loop.Create("Start Caption", menu);
         start.FocusFrame = holder.Add<ScreenRect>().At(Bottom, new Vector2(0, 610), new Vector2(1000, 150), Middle);
@@ -164,17 +165,17 @@ public static class MainScene
 
     private static void BuildOptions(GameLoop loop, SceneObject panel, SceneObject box)
     {
-        var version = Label(loop, box, "Version Text", "Ver", 50, Gold, Top, new Vector2(0, -210), new Vector2(860, 80), exchange: false);
+        var version = Label(loop, box, "Version Text", "Ver", 52, Gold, Top, new Vector2(0, -210), new Vector2(860, 80), exchange: false);
 
         var button = Button(loop, box, "Sound Button", Middle, new Vector2(0, 150), new Vector2(780, 150));
         var switchText = Caption(loop, button.Object, "Sound Switch Text", OptionPanel.SoundOnText, 64, PanelInk, exchange: false, shadow: false);
-        Label(loop, box, "Sound Hint", "Click to switch the sound on or off", 50, Ink, Middle, new Vector2(0, 40), new Vector2(860, 70));
+        Label(loop, box, "Sound Hint", "Click to switch the sound on or off", 52, Ink, Middle, new Vector2(0, 40), new Vector2(860, 70));
 
         // the racing switches: kept in a small file of their own, not in the save
         var splitButton = Button(loop, box, "Split Display Button", Middle, new Vector2(0, -100), new Vector2(780, 120));
-        var splitText = Caption(loop, splitButton.Object, "Split Display Text", OptionPanel.SplitDisplayText(false, false), 50, PanelInk, exchange: false, shadow: false);
+        var splitText = Caption(loop, splitButton.Object, "Split Display Text", OptionPanel.SplitDisplayText(false, false), 52, PanelInk, exchange: false, shadow: false);
         var ghostButton = Button(loop, box, "Ghost Button", Middle, new Vector2(0, -240), new Vector2(780, 120));
-        var ghostText = Caption(loop, ghostButton.Object, "Ghost Text", OptionPanel.GhostText(true, false), 50, PanelInk, exchange: false, shadow: false);
+        var ghostText = Caption(loop, ghostButton.Object, "Ghost Text", OptionPanel.GhostText(true, false), 52, PanelInk, exchange: false, shadow: false);
 
         var options = panel.Add(new OptionPanel { versionText = version, SoundSwitchText = switchText, splitSwitchText = splitText, ghostSwitchText = ghostText });
         button.OnClick = options.ChangeSound;
@@ -184,7 +185,7 @@ public static class MainScene
 
     private static void BuildStats(GameLoop loop, SceneObject panel, SceneObject box)
     {
-        const int size = 50;
+        const int size = 52;
         var size2 = new Vector2(860, 150);
         var clear = Label(loop, box, "Clear Info", "Game Clear - Total Jump -", size, Ink, Top, new Vector2(0, -210), new Vector2(860, 80), exchange: false);
         var high = Label(loop, box, "HighScore Info", "HighScore Time --:--:--\nJump - Death -", size, Gold, Top, new Vector2(0, -320), size2, exchange: false);
@@ -206,32 +207,32 @@ public static class MainScene
         view.Add<ScreenRect>().Fill();
         view.Add(new ImageWidget { Color = new Color(0.02f, 0.03f, 0.08f, 0.35f) });
         var box = loop.Create("Box", view);
-        box.Add<ScreenRect>().At(Middle, new Vector2(0, -80), new Vector2(940, 1100));
+        box.Add<ScreenRect>().At(Middle, new Vector2(0, -80), new Vector2(1040, 1100));
         box.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f, Color = Color.White });
         var heading = Label(loop, box, "Heading", "Splits", 84, Gold, Top, new Vector2(0, -50), new Vector2(860, 130), exchange: false);
 
-        float[] x = { 34, 120, 322, 522, 724 };
-        float[] w = { 80, 200, 196, 200, 190 };
+        float[] x = { 24, 100, 320, 532, 752 };
+        float[] w = { 76, 216, 208, 216, 264 };
         TextWidget Cell(string name, int column, float y, int size, Color color)
         {
             var o = loop.Create(name, box);
-            o.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(x[column], y), new Vector2(w[column], 56));
+            o.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(x[column], y), new Vector2(w[column], 60));
             return o.Add(new TextWidget { Text = "", Font = Font, FontSize = size, Color = color, Shadow = ShadowInk, Align = column == 0 ? TextAlign.Center : TextAlign.Left, Wrap = false });
         }
         var heads = new TextWidget[5];
-        for (var c = 0; c < 5; c++) heads[c] = Cell("Head" + c, c, -176, 34, Gold);
+        for (var c = 0; c < 5; c++) heads[c] = Cell("Head" + c, c, -176, 52, Gold);
         var panel = new SplitsPanel { headingText = heading, headTexts = heads };
         for (var act = 1; act <= 10; act++)
         {
-            var y = -176 - 62 * act;
+            var y = -176 - 64 * act;
             var i = act - 1;
-            panel.actTexts[i] = Cell($"Act{act}", 0, y, 38, Gold);
-            panel.nowTexts[i] = Cell($"Now{act}", 1, y, 38, Ink);
-            panel.nowDiffTexts[i] = Cell($"NowDiff{act}", 2, y, 38, Ink);
-            panel.bestTexts[i] = Cell($"Best{act}", 3, y, 38, Ink);
-            panel.bestDiffTexts[i] = Cell($"BestDiff{act}", 4, y, 38, Ink);
+            panel.actTexts[i] = Cell($"Act{act}", 0, y, 52, Gold);
+            panel.nowTexts[i] = Cell($"Now{act}", 1, y, 52, Ink);
+            panel.nowDiffTexts[i] = Cell($"NowDiff{act}", 2, y, 52, Ink);
+            panel.bestTexts[i] = Cell($"Best{act}", 3, y, 52, Ink);
+            panel.bestDiffTexts[i] = Cell($"BestDiff{act}", 4, y, 52, Ink);
         }
-        panel.summaryText = Label(loop, box, "Summary", "", 38, Ink, Top, new Vector2(0, -870), new Vector2(880, 60), exchange: false);
+        panel.summaryText = Label(loop, box, "Summary", "", 52, Ink, Top, new Vector2(0, -860), new Vector2(980, 64), exchange: false);
         view.Add(panel);
 
         var back = Button(loop, box, "Back Button", Bottom, new Vector2(0, 110), new Vector2(440, 130));
@@ -243,26 +244,26 @@ public static class MainScene
 
     private static void BuildServices(GameLoop loop, SceneObject box)
     {
-        Label(loop, box, "Services Text", "Online services are not available in this version.", 50, Ink, Top, new Vector2(0, -260), new Vector2(820, 200));
-        Label(loop, box, "Local Save Text", "Your climbs are saved on this device.", 50, Gold, Top, new Vector2(0, -500), new Vector2(820, 150));
+        Label(loop, box, "Services Text", "Online services are not available in this version.", 52, Ink, Top, new Vector2(0, -260), new Vector2(820, 200));
+        Label(loop, box, "Local Save Text", "Your climbs are saved on this device.", 52, Gold, Top, new Vector2(0, -500), new Vector2(820, 150));
     }
 
     private static void BuildCredits(GameLoop loop, SceneObject box)
     {
-        var y = -190f;
-        void Line(string name, string text, int size, Color color, float gap, bool exchange = true)
+        var y = -175f;
+        void Line(string name, string text, int size, Color color, float gap, bool exchange = true, int lines = 1)
         {
-            Label(loop, box, name, text, size, color, Top, new Vector2(0, y), new Vector2(860, size * 1.4f), exchange);
+            Label(loop, box, name, text, size, color, Top, new Vector2(0, y), new Vector2(880, size * 1.25f * lines), exchange);
             y -= gap;
         }
-        Line("Game Name", "HopTower", 64, Gold, 80, exchange: false);
-        Line("Team", "made by the HopTower team", 54, Ink, 110);
-        Line("Font Heading", "Font", 56, Gold, 60);
-        Line("Font Name", "NanumMyeongjo (SIL Open Font License)", 40, Ink, 90, exchange: false);
-        Line("Engine Heading", "Engine", 56, Gold, 60);
-        Line("Engine Names", "Raylib-cs, Aether.Physics2D, sqlite-net", 40, Ink, 90, exchange: false);
-        Line("Art Heading", "Art and Sound", 56, Gold, 60);
-        Line("Art Source", "generated for this game", 54, Ink, 80);
+        Line("Game Name", "HopTower", 64, Gold, 78, exchange: false);
+        Line("Team", "made by the HopTower team", 52, Ink, 92);
+        Line("Art Heading", "Art and Sound", 56, Gold, 68);
+        Line("Art Source", "made by the game's own generator", 52, Ink, 92);
+        Line("Font Heading", "Font", 56, Gold, 68);
+        Line("Font Name", "NanumMyeongjo\nSIL Open Font License 1.1", 52, Ink, 150, exchange: false, lines: 2);
+        Line("Engine Heading", "Built with", 56, Gold, 68);
+        Line("Engine Names", ".NET, Raylib-cs (raylib),\nAether.Physics2D, sqlite-net (SQLite)", 52, Ink, 150, exchange: false, lines: 2);
     }
 
     // ---- building blocks ----

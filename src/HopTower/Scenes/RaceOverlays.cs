@@ -9,7 +9,7 @@ namespace HopTower.Scenes;
 /// <summary>The stage's racing pieces: the recorder, the ghost, the split display and the fall replay.</summary>
 public static class RaceOverlays
 {
-    private const string Font = ResourceNames.KoreanFont;
+    private const string Font = ResourceNames.TextFont;
     private static readonly Color Gold = Color.Hex("#ffd877");
     private static readonly Color ButtonInk = Color.Hex("#3b2a1a");
 
@@ -32,10 +32,10 @@ public static class RaceOverlays
 
         // the split display: top left, under the play display, clear of the pause control
         var band = loop.Create("SplitDisplay", canvas);
-        band.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(24, -192), new Vector2(520, 124));
+        band.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(24, -204), new Vector2(540, 140));
         band.Add(new ImageWidget { Color = new Color(0.06f, 0.05f, 0.12f, 0.82f), RaycastTarget = false });
-        var splitText = Text(loop, band, "SplitText", new Vector2(0, -6), 46, Color.White);
-        var bestText = Text(loop, band, "BestText", new Vector2(0, -64), 40, SplitDisplay.Level);
+        var splitText = Text(loop, band, "SplitText", new Vector2(0, -6), 52, Color.White);
+        var bestText = Text(loop, band, "BestText", new Vector2(0, -64), 52, SplitDisplay.Level);
         band.SetActive(false);
         // the behaviour lives on a holder that stays active while the band hides
         loop.Create("SplitDisplayHolder").Add(new SplitDisplay { recorder = recorder, playerScript = player, band = band, splitText = splitText, bestText = bestText });
@@ -49,7 +49,7 @@ public static class RaceOverlays
         var buttonWidget = button.Add<ButtonWidget>();
         var caption = loop.Create("Caption", button);
         caption.Add<ScreenRect>().Fill();
-        caption.Add(new TextWidget { Text = korean ? "추락 다시 보기" : "Replay fall", Font = Font, FontSize = 40, Color = ButtonInk });
+        caption.Add(new TextWidget { Text = korean ? "추락 다시 보기" : "Replay fall", Font = Font, FontSize = 52, Color = ButtonInk });
 
         var cover = loop.Create("ReplayCover", root);
         cover.Add<ScreenRect>().Fill();
@@ -60,7 +60,7 @@ public static class RaceOverlays
         title.Add(new ImageWidget { Color = new Color(0.06f, 0.05f, 0.12f, 0.82f), RaycastTarget = false });
         var titleText = loop.Create("ReplayTitleText", title);
         titleText.Add<ScreenRect>().Fill();
-        titleText.Add(new TextWidget { Text = korean ? "마지막 추락 다시 보기" : "Your last fall, again", Font = Font, FontSize = 50, Color = Gold });
+        titleText.Add(new TextWidget { Text = korean ? "마지막 추락 다시 보기" : "Your last fall, again", Font = Font, FontSize = 56, Color = Gold });
 
         var figure = loop.Create("ReplayFigure");
         var figureView = figure.Add(new SpriteView { Sprite = frames[0], Color = ReplayTint, SortingOrder = 11 });

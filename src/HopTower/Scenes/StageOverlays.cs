@@ -37,16 +37,23 @@ public static class StageOverlays
         "Act 10  The Golden Summit",
     ];
 
-    private const string Font = ResourceNames.KoreanFont;
+    private const string Font = ResourceNames.TextFont;
     private static readonly Color Parchment = Color.Hex("#f4e9c8");
     private static readonly Color Gold = Color.Hex("#ffd877");
+    private static readonly Color Ink = Color.Hex("#3b2a1a");
+    private static readonly Color Night = Color.Hex("#0d0a1e");
 
     /// <summary>The act banner, inactive until play starts; its object is the stage's actEnterPanel.</summary>
     public static SceneObject BuildActBanner(GameLoop loop, SceneObject canvas, Player player)
     {
+        // high on the screen, under the counters and the controls at the right: about seven units above
+        // the player, beyond the reach of a jump, so it never hides the next platform
         var banner = loop.Create("ActEnterPanel", canvas);
-        banner.Add<ScreenRect>().At(new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(1080, 200));
+        banner.Add<ScreenRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -490), new Vector2(1080, 130), new Vector2(0.5f, 1f));
         banner.SetActive(false);
+        var band = loop.Create("ActBand", banner);
+        band.Add<ScreenRect>().Fill();
+        band.Add(new ImageWidget { Color = new Color(0.03f, 0.03f, 0.08f, 0.55f), RaycastTarget = false });
         var nameObject = loop.Create("ActName", banner);
         nameObject.Add<ScreenRect>().Fill();
         var text = nameObject.Add(new TextWidget
@@ -55,9 +62,10 @@ public static class StageOverlays
             Font = Font,
             FontSize = 76,
             Color = Gold.WithAlpha(0f),
-            Shadow = Color.Hex("#000000cc"),
+            Outline = Color.Hex("#1a1208"),
             Wrap = false,
         });
+        band.Add(new ActBandFade { text = text, alpha = 0.55f });
         banner.Add(new ActEnterPanel { actNameText = text, actTexts = ActNamesKo, actTexts_en = ActNamesEn, playerScript = player });
         return banner;
     }
@@ -75,13 +83,13 @@ public static class StageOverlays
         panel.SetActive(false);
 
         var box = loop.Create("Box", panel);
-        box.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 900));
+        box.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840, 1160));
         box.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 6f });
         // The panel stops nothing: its words say so, and point at the real pause.
-        Label(loop, box, "Title", new Vector2(0, 330), new Vector2(760, 110), korean ? "메뉴" : "Menu", 80, Gold);
-        Label(loop, box, "Hint", new Vector2(0, 205), new Vector2(740, 130),
+        Label(loop, box, "Title", new Vector2(0, 450), new Vector2(760, 110), korean ? "메뉴" : "Menu", 80, Gold);
+        Label(loop, box, "Hint", new Vector2(0, 280), new Vector2(760, 250),
             korean ? "이 창이 열려 있어도 오르기는 멈추지 않습니다. 멈추려면 P를 누르세요. 착지할 때마다 기록이 저장됩니다."
-                   : "The climb goes on while this is open; press P to pause. Your climb is saved at every landing.", 34, Parchment);
+                   : "The climb goes on while this is open; press P to pause. Your climb is saved at every landing.", 52, Parchment);
 
         var (outButton, outText) = Control(loop, box, "OutButton", new Vector2(0, 60), korean ? "오르기 그만두기" : "Stop climbing");
         var (backButton, backText) = Control(loop, box, "BackButton", new Vector2(0, -110), korean ? "메뉴로 돌아가기" : "Back to the menu");
@@ -108,7 +116,7 @@ public static class StageOverlays
     }
 
     /// <summary>The ending panel, shown at the clear: the theme, the rising credits and the thanks.</summary>
-    public static SceneObject BuildEnding(GameLoop loop, AudioSource stageAudio, SceneObject padLeft, SceneObject padRight, bool korean)
+    public static SceneObject BuildEnding(GameLoop loop, AudioSource stageAudio, SceneObject padLeft, SceneObject padRight, Player player, bool korean)
     {
         var root = loop.Create("EndingCanvas");
         root.Add(new ScreenRect { CanvasOrder = 80 }).Fill();
@@ -124,8 +132,14 @@ public static class StageOverlays
         mask.Add(new ImageWidget { Sprite = new Sprite("Art/Menu/tower.png"), Color = new Color(0.55f, 0.55f, 0.75f, 0.35f), RaycastTarget = false });
 
         var credits = loop.Create("Credits", panel);
-        credits.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -1000), new Vector2(980, 900), new Vector2(0.5f, 1f));
-        credits.Add(new TextWidget { Text = CreditsText(korean), Font = Font, FontSize = 44, Color = Parchment, Align = TextAlign.Top, Shadow = Color.Hex("#000000aa") });
+        credits.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -1000), new Vector2(1000, 1100), new Vector2(0.5f, 1f));
+        credits.Add(new TextWidget { Text = CreditsText(korean), Font = Font, FontSize = 52, LineSpacing = 1.12f, Color = Parchment, Align = TextAlign.Top, Outline = Night });
+
+        // the run in figures, high above the rising credits, from the fade-in on
+        var summary = loop.Create("ClearSummary", panel);
+        summary.Add<ScreenRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(1000, 250), new Vector2(0.5f, 1f));
+        summary.Add(new TextWidget { Text = "", Font = Font, FontSize = 56, LineSpacing = 1.2f, Color = Gold, Outline = Night });
+        summary.Add(new ClearSummary { player = player });
 
         var thanks = loop.Create("ThankYou", panel);
         thanks.Add<ScreenRect>().At(new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(1000, 200), new Vector2(0.5f, 0.5f));
@@ -173,9 +187,14 @@ public static class StageOverlays
         princess.Add(new NPCPrincess { panelEnding = endingPanel });
     }
 
-    private static string CreditsText(bool korean) => korean
-        ? "HopTower\n\n만든 사람들\nHopTower 팀\n\n그림과 소리\n직접 만든 도트와 칩튠\n\n글꼴\n나눔명조 (SIL 오픈 폰트 라이선스)\n\n함께한 라이브러리\nRaylib-cs · Aether.Physics2D\nsqlite-net · SQLite · xunit\n\n그리고 탑 꼭대기까지\n올라 준 당신"
-        : "HopTower\n\nMade by\nthe HopTower team\n\nPictures and sound\nhand-made pixels and chiptunes\n\nFont\nNanumMyeongjo (SIL Open Font License)\n\nBuilt with\nRaylib-cs · Aether.Physics2D\nsqlite-net · SQLite · xunit\n\nAnd you,\nwho climbed to the very top";
+    /// <summary>
+    /// Who made what: the pictures and sounds come from the game's own generator (tools/AssetGen),
+    /// the font is Nanum Myeongjo under the SIL Open Font License, and the libraries are the ones
+    /// the game runs on.
+    /// </summary>
+    public static string CreditsText(bool korean) => korean
+        ? "HopTower\n\n만든 사람들\nHopTower 팀\n\n그림과 소리\n이 게임의 자체 생성기로 만들었습니다\n\n글꼴\n나눔명조\nSIL 오픈 폰트 라이선스 1.1\n\n함께한 라이브러리\n.NET · Raylib-cs (raylib)\nAether.Physics2D\nsqlite-net (SQLite)\n\n그리고 탑 꼭대기까지\n올라 준 당신"
+        : "HopTower\n\nMade by\nthe HopTower team\n\nPictures and sound\nmade by the game's own generator\n\nFont\nNanumMyeongjo\nSIL Open Font License 1.1\n\nBuilt with\n.NET · Raylib-cs (raylib)\nAether.Physics2D\nsqlite-net (SQLite)\n\nAnd you,\nwho climbed to the very top";
 
     private static void Label(GameLoop loop, SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color)
     {
@@ -192,7 +211,8 @@ public static class StageOverlays
         var button = o.Add(new ButtonWidget { Navigable = true });
         var t = loop.Create("Caption", o);
         t.Add<ScreenRect>().Fill();
-        var text = t.Add(new TextWidget { Text = caption, Font = Font, FontSize = 52, Color = Parchment });
+        // dark ink on the light button, as in the menu
+        var text = t.Add(new TextWidget { Text = caption, Font = Font, FontSize = 56, Color = Ink });
         return (button, text);
     }
 }

@@ -14,8 +14,15 @@ public static class StageScene
     /// <summary>The camera's resting half-height: 15.7 units of stage in view.</summary>
     public const float CameraSize = JoyStickController.RestSize;
 
-    /// <summary>Where the joystick's positions are measured from, as a fraction of the screen.</summary>
-    public static readonly Vector2 JoyStickReference = new(0.35f, 0.3f);
+    /// <summary>Where the joystick's positions are measured from, as a fraction of the screen: the rest place (200, −300) is then the bottom centre.</summary>
+    public static readonly Vector2 JoyStickReference = new(340f / 1080f, 0.3f);
+
+    /// <summary>
+    /// The joystick's size, which all aiming scales by: full strength is half of it away from
+    /// the press, 380 canvas units (about a fifth of the screen's height), a calm drag for a
+    /// mouse as for a thumb.
+    /// </summary>
+    public const float JoyStickSize = 760f;
 
     /// <summary>The loading message, typed out letter by letter.</summary>
     /// <summary>The six townsfolk, in the order of their pictures in Art/Npc/npc.png.</summary>
@@ -150,8 +157,13 @@ public static class StageScene
         panel.Add(new ScreenRect { Pivot = JoyStickReference }).Fill();
         panel.Add(new ImageWidget { Color = Color.Clear });
         var joyStick = loop.Create("JoyStick", panel);
-        joyStick.Add<ScreenRect>().At(JoyStickReference, JoyStickController.RestPlace, new Vector2(300, 300), new Vector2(0.5f, 0.5f));
-        var baseImage = joyStick.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_base.png"), Color = new Color(1, 1, 1, 0.6f), RaycastTarget = false });
+        joyStick.Add<ScreenRect>().At(JoyStickReference, JoyStickController.RestPlace, new Vector2(JoyStickSize, JoyStickSize), new Vector2(0.5f, 0.5f));
+        // the base's rectangle is the measure of the drag; the ring below is what shows of it
+        var baseImage = joyStick.Add(new ImageWidget { Color = Color.Clear, RaycastTarget = false });
+        var ring = loop.Create("Ring", joyStick);
+        var ringRect = ring.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
+        ring.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_base.png"), Color = new Color(1, 1, 1, 0.6f), RaycastTarget = false });
+        joyStick.Add(new JoyStickRing { ring = ringRect, restSize = 300f, heldSize = JoyStickSize * 2f / 3f + 150f });
         var knob = loop.Create("Stick", joyStick);
         knob.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
         var knobImage = knob.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_knob.png"), RaycastTarget = false });
@@ -166,6 +178,16 @@ public static class StageScene
         // the same joystick from the keys and a gamepad
         panel.Add(new KeyAimController { joyStick = joyStickController });
 
+        // the townsfolk's bubbles keep clear of the player, the red guide and the joystick
+        foreach (var npc in npcs)
+        {
+            var bubble = npc.FindDescendant("Bubble")?.Get<SpeechBubble>();
+            if (bubble is null) continue;
+            bubble.player = player;
+            bubble.guide = guideRed;
+            bubble.joystick = joyStick.Require<ScreenRect>();
+        }
+
         var (jumpText, deathText, timeText) = BuildPlayDisplay(loop, canvas, korean);
         var left = BuildWalkButton(loop, canvas, "LeftButton", "Art/UI/button_left.png", new Vector2(0, 0), new Vector2(40, 40), InputAction.WalkLeft, -1, playerScript);
         var right = BuildWalkButton(loop, canvas, "RightButton", "Art/UI/button_right.png", new Vector2(1, 0), new Vector2(-40, 40), InputAction.WalkRight, 1, playerScript);
@@ -176,7 +198,7 @@ public static class StageScene
         BuildFirstClimbHint(loop, player, playerScript, korean);
         var actEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
         StageOverlays.BuildPause(loop, canvas, playerScript, korean);
-        var ending = StageOverlays.BuildEnding(loop, managerObject.Require<AudioSource>(), left.Object, right.Object, korean);
+        var ending = StageOverlays.BuildEnding(loop, managerObject.Require<AudioSource>(), left.Object, right.Object, playerScript, korean);
         StageOverlays.BuildGoal(loop, climb.Goal, climb.Princess, player, stage, ending);
         climb.Goal.Require<ClearZone>().raceRecorder = recorder;
 
@@ -194,14 +216,13 @@ public static class StageScene
         {
             Text = LoadingMessage(korean),
             FontSize = 56,
-            Font = ResourceNames.KoreanFont,
             Color = Color.Hex("#f4e9c8"),
             Align = TextAlign.Left,
             Wrap = false,
         });
         var skip = loop.Create("LoadingSkip", loadingObject);
         skip.Add<ScreenRect>().At(new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(900, 90));
-        skip.Add(new TextWidget { Text = korean ? "클릭하면 건너뜁니다" : "Click to skip", FontSize = 44, Font = ResourceNames.KoreanFont, Color = Color.Hex("#c9b98f") });
+        skip.Add(new TextWidget { Text = korean ? "클릭하면 건너뜁니다" : "Click to skip", FontSize = 52, Color = Color.Hex("#c9b98f") });
         var tower = loop.Create("LoadingTower", loadingObject);
         tower.Add<ScreenRect>().At(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(256, 768));
         tower.Add(new ImageWidget { Sprite = new Sprite("Art/Menu/tower.png"), RaycastTarget = false });
@@ -268,20 +289,21 @@ public static class StageScene
     private static (TextWidget jumps, TextWidget deaths, TextWidget time) BuildPlayDisplay(GameLoop loop, SceneObject canvas, bool korean)
     {
         var bar = loop.Create("PlayDisplay", canvas);
-        bar.Add<ScreenRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(1032, 150));
-        bar.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f, Color = new Color(1, 1, 1, 0.85f), RaycastTarget = false });
+        bar.Add<ScreenRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(1040, 176));
+        // opaque: nothing of the stage shows through the counters
+        bar.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f, Color = Color.White, RaycastTarget = false });
         TextWidget Field(string name, float x, float width, string label, string value)
         {
             var l = loop.Create(name + "Label", bar);
-            l.Add<ScreenRect>().At(new Vector2(0, 0.5f), new Vector2(x, 28), new Vector2(width, 50), new Vector2(0, 0.5f));
-            l.Add(new TextWidget { Text = label, FontSize = 34, Font = ResourceNames.KoreanFont, Color = Color.Hex("#c9b98f"), Align = TextAlign.Left });
+            l.Add<ScreenRect>().At(new Vector2(0, 0.5f), new Vector2(x, 36), new Vector2(width, 60), new Vector2(0, 0.5f));
+            l.Add(new TextWidget { Text = label, FontSize = 52, Color = Color.Hex("#d8c9a0"), Align = TextAlign.Left, Wrap = false });
             var v = loop.Create(name, bar);
-            v.Add<ScreenRect>().At(new Vector2(0, 0.5f), new Vector2(x, -26), new Vector2(width, 64), new Vector2(0, 0.5f));
-            return v.Add(new TextWidget { Text = value, FontSize = 54, Font = ResourceNames.KoreanFont, Color = Color.White, Align = TextAlign.Left, Shadow = Color.Hex("#00000099") });
+            v.Add<ScreenRect>().At(new Vector2(0, 0.5f), new Vector2(x, -32), new Vector2(width, 72), new Vector2(0, 0.5f));
+            return v.Add(new TextWidget { Text = value, FontSize = 64, Color = Color.White, Align = TextAlign.Left, Wrap = false, Shadow = Color.Hex("#00000099") });
         }
-        var jumps = Field("JumpCount", 40, 260, korean ? "점프" : "JUMPS", "0");
-        var deaths = Field("CemeteryCount", 320, 260, korean ? "무덤" : "GRAVES", "0");
-        var time = Field("PlayTime", 600, 400, korean ? "플레이 시간" : "TIME", "00:00:00");
+        var jumps = Field("JumpCount", 44, 260, korean ? "점프" : "JUMPS", "0");
+        var deaths = Field("CemeteryCount", 330, 260, korean ? "무덤" : "GRAVES", "0");
+        var time = Field("PlayTime", 640, 380, korean ? "플레이 시간" : "TIME", "00:00:00");
         return (jumps, deaths, time);
     }
 
@@ -308,7 +330,7 @@ public static class StageScene
         var picture = bubble.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 3f, Color = new Color(1, 1, 1, 0.9f), RaycastTarget = false });
         var textObject = loop.Create("Text", bubble);
         textObject.Add<ScreenRect>().Fill().SizeDelta = new Vector2(-56, -36);
-        var text = textObject.Add(new TextWidget { Text = "", Font = ResourceNames.KoreanFont, FontSize = korean ? 34 : 36, Color = Color.White, Align = TextAlign.Center, Wrap = true, LineSpacing = 1.15f });
+        var text = textObject.Add(new TextWidget { Text = "", FontSize = 52, Color = Color.White, Align = TextAlign.Center, Wrap = true, LineSpacing = 1.1f });
         bubble.Add(new HopTower.Npc.SpeechBubble { anchor = player, offset = new Vector2(0, 2.3f), text = text, background = picture });
         bubble.SetActive(false);
         loop.Create("FirstClimbHintController").Add(new HopTower.UI.FirstClimbHint { playerScript = playerScript, hintObject = bubble, hintText = text });

@@ -18,7 +18,7 @@ public class LanguagePackTests : IDisposable
         var caption = m.Widget<TextWidget>("Menu Panel", "Start Text");
         Assert.Equal(start, caption.Text);
         Assert.Equal(size, caption.FontSize);
-        Assert.Equal("Font/DOSMyungjo", caption.Font);
+        Assert.Equal(language == "en" ? "Font/Default" : "Font/DOSMyungjo", caption.Font);
         Assert.Equal(options, m.Widget<TextWidget>("Menu Panel", "Option Button Text").Text);
         // Texts the code writes are not exchanged.
         m.Tap(m.In("Menu Panel", "Option Button"));

@@ -2,6 +2,7 @@ using System.Numerics;
 using HopTower.Database;
 using HopTower.Engine;
 using HopTower.Players;
+using HopTower.Scenes;
 using HopTower.Tests.Stage;
 
 namespace HopTower.Tests.Players;
@@ -36,21 +37,25 @@ public class JoyStickTests
         return run;
     }
 
-    // The joystick is 300 canvas units wide: a drag of 150 is full strength.
+    /// <summary>Half the joystick's size: a drag this long is full strength.</summary>
+    private const float Full = StageScene.JoyStickSize / 2f;
+
+    // Drags in units of a full-strength drag.
     [Theory]
-    [InlineData(150, 0, false)]        // sideways right
-    [InlineData(-150, 0, false)]       // sideways left
-    [InlineData(0, 150, false)]        // upward
-    [InlineData(0, -150, true)]        // straight down: jump straight up
-    [InlineData(149.43, -13.07, false)] // 5° below the horizontal, right
-    [InlineData(144.89, -38.82, true)]  // 15° below, right
-    [InlineData(-149.43, -13.07, false)] // 5° below, left (anglePoint −175)
-    [InlineData(-144.89, -38.82, true)]  // 15° below, left
-    [InlineData(0, -30, false)]        // strength exactly 0.2
-    [InlineData(0, -31, true)]         // just above 0.2
-    [InlineData(-1000, -1000, true)]   // far beyond the joystick
-    public void The_aim_is_valid_only_upward_from_10_degrees_and_above_strength_02(float dx, float dy, bool valid)
+    [InlineData(1, 0, false)]          // sideways right
+    [InlineData(-1, 0, false)]         // sideways left
+    [InlineData(0, 1, false)]          // upward
+    [InlineData(0, -1, true)]          // straight down: jump straight up
+    [InlineData(0.99619, -0.08716, false)] // 5° below the horizontal, right
+    [InlineData(0.96593, -0.25882, true)]  // 15° below, right
+    [InlineData(-0.99619, -0.08716, false)] // 5° below, left (anglePoint −175)
+    [InlineData(-0.96593, -0.25882, true)]  // 15° below, left
+    [InlineData(0, -0.2, false)]       // strength exactly 0.2
+    [InlineData(0, -0.21, true)]       // just above 0.2
+    [InlineData(-7, -7, true)]         // far beyond the joystick
+    public void The_aim_is_valid_only_upward_from_10_degrees_and_above_strength_02(float fx, float fy, bool valid)
     {
+        var (dx, dy) = (fx * Full, fy * Full);
         using var run = Ready();
         var js = run.Joystick;
         var guide = run.Loop.FindIncludingInactive("GuideRed")!;
@@ -59,7 +64,7 @@ public class JoyStickTests
         Assert.True(guide.ActiveSelf); // shown with its last rotation and length
         Drag(run, PressPoint + new Vector2(dx, dy));
 
-        var v = new Vector2(dx, dy) / 300f;
+        var v = new Vector2(dx, dy) / StageScene.JoyStickSize;
         Assert.Equal(MathF.Min((2 * v).Length(), 1f), js.angleForce, 4);
         Assert.Equal(-v.X, js.angleVector.X, 4);
         Assert.Equal(-v.Y, js.angleVector.Y, 4);
@@ -68,8 +73,8 @@ public class JoyStickTests
         Assert.Equal(2 * js.angleForce, guide.LocalScale.X, 4);
         if (valid) Assert.Equal(js.anglePoint, guide.LocalRotation);
         var knob = js.stickImage.Object.Require<ScreenRect>().AnchoredPosition;
-        Assert.True(knob.Length() <= 100.01f, $"knob at {knob}");
-        if (dx == -1000) Assert.Equal(100f, knob.Length(), 2);
+        Assert.True(knob.Length() <= StageScene.JoyStickSize / 3f + 0.01f, $"knob at {knob}");
+        if (fx == -7) Assert.Equal(StageScene.JoyStickSize / 3f, knob.Length(), 2);
         Assert.Equal(js.angleVector.X < 0, run.Loop.FindIncludingInactive("Player")!.Require<SpriteView>().FlipX);
 
         Release(run, PressPoint + new Vector2(dx, dy));
@@ -122,6 +127,8 @@ public class JoyStickTests
         var guide = run.Loop.FindIncludingInactive("GuideRed")!;
         Assert.True(guide.ActiveSelf);
         Release(run, new Vector2(300, 800));
+        // the force is given in the next physics step, which a frame does not always hold
+        Assert.True(run.Loop.RunUntil(() => run.Body.Velocity.Length() > 1f, 3));
         var second = Vector2.Normalize(run.Body.Velocity);
         Assert.True(Vector2.Dot(first, second) > 0.999f, $"{first} then {second}");
         Assert.Equal(2, run.Player.jumpCount);
@@ -155,7 +162,7 @@ public class JoyStickTests
         Press(run, new Vector2(700, 1300));
         Assert.Equal(new Vector2(700, 1300), rect.Rect.Center);
         Release(run, new Vector2(700, 1300));
-        Assert.Equal(new Vector2(1080 * 0.35f + 200, 1920 * 0.3f - 300), rect.Rect.Center); // between the walk buttons
+        Assert.Equal(new Vector2(1080 * StageScene.JoyStickReference.X + 200, 1920 * StageScene.JoyStickReference.Y - 300), rect.Rect.Center); // between the walk buttons
     }
 
     [Fact]
@@ -216,8 +223,8 @@ public class JoyStickTests
         run.ExpectErrors("Progress not saved (the jump)");
         run.Exec("DROP TABLE PlayerRecord");
         Press(run, PressPoint);
-        Drag(run, PressPoint + new Vector2(0, -150));
-        Release(run, PressPoint + new Vector2(0, -150));
+        Drag(run, PressPoint + new Vector2(0, -Full));
+        Release(run, PressPoint + new Vector2(0, -Full));
         run.Loop.Frame(1f / 60f);
         Assert.True(run.Body.Velocity.Y > 10f);
         Assert.Equal(0, run.Player.jumpCount);

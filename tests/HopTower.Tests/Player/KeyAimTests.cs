@@ -84,7 +84,7 @@ public class KeyAimTests
         Jump drag;
         using (var run = Ready())
         {
-            var offset = KeyAimController.OffsetFor(angle, strength) * 300f; // the joystick is 300 wide
+            var offset = KeyAimController.OffsetFor(angle, strength) * HopTower.Scenes.StageScene.JoyStickSize; // offsets are in joystick sizes
             Push(run, InputEvent.Down(PressPoint.X, PressPoint.Y));
             Push(run, InputEvent.Move(PressPoint.X + offset.X, PressPoint.Y + offset.Y));
             var rotation = run.Loop.FindIncludingInactive("GuideRed")!.LocalRotation;
@@ -93,8 +93,8 @@ public class KeyAimTests
         }
 
         var r = angle * MathF.PI / 180f;
-        Assert.Equal(strength, keys.Force, 2);
-        Assert.Equal(drag.Force, keys.Force, 2);
+        Assert.Equal(strength, keys.Force, 0.01f);
+        Assert.Equal(drag.Force, keys.Force, 0.01f);
         Assert.Equal(MathF.Cos(r), keys.Direction.X, 3);
         Assert.Equal(MathF.Sin(r), keys.Direction.Y, 3);
         Assert.Equal(drag.Direction.X, keys.Direction.X, 3);

@@ -152,5 +152,13 @@ public class ClimbCheckTests
         Assert.True(report.GoalReached);
         Assert.Equal(Enumerable.Range(1, 10), report.Acts.Select(a => a.Act));
         Assert.All(report.Acts, a => Assert.True(a.Spots > 0 && a.RouteJumps > 0, $"act {a.Act}: {a.Spots} spots, {a.RouteJumps} route jumps"));
+
+        // the final character stands off the way in: from the step the route leaves for the goal,
+        // the jumps that enter the goal outnumber those that meet her first; some still reach her
+        var last = report.Route[^1].From;
+        var entering = report.GoalEntries.Count(m => m.From == last);
+        var meeting = report.FinalTouches.Count(m => m.From == last);
+        Assert.True(entering > 2 * meeting, $"from the last step {entering} jumps enter the goal and {meeting} meet the final character");
+        Assert.NotEmpty(report.FinalTouches);
     }
 }
