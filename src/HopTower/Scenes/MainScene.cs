@@ -118,7 +118,7 @@ public static class MainScene
 
         var tower = loop.Create("Tower", background);
         tower.Add<ScreenRect>().At(Bottom, new Vector2(0, 250), new Vector2(64 * 5, 192 * 5));
-        tower.Add(new ImageWidget { Sprite = new Sprite("Art/Menu/tower.png"), RaycastTarget = false });
+        tower.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Tower), RaycastTarget = false });
 
         var town = loop.Create("Town", background);
         var townRect = town.Add<ScreenRect>();
@@ -208,7 +208,7 @@ public static class MainScene
         view.Add(new ImageWidget { Color = new Color(0.02f, 0.03f, 0.08f, 0.35f) });
         var box = loop.Create("Box", view);
         box.Add<ScreenRect>().At(Middle, new Vector2(0, -80), new Vector2(1040, 1100));
-        box.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f, Color = Color.White });
+        box.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 4f, Color = Color.White });
         var heading = Label(loop, box, "Heading", "Splits", 84, Gold, Top, new Vector2(0, -50), new Vector2(860, 130), exchange: false);
 
         float[] x = { 24, 100, 320, 532, 752 };
@@ -278,7 +278,7 @@ public static class MainScene
 
         box = loop.Create("Box", panel);
         box.Add<ScreenRect>().At(Middle, new Vector2(0, -80), new Vector2(940, 1100));
-        box.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f, Color = Color.White });
+        box.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 4f, Color = Color.White });
 
         Label(loop, box, "Heading", heading, 84, Gold, Top, new Vector2(0, -50), new Vector2(860, 130));
         panel.SetActive(false);
@@ -303,7 +303,7 @@ public static class MainScene
     {
         var o = loop.Create(name, parent);
         o.Add<ScreenRect>().At(anchor, position, size, Middle);
-        o.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button.png"), SliceBorder = 6, SliceScale = 4f, Color = Color.White });
+        o.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Button), SliceBorder = 6, SliceScale = 4f, Color = Color.White });
         return o.Add(new ButtonWidget { Navigable = true });
     }
 

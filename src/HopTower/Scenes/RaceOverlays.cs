@@ -45,7 +45,7 @@ public static class RaceOverlays
         root.Add(new ScreenRect { CanvasOrder = 40 }).Fill();
         var button = loop.Create("ReplayButton", canvas);
         button.Add<ScreenRect>().At(new Vector2(1, 1), new Vector2(-30, -350), new Vector2(330, 116));
-        button.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button.png"), SliceBorder = 6, SliceScale = 4f });
+        button.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Button), SliceBorder = 6, SliceScale = 4f });
         var buttonWidget = button.Add<ButtonWidget>();
         var caption = loop.Create("Caption", button);
         caption.Add<ScreenRect>().Fill();
