@@ -220,11 +220,12 @@ public static class MainScene
             return o.Add(new TextWidget { Text = "", Font = Font, FontSize = size, Color = color, Shadow = ShadowInk, Align = column == 0 ? TextAlign.Center : TextAlign.Left, Wrap = false });
         }
         var heads = new TextWidget[5];
-        for (var c = 0; c < 5; c++) heads[c] = Cell("Head" + c, c, -176, 52, Gold);
+        // the column heads a little smaller than the rows, so each stays in its column
+        for (var c = 0; c < 5; c++) heads[c] = Cell("Head" + c, c, -176, 40, Gold);
         var panel = new SplitsPanel { headingText = heading, headTexts = heads };
         for (var act = 1; act <= 10; act++)
         {
-            var y = -176 - 64 * act;
+            var y = -176 - 60 * act;
             var i = act - 1;
             panel.actTexts[i] = Cell($"Act{act}", 0, y, 52, Gold);
             panel.nowTexts[i] = Cell($"Now{act}", 1, y, 52, Ink);
@@ -232,7 +233,7 @@ public static class MainScene
             panel.bestTexts[i] = Cell($"Best{act}", 3, y, 52, Ink);
             panel.bestDiffTexts[i] = Cell($"BestDiff{act}", 4, y, 52, Ink);
         }
-        panel.summaryText = Label(loop, box, "Summary", "", 52, Ink, Top, new Vector2(0, -860), new Vector2(980, 64), exchange: false);
+        panel.summaryText = Label(loop, box, "Summary", "", 52, Ink, Top, new Vector2(0, -852), new Vector2(980, 64), exchange: false);
         view.Add(panel);
 
         var back = Button(loop, box, "Back Button", Bottom, new Vector2(0, 110), new Vector2(440, 130));
