@@ -211,8 +211,8 @@ public static class MainScene
         box.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 4f, Color = Color.White });
         var heading = Label(loop, box, "Heading", "Splits", 84, Gold, Top, new Vector2(0, -50), new Vector2(860, 130), exchange: false);
 
-        float[] x = { 24, 100, 320, 532, 752 };
-        float[] w = { 76, 216, 208, 216, 264 };
+        float[] x = { 12, 100, 320, 532, 752 };
+        float[] w = { 86, 216, 208, 216, 264 };
         TextWidget Cell(string name, int column, float y, int size, Color color)
         {
             var o = loop.Create(name, box);
@@ -220,8 +220,7 @@ public static class MainScene
             return o.Add(new TextWidget { Text = "", Font = Font, FontSize = size, Color = color, Shadow = ShadowInk, Align = column == 0 ? TextAlign.Center : TextAlign.Left, Wrap = false });
         }
         var heads = new TextWidget[5];
-        // the column heads a little smaller than the rows, so each stays in its column
-        for (var c = 0; c < 5; c++) heads[c] = Cell("Head" + c, c, -176, 40, Gold);
+        for (var c = 0; c < 5; c++) heads[c] = Cell("Head" + c, c, -176, 52, Gold);
         var panel = new SplitsPanel { headingText = heading, headTexts = heads };
         for (var act = 1; act <= 10; act++)
         {
