@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using HopTower.Engine;
 using HopTower.Players;
+using HopTower.Stage;
 using HopTower.Stage.Map;
 
 namespace HopTower.Checker;
@@ -17,9 +18,10 @@ public sealed record ClimbOptions
     public float MinStrength { get; init; } = 0.2f;
     public float MaxStrength { get; init; } = 1f;
     /// <summary>Windy acts and their force size (the sign alternates every <see cref="WindPeriod"/>).</summary>
-    public IReadOnlyList<int> WindyActs { get; init; } = new[] { 6, 7 };
-    public float WindForce { get; init; } = 1f;
-    public float WindPeriod { get; init; } = 3f;
+    public IReadOnlyList<int> WindyActs { get; init; } =
+        Enumerable.Range(0, StageManager.StartWindForces.Count).Where(a => StageManager.StartWindForces[a] != 0).ToArray();
+    public float WindForce { get; init; } = StageManager.StartWindForces.Max(MathF.Abs);
+    public float WindPeriod { get; init; } = StageManager.WindTurnSeconds;
     /// <summary>Seconds from a launch to the first turn of the wind; each is tried with both directions.</summary>
     public IReadOnlyList<float> WindTurns { get; init; } = new[] { 3f, 2f, 1f, 0.5f };
     /// <summary>A flight that has not come to rest after this long is a fault.</summary>
