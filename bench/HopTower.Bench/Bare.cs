@@ -154,9 +154,10 @@ public static class Bare
     /// <summary>
     /// A bare raylib window: opens at the game's size, bakes the font file with the codepoints
     /// listed in <paramref name="codepointFile"/> (one number a line), draws one frame with a text
-    /// and closes; with <paramref name="seconds"/> &gt; 0 it keeps drawing that long first.
+    /// and closes; with <paramref name="seconds"/> &gt; 0 it keeps drawing that long first. With
+    /// <paramref name="shot"/> its first frame is saved there, as the game saves its screenshot.
     /// </summary>
-    public static int Window(string fontFile, string codepointFile, double seconds)
+    public static int Window(string fontFile, string codepointFile, double seconds, string? shot = null)
     {
         var cps = File.ReadAllLines(codepointFile).Where(l => l.Length > 0).Select(int.Parse).ToArray();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -172,6 +173,14 @@ public static class Bare
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.SkyBlue);
             Raylib.DrawTextEx(font, "HopTower", new Vector2(100, 400), 64, 0, Color.White);
+            if (shot is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, shot);
+                Raylib.UnloadImage(image);
+                shot = null;
+            }
             Raylib.EndDrawing();
         } while (Stopwatch.GetTimestamp() < until);
         Console.Out.Flush();

@@ -35,8 +35,9 @@ public static class Program
         var pairs = 7;
         var rssSeconds = 60.0;
         string? shots = null;
-        if (args.Length == 4 && args[0] == "--bare-window")
-            return Bare.Window(args[1], args[2], double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+        string? only = null;
+        if (args.Length is 4 or 5 && args[0] == "--bare-window")
+            return Bare.Window(args[1], args[2], double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args.Length == 5 ? args[4] : null);
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -59,10 +60,11 @@ public static class Program
                     case "--pairs": pairs = int.Parse(Next()); break;
                     case "--rss-seconds": rssSeconds = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                     case "--shots": shots = Next(); break;
+                    case "--only": only = Next(); break;
                     case "--save": return SaveBench.Run(rounds: 7);
                     case "--help":
                         Console.WriteLine("HopTower.Bench [--frames N] [--steps N] [--queries N] [--rounds N] [--awake] [--ai] [--stage] [--ghost [--minutes N] [--every S]]");
-                        Console.WriteLine("               [--table [--no-window] [--pairs N] [--rss-seconds S] [--shots DIR]]");
+                        Console.WriteLine("               [--table [--no-window] [--pairs N] [--rss-seconds S] [--shots DIR] [--only PART]]");
                         Console.WriteLine("  --awake  keeps the dynamic bodies moving (no sleeping) in the step comparison");
                         Console.WriteLine("  --ai     only the computer jumper: one probe search against one physics step");
                         Console.WriteLine("  --stage  the headless rows of the table: the real stage in play against a bare");
@@ -70,6 +72,7 @@ public static class Program
                         Console.WriteLine("  --table  every row of the performance table, each with its bare baseline of the same");
                         Console.WriteLine("           run; the window rows need a display (xvfb-run) and take a few minutes");
                         Console.WriteLine("  --shots  also saves a screenshot of each window place into DIR");
+                        Console.WriteLine("  --only   one part of the table: headless, landing, window, start or rss");
                         Console.WriteLine("  --save   the landing save in each journal setting against a kept-open WAL + NORMAL connection");
                         Console.WriteLine("  --ghost  only the run's path: N minutes of play (a jump every S s, 4 at first), the file's size and a frame's recording against the frame");
                         return 0;
@@ -89,7 +92,7 @@ public static class Program
         {
             if (stage || table)
             {
-                TableBench.Run(data, new TableBench.Settings(pairs, Window: table && window, Headless: true, rssSeconds, shots));
+                TableBench.Run(data, new TableBench.Settings(pairs, Window: table && window, Headless: true, rssSeconds, shots, only));
                 return 0;
             }
             if (ghost)

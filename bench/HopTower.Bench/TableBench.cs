@@ -18,26 +18,27 @@ namespace HopTower.Bench;
 /// </summary>
 public static class TableBench
 {
-    public sealed record Settings(int Pairs, bool Window, bool Headless, double RssSeconds, string? Shots);
+    public sealed record Settings(int Pairs, bool Window, bool Headless, double RssSeconds, string? Shots, string? Only = null);
 
     public static void Run(string data, Settings s)
     {
         Console.WriteLine($"HopTower bench: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}; " +
                           $"medians of {s.Pairs} pairs (game, then its bare baseline)");
         Console.WriteLine($"{"measure",-58} {"HopTower",14} {"bare",14} {"ratio",7}");
+        bool Wanted(string part) => s.Only is null || s.Only == part;
         if (s.Headless)
         {
-            Headless(data, s.Pairs);
-            Landings(data, s.Pairs);
+            if (Wanted("headless")) Headless(data, s.Pairs);
+            if (Wanted("landing")) Landings(data, s.Pairs);
         }
         if (s.Window)
         {
             if (!WindowHost.HasDisplay(out var reason)) Console.WriteLine($"window rows skipped: {reason}");
             else
             {
-                WindowFrames(data, s.Pairs, s.Shots);
-                Startup(data, s.Pairs);
-                Rss(data, s.RssSeconds);
+                if (Wanted("window")) WindowFrames(data, s.Pairs, s.Shots);
+                if (Wanted("start")) Startup(data, s.Pairs);
+                if (Wanted("rss")) Rss(data, s.RssSeconds);
             }
         }
     }
@@ -319,6 +320,9 @@ public static class TableBench
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // The PulseAudio null sink keeps time but takes a second to let go of a stream at exit;
+        // these rows are about starting and memory, where the null ALSA device serves as well.
+        info.Environment.Remove("PULSE_SERVER");
         var p = Process.Start(info)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
@@ -327,12 +331,20 @@ public static class TableBench
         return p;
     }
 
-    private static double TimeProcess(string dll, string args)
+    /// <summary>Milliseconds from starting the process to its first frame: the moment its screenshot of that frame exists.</summary>
+    private static double TimeToFirstFrame(string dll, string args, string shot)
     {
+        if (File.Exists(shot)) File.Delete(shot);
         var t = Stopwatch.GetTimestamp();
         using var p = Start(dll, args);
+        var ms = double.NaN;
+        while (!p.HasExited || File.Exists(shot))
+        {
+            if (File.Exists(shot)) { ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds; break; }
+            Thread.Sleep(1);
+        }
         p.WaitForExit();
-        return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        return ms;
     }
 
     private static void Startup(string data, int pairs)
@@ -340,18 +352,22 @@ public static class TableBench
         var folder = Path.Combine(data, "start");
         Directory.CreateDirectory(folder);
         var cps = CodepointFile(data);
-        // the first run installs the save; the timed runs are ordinary starts
-        TimeProcess(GameDll, $"--frames 1 --data-dir \"{folder}\"");
-        TimeProcess(BenchDll, $"--bare-window \"{FontFile}\" \"{cps}\" 0");
+        // the first run installs the save; the timed runs are ordinary starts, each saving its
+        // first frame as a picture (the bare one too), which marks when that frame was done
+        var shot = Path.Combine(data, "first.png");
+        var gameArgs = $"--frames 1 --data-dir \"{folder}\" --screenshot \"{shot}\"";
+        var bareArgs = $"--bare-window \"{FontFile}\" \"{cps}\" 0 \"{shot}\"";
+        TimeToFirstFrame(GameDll, gameArgs, shot);
+        TimeToFirstFrame(BenchDll, bareArgs, shot);
         var game = new List<double>();
         var bare = new List<double>();
         for (var p = 0; p < pairs; p++)
         {
-            game.Add(TimeProcess(GameDll, $"--frames 1 --data-dir \"{folder}\""));
-            bare.Add(TimeProcess(BenchDll, $"--bare-window \"{FontFile}\" \"{cps}\" 0"));
+            game.Add(TimeToFirstFrame(GameDll, gameArgs, shot));
+            bare.Add(TimeToFirstFrame(BenchDll, bareArgs, shot));
         }
         var n = File.ReadAllLines(cps).Length;
-        Row($"start to the first menu frame, and out (ms; bare: {n} glyphs)", $"{Median(game):F0}", $"{Median(bare):F0}", Median(game) / Median(bare));
+        Row($"start to the first menu frame (ms; bare: {n} glyphs)", $"{Median(game):F0}", $"{Median(bare):F0}", Median(game) / Median(bare));
     }
 
     private static double RssMiB(Process p)

@@ -17,6 +17,7 @@ public sealed class TextPainter
 
     private readonly FontCache fonts;
     private readonly Dictionary<(string Text, string Font, int Size, int Width, bool Wrap), string[]> layouts = new();
+    private readonly Dictionary<(string Line, string Font, float Size), float> widths = new();
     private int layoutBakes = -1;
 
     public TextPainter(FontCache fonts) => this.fonts = fonts;
@@ -33,6 +34,7 @@ public sealed class TextPainter
         if (layoutBakes != fonts.Bakes)
         {
             layouts.Clear();
+            widths.Clear();
             layoutBakes = fonts.Bakes;
         }
         var key = (text, fontName, size, wrap ? (int)MathF.Floor(width) : 0, wrap);
@@ -109,7 +111,14 @@ public sealed class TextPainter
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            var w = Measure(font, line, em);
+            // measuring walks the font's glyphs for every character: once per line and size is enough
+            var widthKey = (line, fontName, em);
+            if (!widths.TryGetValue(widthKey, out var w))
+            {
+                w = Measure(font, line, em);
+                if (widths.Count > 4096) widths.Clear();
+                widths[widthKey] = w;
+            }
             var x = align switch
             {
                 TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => rect.X,

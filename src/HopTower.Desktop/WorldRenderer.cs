@@ -33,6 +33,7 @@ public sealed class WorldRenderer
         DrawRecording.Active?.Rectangle(area, Vector2.Zero, 0, Paint.ToRaylib(cam.Background));
         if (cam.OrthographicSize <= 0) return;
 
+        var k = cam.UnitsToCanvas * box.Scale; // window pixels per world unit
         items.Clear();
         var seq = 0;
         var objects = loop.Objects;
@@ -45,7 +46,7 @@ public sealed class WorldRenderer
             {
                 switch (behaviours[j])
                 {
-                    case SpriteView { Enabled: true, Sprite: not null } v:
+                    case SpriteView { Enabled: true, Sprite: not null } v when InView(v, cam, box, k, area):
                         items.Add((v.SortingOrder, seq++, v));
                         break;
                     case ParticleEffect { Enabled: true, Count: > 0 } p when o.Get<ScreenRect>() is null:
@@ -56,7 +57,6 @@ public sealed class WorldRenderer
         }
         items.Sort(byOrder);
 
-        var k = cam.UnitsToCanvas * box.Scale; // window pixels per world unit
         SpritesDrawn = 0;
         for (var i = 0; i < items.Count; i++)
         {
@@ -64,6 +64,19 @@ public sealed class WorldRenderer
             if (item is SpriteView v) DrawSprite(v, cam, box, k, area);
             else DrawParticles((ParticleEffect)item, cam, box, k, area);
         }
+    }
+
+    /// <summary>False for a sprite wholly outside the canvas (generously, whatever the rotation): it is neither sorted nor drawn.</summary>
+    private static bool InView(SpriteView v, Camera cam, Letterbox box, float k, Rectangle area)
+    {
+        var o = v.Object;
+        var scale = o.LossyScale;
+        var size = v.DrawSize * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * k;
+        if (size.X <= 0 || size.Y <= 0) return false;
+        var anchor = box.ToWindow(cam.WorldToScreen(o.Position));
+        var reach = size.X + size.Y;
+        return !(anchor.X + reach < area.X || anchor.X - reach > area.X + area.Width ||
+                 anchor.Y + reach < area.Y || anchor.Y - reach > area.Y + area.Height);
     }
 
     private void DrawSprite(SpriteView v, Camera cam, Letterbox box, float k, Rectangle area)

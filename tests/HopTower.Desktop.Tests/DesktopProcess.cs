@@ -32,6 +32,25 @@ public static class DesktopProcess
         }
     }
 
+    /// <summary>Runs the program as the user nobody (the superuser reads and writes through any file mode).</summary>
+    public static RunResult RunAsNobody(IEnumerable<string> args, string home, string? program = null)
+    {
+        var info = new ProcessStartInfo("setpriv") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=" + home, Dotnet, program ?? Program })
+            info.ArgumentList.Add(a);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the program run as nobody did not end");
+        }
+        p.WaitForExit();
+        return new RunResult(p.ExitCode, output.Result, errors.Result);
+    }
+
     public static RunResult Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 90, string? program = null)
     {
         var info = new ProcessStartInfo(Dotnet)

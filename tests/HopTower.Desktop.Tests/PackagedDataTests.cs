@@ -82,15 +82,7 @@ public sealed class PackagedDataTests
             var data = Dir.File("data");
             Directory.CreateDirectory(data);
             File.SetUnixFileMode(data, (UnixFileMode)0x1ff);
-            var info = new ProcessStartInfo("setpriv") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=" + data, DesktopProcess.Dotnet, program })
-                info.ArgumentList.Add(a);
-            foreach (var a in args) info.ArgumentList.Add(a);
-            using var p = Process.Start(info)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the program did not end");
-            return new RunResult(p.ExitCode, output.Result, errors.Result);
+            return DesktopProcess.RunAsNobody(args, data, program);
         }
 
         public void Dispose() => Dir.Dispose();

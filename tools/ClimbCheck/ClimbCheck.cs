@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using HopTower.Engine;
 using HopTower.Players;
+using HopTower.Stage;
 using HopTower.Stage.Map;
 
 namespace HopTower.Checker;
@@ -17,9 +18,10 @@ public sealed record ClimbOptions
     public float MinStrength { get; init; } = 0.2f;
     public float MaxStrength { get; init; } = 1f;
     /// <summary>Windy acts and their force size (the sign alternates every <see cref="WindPeriod"/>).</summary>
-    public IReadOnlyList<int> WindyActs { get; init; } = new[] { 6, 7 };
-    public float WindForce { get; init; } = 1f;
-    public float WindPeriod { get; init; } = 3f;
+    public IReadOnlyList<int> WindyActs { get; init; } =
+        Enumerable.Range(0, StageManager.StartWindForces.Count).Where(a => StageManager.StartWindForces[a] != 0).ToArray();
+    public float WindForce { get; init; } = StageManager.StartWindForces.Max(MathF.Abs);
+    public float WindPeriod { get; init; } = StageManager.WindTurnSeconds;
     /// <summary>Seconds from a launch to the first turn of the wind; each is tried with both directions.</summary>
     public IReadOnlyList<float> WindTurns { get; init; } = new[] { 3f, 2f, 1f, 0.5f };
     /// <summary>A flight that has not come to rest after this long is a fault.</summary>
@@ -137,28 +139,7 @@ public static class ClimbCheck
             foreach (var p in problems.Distinct().OrderBy(p => p, StringComparer.Ordinal).Take(20)) report.Problems.Add(p);
 
             // reverse reachability: spots from which the goal can be reached
-            var incoming = new Dictionary<int, List<int>>();
-            var queue = new Queue<int>();
-            foreach (var (from, list) in edges)
-                foreach (var m in list)
-                {
-                    if (m.To == GoalId)
-                    {
-                        if (report.ReachGoal.Add(from)) queue.Enqueue(from);
-                    }
-                    else
-                    {
-                        if (!incoming.TryGetValue(m.To, out var inc)) incoming[m.To] = inc = new List<int>();
-                        inc.Add(from);
-                    }
-                }
-            while (queue.Count > 0)
-            {
-                var s = queue.Dequeue();
-                if (!incoming.TryGetValue(s, out var inc)) continue;
-                foreach (var f in inc)
-                    if (report.ReachGoal.Add(f)) queue.Enqueue(f);
-            }
+            ReachingBack(edges, m => m.To == GoalId, report.ReachGoal);
 
             if (!report.GoalReached)
             {
@@ -277,29 +258,7 @@ public static class ClimbCheck
                 m => !m.CrossedLine && m.To >= 0 && report.Spots[m.To].Act == report.Spots[m.From].Act);
             // a spot is safe when a move from it reaches the goal, crosses a line, or leaves for a safe spot
             var safe = new HashSet<int>();
-            var incoming = new Dictionary<int, List<int>>();
-            var queue = new Queue<int>();
-            foreach (var (from, list) in edges)
-                foreach (var m in list)
-                {
-                    if (m.To == FinalId) continue;
-                    if (m.To == GoalId || m.CrossedLine || report.Spots[m.To].Act != report.Spots[from].Act)
-                    {
-                        if (safe.Add(from)) queue.Enqueue(from);
-                    }
-                    else
-                    {
-                        if (!incoming.TryGetValue(m.To, out var inc)) incoming[m.To] = inc = new List<int>();
-                        inc.Add(from);
-                    }
-                }
-            while (queue.Count > 0)
-            {
-                var s = queue.Dequeue();
-                if (!incoming.TryGetValue(s, out var inc)) continue;
-                foreach (var f in inc)
-                    if (safe.Add(f)) queue.Enqueue(f);
-            }
+            ReachingBack(edges, m => m.To == GoalId || m.CrossedLine || report.Spots[m.To].Act != report.Spots[m.From].Act, safe);
             var stuck = reached.Where(s => !safe.Contains(s)).Select(s => report.Spots[s]).OrderBy(s => s.Box.YMax).ToList();
             foreach (var s in stuck.Take(10))
                 report.Problems.Add($"trap once the vanishing platforms are gone: from {Describe(s)} no way leads to the goal or across an act line");
@@ -310,6 +269,37 @@ public static class ClimbCheck
         finally
         {
             foreach (var s in sims.Values) { report.Steps += s.Steps; s.Dispose(); }
+        }
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> every spot from which a chain of moves leads to a move
+    /// that <paramref name="isWayOut"/> admits (touching the final character leads nowhere).
+    /// </summary>
+    private static void ReachingBack(Dictionary<int, List<ClimbMove>> edges, Func<ClimbMove, bool> isWayOut, HashSet<int> into)
+    {
+        var incoming = new Dictionary<int, List<int>>();
+        var queue = new Queue<int>();
+        foreach (var (from, list) in edges)
+            foreach (var m in list)
+            {
+                if (m.To == FinalId) continue;
+                if (isWayOut(m))
+                {
+                    if (into.Add(from)) queue.Enqueue(from);
+                }
+                else
+                {
+                    if (!incoming.TryGetValue(m.To, out var inc)) incoming[m.To] = inc = new List<int>();
+                    inc.Add(from);
+                }
+            }
+        while (queue.Count > 0)
+        {
+            var s = queue.Dequeue();
+            if (!incoming.TryGetValue(s, out var inc)) continue;
+            foreach (var f in inc)
+                if (into.Add(f)) queue.Enqueue(f);
         }
     }
 

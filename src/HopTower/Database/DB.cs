@@ -53,6 +53,7 @@ public static class DB
             EnsureFile(path);
             kept = OpenChecked(path);
             tuned = false;
+            keptVersion = DataVersion(kept);
         }
         else if (SQLitePCL.raw.sqlite3_get_autocommit(kept.Handle) == 0)
         {
@@ -80,9 +81,8 @@ public static class DB
         var c = connect;
         connect = null;
         if (c is null) return;
+        // our own commits leave the data version as it is: only another connection's change moves it
         Remember(c.DatabasePath);
-        try { keptVersion = DataVersion(c); }
-        catch (SQLiteException) { Release(); } // a handle that cannot answer is not kept
     }
 
     /// <summary>
@@ -431,8 +431,9 @@ public static class DB
         }
         catch (Exception e) when (e is SQLiteException or IOException or UnauthorizedAccessException or SaveFileException)
         {
+            var extended = connect is { } c ? (int)SQLite3.ExtendedErrCode(c.Handle) : 0;
             Close();
-            SaveFailed(what, e);
+            SaveFailed(what, e, extended);
             return false;
         }
         Close();
@@ -444,17 +445,20 @@ public static class DB
         return true;
     }
 
-    private static void SaveFailed(string what, Exception e)
+    private static void SaveFailed(string what, Exception e, int extended = 0)
     {
-        var (cause, en, ko) = CauseOf(e);
+        var (cause, en, ko) = CauseOf(e, extended);
         Report(cause, $"Progress not saved ({what}): {en} ({e.GetType().Name}: {e.Message})",
                $"진행 상황을 저장할 수 없습니다: {ko}",
                $"Progress cannot be saved: {en}");
     }
 
     /// <summary>Why a use of the save file failed, in words for the player.</summary>
-    private static (string Cause, string English, string Korean) CauseOf(Exception e)
+    private static (string Cause, string English, string Korean) CauseOf(Exception e, int extended)
     {
+        const int readOnlyDirectory = 8 | (6 << 8); // no journal can be made in the folder
+        if (extended == readOnlyDirectory)
+            return ("folder", "the data folder cannot be written to", "데이터 폴더에 쓸 수 없습니다");
         if (e is SaveFileException) return ("unusable", "the save file cannot be used", "세이브 파일을 사용할 수 없습니다");
         if (e is not SQLiteException s) return ("file", "the save file cannot be written", "세이브 파일을 쓸 수 없습니다");
         return (SQLite3.Result)((int)s.Result & 0xff) switch

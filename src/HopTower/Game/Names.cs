@@ -26,6 +26,12 @@ public static class ResourceNames
     public const string LanguagePack = "Tables/language_pack";
     /// <summary>The climb's stage file.</summary>
     public const string Stage = "Stage/stage";
+    /// <summary>The nine-sliced panel behind menus, talk and the play display.</summary>
+    public const string Panel = "Art/UI/panel.png";
+    /// <summary>The nine-sliced button of the menus and panels.</summary>
+    public const string Button = "Art/UI/button.png";
+    /// <summary>The tower of the menu, the loading panel and the ending.</summary>
+    public const string Tower = "Art/Menu/tower.png";
 }
 
 /// <summary>
@@ -42,4 +48,13 @@ public static class ActionNames
     public const string Fall = "fall";
     public const string Slope = "slope";
     public const string IsRun = "is_run";
+}
+
+/// <summary>The tags the game's behaviours tell colliders apart by.</summary>
+public static class GameTags
+{
+    public const string Player = "Player";
+    public const string Wall = "Wall";
+    public const string Platform = "Platform";
+    public const string Slope = "Slope";
 }

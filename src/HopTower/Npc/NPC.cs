@@ -52,7 +52,7 @@ public sealed class NPC : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag == "Player") SetTouchTalk();
+        if (other.Object.Tag == GameTags.Player) SetTouchTalk();
     }
 
     protected override void OnCopied(Behaviour original)

@@ -42,7 +42,7 @@ public static class NPCFactory
         var bubble = loop.Create("Bubble", o);
         bubble.Add(new ScreenRect { CanvasOrder = -10 }).At(Vector2.Zero, Vector2.Zero, BubbleSize, new Vector2(0.5f, 0f));
         bubble.Add(new PanelGroup { BlocksPointer = false });
-        var picture = bubble.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 3f, RaycastTarget = false, Enabled = false });
+        var picture = bubble.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 3f, RaycastTarget = false, Enabled = false });
         var textObject = loop.Create("Text", bubble);
         var textRect = textObject.Add<ScreenRect>().Fill();
         textRect.SizeDelta = new Vector2(-52, -36);

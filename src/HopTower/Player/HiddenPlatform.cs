@@ -7,6 +7,6 @@ public sealed class HiddenPlatform : Behaviour
 {
     protected override void OnContactEnd(Contact contact)
     {
-        if (contact.OtherTag == "Player") Object.SetActive(false);
+        if (contact.OtherTag == GameTags.Player) Object.SetActive(false);
     }
 }

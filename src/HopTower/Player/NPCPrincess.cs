@@ -11,7 +11,7 @@ public sealed class NPCPrincess : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "Player") return;
+        if (other.Object.Tag != GameTags.Player) return;
         var body = other.Object.Get<Body>();
         if (body is not null) body.Velocity = Vector2.Zero;
         var player = other.Object.Get<Player>();

@@ -294,7 +294,7 @@ public sealed class Player : Behaviour
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (contact.OtherTag == "Wall" && isJump) PlayerActionController(ActionNames.Hurt);
+        if (contact.OtherTag == GameTags.Wall && isJump) PlayerActionController(ActionNames.Hurt);
     }
 }
 

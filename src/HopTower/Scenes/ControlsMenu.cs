@@ -33,7 +33,7 @@ public static class ControlsMenu
 
         var box = loop.Create("Box", panel);
         box.Add<ScreenRect>().At(Middle, Vector2.Zero, new Vector2(1076, 1912));
-        box.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f });
+        box.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 4f });
 
         var y = 880f;
         Text(loop, box, "Heading", new Vector2(0, y), new Vector2(900, 90), korean ? "조작" : "Controls", 72, Gold);
@@ -87,7 +87,7 @@ public static class ControlsMenu
     {
         var o = loop.Create(name, parent);
         o.Add<ScreenRect>().At(Middle, at, size);
-        o.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button.png"), SliceBorder = 6, SliceScale = 4f });
+        o.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Button), SliceBorder = 6, SliceScale = 4f });
         var b = o.Add(new ButtonWidget { Navigable = true });
         var t = loop.Create("Caption", o);
         t.Add<ScreenRect>().Fill();

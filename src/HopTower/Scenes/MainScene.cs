@@ -118,7 +118,7 @@ public static class MainScene
 
         var tower = loop.Create("Tower", background);
         tower.Add<ScreenRect>().At(Bottom, new Vector2(0, 250), new Vector2(64 * 5, 192 * 5));
-        tower.Add(new ImageWidget { Sprite = new Sprite("Art/Menu/tower.png"), RaycastTarget = false });
+        tower.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Tower), RaycastTarget = false });
 
         var town = loop.Create("Town", background);
         var townRect = town.Add<ScreenRect>();
@@ -208,11 +208,11 @@ public static class MainScene
         view.Add(new ImageWidget { Color = new Color(0.02f, 0.03f, 0.08f, 0.35f) });
         var box = loop.Create("Box", view);
         box.Add<ScreenRect>().At(Middle, new Vector2(0, -80), new Vector2(1040, 1100));
-        box.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f, Color = Color.White });
+        box.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 4f, Color = Color.White });
         var heading = Label(loop, box, "Heading", "Splits", 84, Gold, Top, new Vector2(0, -50), new Vector2(860, 130), exchange: false);
 
-        float[] x = { 24, 100, 320, 532, 752 };
-        float[] w = { 76, 216, 208, 216, 264 };
+        float[] x = { 12, 100, 320, 532, 752 };
+        float[] w = { 86, 216, 208, 216, 264 };
         TextWidget Cell(string name, int column, float y, int size, Color color)
         {
             var o = loop.Create(name, box);
@@ -224,7 +224,7 @@ public static class MainScene
         var panel = new SplitsPanel { headingText = heading, headTexts = heads };
         for (var act = 1; act <= 10; act++)
         {
-            var y = -176 - 64 * act;
+            var y = -176 - 60 * act;
             var i = act - 1;
             panel.actTexts[i] = Cell($"Act{act}", 0, y, 52, Gold);
             panel.nowTexts[i] = Cell($"Now{act}", 1, y, 52, Ink);
@@ -232,7 +232,7 @@ public static class MainScene
             panel.bestTexts[i] = Cell($"Best{act}", 3, y, 52, Ink);
             panel.bestDiffTexts[i] = Cell($"BestDiff{act}", 4, y, 52, Ink);
         }
-        panel.summaryText = Label(loop, box, "Summary", "", 52, Ink, Top, new Vector2(0, -860), new Vector2(980, 64), exchange: false);
+        panel.summaryText = Label(loop, box, "Summary", "", 52, Ink, Top, new Vector2(0, -852), new Vector2(980, 64), exchange: false);
         view.Add(panel);
 
         var back = Button(loop, box, "Back Button", Bottom, new Vector2(0, 110), new Vector2(440, 130));
@@ -278,7 +278,7 @@ public static class MainScene
 
         box = loop.Create("Box", panel);
         box.Add<ScreenRect>().At(Middle, new Vector2(0, -80), new Vector2(940, 1100));
-        box.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f, Color = Color.White });
+        box.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 4f, Color = Color.White });
 
         Label(loop, box, "Heading", heading, 84, Gold, Top, new Vector2(0, -50), new Vector2(860, 130));
         panel.SetActive(false);
@@ -303,7 +303,7 @@ public static class MainScene
     {
         var o = loop.Create(name, parent);
         o.Add<ScreenRect>().At(anchor, position, size, Middle);
-        o.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button.png"), SliceBorder = 6, SliceScale = 4f, Color = Color.White });
+        o.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Button), SliceBorder = 6, SliceScale = 4f, Color = Color.White });
         return o.Add(new ButtonWidget { Navigable = true });
     }
 

@@ -11,7 +11,6 @@ public static class RaceOverlays
 {
     private const string Font = ResourceNames.TextFont;
     private static readonly Color Gold = Color.Hex("#ffd877");
-    private static readonly Color ButtonInk = Color.Hex("#3b2a1a");
 
     /// <summary>Tint of the ghost: pale blue, see-through.</summary>
     public static readonly Color GhostTint = new(0.7f, 0.88f, 1f, 0.45f);
@@ -44,12 +43,13 @@ public static class RaceOverlays
         var root = loop.Create("ReplayCanvas");
         root.Add(new ScreenRect { CanvasOrder = 40 }).Fill();
         var button = loop.Create("ReplayButton", canvas);
-        button.Add<ScreenRect>().At(new Vector2(1, 1), new Vector2(-30, -350), new Vector2(330, 116));
-        button.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button.png"), SliceBorder = 6, SliceScale = 4f });
+        button.Add<ScreenRect>().At(new Vector2(1, 1), new Vector2(-30, -350), new Vector2(400, 120));
+        // framed like the play display, gold on dark: readable over any act
+        button.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 4f });
         var buttonWidget = button.Add<ButtonWidget>();
         var caption = loop.Create("Caption", button);
         caption.Add<ScreenRect>().Fill();
-        caption.Add(new TextWidget { Text = korean ? "추락 다시 보기" : "Replay fall", Font = Font, FontSize = 52, Color = ButtonInk });
+        caption.Add(new TextWidget { Text = korean ? "추락 다시 보기" : "Replay fall", Font = Font, FontSize = 52, Color = Gold });
 
         var cover = loop.Create("ReplayCover", root);
         cover.Add<ScreenRect>().Fill();

@@ -84,7 +84,7 @@ public static class StageOverlays
 
         var box = loop.Create("Box", panel);
         box.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840, 1160));
-        box.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 6f });
+        box.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 6f });
         // The panel stops nothing: its words say so, and point at the real pause.
         Label(loop, box, "Title", new Vector2(0, 450), new Vector2(760, 110), korean ? "메뉴" : "Menu", 80, Gold);
         Label(loop, box, "Hint", new Vector2(0, 280), new Vector2(760, 250),
@@ -129,7 +129,7 @@ public static class StageOverlays
         var mask = loop.Create("Mask", panel);
         // the tower seen from afar, faint behind the rising credits
         mask.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(384, 1152));
-        mask.Add(new ImageWidget { Sprite = new Sprite("Art/Menu/tower.png"), Color = new Color(0.55f, 0.55f, 0.75f, 0.35f), RaycastTarget = false });
+        mask.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Tower), Color = new Color(0.55f, 0.55f, 0.75f, 0.35f), RaycastTarget = false });
 
         var credits = loop.Create("Credits", panel);
         credits.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -1000), new Vector2(1000, 1100), new Vector2(0.5f, 1f));
@@ -207,7 +207,7 @@ public static class StageOverlays
     {
         var o = loop.Create(name, parent);
         o.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), position, new Vector2(620, 140));
-        o.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button.png"), SliceBorder = 6, SliceScale = 6f });
+        o.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Button), SliceBorder = 6, SliceScale = 6f });
         var button = o.Add(new ButtonWidget { Navigable = true });
         var t = loop.Create("Caption", o);
         t.Add<ScreenRect>().Fill();

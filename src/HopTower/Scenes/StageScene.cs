@@ -66,7 +66,7 @@ public static class StageScene
 
         // ---- the player ----
         var player = loop.Create("Player");
-        player.Tag = "Player";
+        player.Tag = GameTags.Player;
         player.Layer = Layers.NameToLayer("Player");
         player.Position = new Vector3(0, 1, 0);
         player.SetActive(false);
@@ -225,7 +225,7 @@ public static class StageScene
         skip.Add(new TextWidget { Text = korean ? "클릭하면 건너뜁니다" : "Click to skip", FontSize = 52, Color = Color.Hex("#c9b98f") });
         var tower = loop.Create("LoadingTower", loadingObject);
         tower.Add<ScreenRect>().At(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(256, 768));
-        tower.Add(new ImageWidget { Sprite = new Sprite("Art/Menu/tower.png"), RaycastTarget = false });
+        tower.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Tower), RaycastTarget = false });
 
         // ---- wiring ----
         stage.playerObject = player;
@@ -291,7 +291,7 @@ public static class StageScene
         var bar = loop.Create("PlayDisplay", canvas);
         bar.Add<ScreenRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(1040, 176));
         // opaque: nothing of the stage shows through the counters
-        bar.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 4f, Color = Color.White, RaycastTarget = false });
+        bar.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 4f, Color = Color.White, RaycastTarget = false });
         TextWidget Field(string name, float x, float width, string label, string value)
         {
             var l = loop.Create(name + "Label", bar);
@@ -327,7 +327,7 @@ public static class StageScene
         var bubble = loop.Create("FirstClimbHint");
         bubble.Add(new ScreenRect { CanvasOrder = -5 }).At(Vector2.Zero, Vector2.Zero, new Vector2(900, 300), new Vector2(0.5f, 0f));
         bubble.Add(new PanelGroup { BlocksPointer = false });
-        var picture = bubble.Add(new ImageWidget { Sprite = new Sprite("Art/UI/panel.png"), SliceBorder = 8, SliceScale = 3f, Color = new Color(1, 1, 1, 0.9f), RaycastTarget = false });
+        var picture = bubble.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 3f, Color = new Color(1, 1, 1, 0.9f), RaycastTarget = false });
         var textObject = loop.Create("Text", bubble);
         textObject.Add<ScreenRect>().Fill().SizeDelta = new Vector2(-56, -36);
         var text = textObject.Add(new TextWidget { Text = "", FontSize = 52, Color = Color.White, Align = TextAlign.Center, Wrap = true, LineSpacing = 1.1f });

@@ -11,7 +11,7 @@ public sealed class ActLineChecker : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "Player") return;
+        if (other.Object.Tag != GameTags.Player) return;
         stageManager.CheckWind();
         foreach (var platform in stageManager.act8HiddenPlatforms) platform.SetActive(true);
     }

@@ -93,7 +93,7 @@ public sealed class PracticeStage
     private void Block(float x0, float x1, float y0, float y1, int act, bool solidTop)
     {
         var w = x1 - x0;
-        var top = Piece("Platform", x0, y1 - 0.25f, "Platform");
+        var top = Piece("Platform", x0, y1 - 0.25f, GameTags.Platform);
         Box(top, w, 0.25f, 1f, 0f);
         var topCell = Piece("PlatformTop", x0, y1 - 1, "Default");
         Draw(topCell, Cell(act, 0), w, 1, 1);
@@ -102,7 +102,7 @@ public sealed class PracticeStage
             var fill = Piece("Fill", x0, y0, "Default");
             Draw(fill, Cell(act, 1), w, y1 - 1 - y0);
         }
-        var side = Piece("Wall", x0, y0, "Wall");
+        var side = Piece("Wall", x0, y0, GameTags.Wall);
         Box(side, w, y1 - 0.25f - y0, 0f, 0.5f);
         if (solidTop) Spots.Add(new Vector2((x0 + x1) / 2, y1));
     }
@@ -111,9 +111,9 @@ public sealed class PracticeStage
     private void Ledge(float x0, float x1, int row, int act = 1)
     {
         var w = x1 - x0;
-        var top = Piece("Platform", x0, row + 0.75f, "Platform");
+        var top = Piece("Platform", x0, row + 0.75f, GameTags.Platform);
         Box(top, w, 0.25f, 1f, 0f);
-        var side = Piece("Wall", x0, row, "Wall");
+        var side = Piece("Wall", x0, row, GameTags.Wall);
         Box(side, w, 0.75f, 0f, 0.5f);
         var picture = Piece("LedgeArt", x0, row, "Default");
         Draw(picture, Cell(act, 6), w, 1, 1);
@@ -122,7 +122,7 @@ public sealed class PracticeStage
 
     private void Wall(float x0, float x1, float y0, float y1, int act)
     {
-        var o = Piece("Wall", x0, y0, "Wall");
+        var o = Piece("Wall", x0, y0, GameTags.Wall);
         Box(o, x1 - x0, y1 - y0, 0f, 0.5f);
         Draw(o, Cell(act, 4), x1 - x0, y1 - y0, 2);
     }
@@ -130,7 +130,7 @@ public sealed class PracticeStage
     /// <summary>A 45° slope rising to the right over <paramref name="cells"/> cells from (x0, y0).</summary>
     private void SlopeUpRight(float x0, float y0, int cells, int act = 1)
     {
-        var o = Piece("Slope", x0, y0, "Slope");
+        var o = Piece("Slope", x0, y0, GameTags.Slope);
         o.Add(new PolygonCollider { Points = new[] { Vector2.Zero, new Vector2(cells, 0), new Vector2(cells, cells) }, Friction = 0f });
         for (var i = 0; i < cells; i++)
         {
@@ -146,7 +146,7 @@ public sealed class PracticeStage
 
     private void Hidden(float x0, float x1, int row, int act = 8)
     {
-        var o = Piece("HiddenPlatform", x0, row, "Platform");
+        var o = Piece("HiddenPlatform", x0, row, GameTags.Platform);
         Box(o, x1 - x0, 1f, 1f, 0f);
         Draw(o, Cell(act, 5), x1 - x0, 1, 1);
         HiddenPlatforms.Add(o);

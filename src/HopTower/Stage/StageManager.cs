@@ -63,6 +63,12 @@ public sealed partial class StageManager : Behaviour
     /// <summary>Forces of acts 0 to 10 when the wind starts: act 6 blows to −x, act 7 to +x.</summary>
     private static readonly float[] StartWind = { 0, 0, 0, 0, 0, 0, -1, 1, 0, 0, 0 };
 
+    /// <summary>The wind's force of each act 0 to 10 when it starts (the stage checker flies the same wind).</summary>
+    public static IReadOnlyList<float> StartWindForces { get; } = Array.AsReadOnly(StartWind);
+
+    /// <summary>Seconds between two turns of the wind.</summary>
+    public const float WindTurnSeconds = 3f;
+
     /// <summary>The scene object other behaviours find the controller through.</summary>
     public static StageManager? Find(GameLoop loop) =>
         (loop.Find("StageManager") ?? loop.FindIncludingInactive("StageManager"))?.Get<StageManager>();
@@ -381,7 +387,7 @@ public sealed partial class StageManager : Behaviour
                     if (w.Force != 0) w.Force = -w.Force;
             }
             CheckWind();
-            yield return Wait.Seconds(3f);
+            yield return Wait.Seconds(WindTurnSeconds);
         }
     }
 

@@ -38,7 +38,7 @@ public sealed class SplitsPanel : Behaviour
     }
 
     public static string[] Heads(bool korean) => korean
-        ? ["막", "이번 도전", "최고와 차이", "최고 완주", "차이"]
+        ? ["막", "이번 도전", "차이", "최고 완주", "차이"]
         : ["Act", "This run", "vs best", "Best run", "vs best"];
 
     private void SetUI(bool korean)

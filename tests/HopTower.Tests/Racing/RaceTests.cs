@@ -265,6 +265,46 @@ public class RaceTests
         Assert.Single(Directory.GetFiles(RaceFiles.RunsPath, $"{id}.json.damaged-*"));
     }
 
+    [Fact]
+    public void A_cleared_run_becomes_the_best_and_its_ghost_walks_the_next_run_at_the_same_play_time_touching_nothing()
+    {
+        using var run = new StageRun();
+        run.Start();
+        run.Settle();
+        var recorder = Recorder(run);
+        run.Player.MoveKey(1);
+        run.Loop.RunFrames(40);
+        run.Player.MoveKey(0);
+        DropAndLand(run, 0, 3);
+        var firstId = run.Stage.playId;
+        run.Teleport(2.5f, 608.5f); // into the goal
+        Assert.True(run.Loop.RunUntil(() => !run.Player.Enabled, 30), "the goal did not clear the run");
+        var cleared = SplitBook.LoadRun(firstId)!;
+        Assert.True(cleared.Cleared);
+        Assert.InRange(cleared.ClearTime!.Value, run.Player.playTime - 0.05f, run.Player.playTime + 0.001f);
+        var recorded = recorder.track;
+
+        run.Loop.LoadSceneNow("Main");
+        run.Start();
+        var next = Recorder(run);
+        Assert.NotEqual(firstId, run.Stage.playId);
+        run.Loop.RunFrames(1); // the recorder begins with the first frame of play
+        Assert.NotNull(next.bestGhost);
+        Assert.Equal(recorded.Count, next.bestGhost!.Count);
+        var ghost = run.Loop.FindIncludingInactive("Ghost")!;
+        Assert.Null(ghost.Get<Body>());
+        Assert.Null(ghost.Get<Collider>());
+        run.Loop.RunFrames(50); // the best run was walking by now
+        Assert.True(ghost.Require<SpriteView>().Enabled);
+        Assert.Equal(recorded.PositionAt(next.stepClock), ghost.Position2);
+        Assert.True(Vector2.Distance(ghost.Position2, run.Body.Position) > 0.3f, $"the ghost at {ghost.Position} should be away from the standing character at {run.Body.Position}");
+
+        // switched off in the options: gone
+        next.options.Ghost = false;
+        run.Loop.RunFrames(1);
+        Assert.False(ghost.Require<SpriteView>().Enabled);
+    }
+
     public static TheoryData<float, float, bool> Drops => new()
     {
         // standing on a ledge whose platform goes away: the drop to the ledge below

@@ -45,10 +45,7 @@ public class ClimbReplayTests
         using var run = new StageRun();
         run.Start();
         // the game's stage swapped for the map
-        var root = run.Loop.Find("Stage")!;
-        foreach (var c in root.Children.ToArray()) c.Destroy();
-        run.Loop.Frame(1f / 60f);
-        StageMapBuilder.Build(run.Loop, map, root);
+        OnMap(run, map);
 
         foreach (var jump in jumps)
         {
@@ -57,10 +54,7 @@ public class ClimbReplayTests
             run.Settle();
             // aiming takes a while: the body is asleep when it jumps (the physics flies that jump as from an awake rest)
             Assert.True(run.Loop.RunUntil(() => !run.Body.IsAwake, 120));
-            var rad = jump.Angle * MathF.PI / 180f;
-            run.Player.CallJump(new Vector2(MathF.Cos(rad), MathF.Sin(rad)), jump.Strength);
-            run.Loop.Frame(1f / 60f);
-            run.Settle();
+            JumpAndSettle(run, jump);
 
             var feet = run.Body.Position;
             var where = $"{jump} should land on {ClimbCheck.Describe(target)}, the character stands at {feet}";
@@ -69,6 +63,24 @@ public class ClimbReplayTests
             Assert.True(Vector2.Distance(feet, jump.End) < 0.05f, $"{where}, the checker says {jump.End}");
             Assert.Equal("idle", run.Player.nowAction);
         }
+    }
+
+    /// <summary>The real stage scene with its climb swapped for the map.</summary>
+    private static void OnMap(StageRun run, StageMap map)
+    {
+        var root = run.Loop.Find("Stage")!;
+        foreach (var c in root.Children.ToArray()) c.Destroy();
+        run.Loop.Frame(1f / 60f);
+        StageMapBuilder.Build(run.Loop, map, root);
+    }
+
+    /// <summary>The character takes the checker's jump and comes to rest.</summary>
+    private static void JumpAndSettle(StageRun run, ClimbMove jump)
+    {
+        var rad = jump.Angle * MathF.PI / 180f;
+        run.Player.CallJump(new Vector2(MathF.Cos(rad), MathF.Sin(rad)), jump.Strength);
+        run.Loop.Frame(1f / 60f);
+        run.Settle();
     }
 
     public static TheoryData<string, float, float> Feel => new()
@@ -100,17 +112,11 @@ public class ClimbReplayTests
         using var run = new StageRun(character: character);
         run.Start();
         Assert.Equal((jumpSpeed, gravityScale), (run.Player.jumpSpeed, run.Body.GravityScale));
-        var root = run.Loop.Find("Stage")!;
-        foreach (var c in root.Children.ToArray()) c.Destroy();
-        run.Loop.Frame(1f / 60f);
-        StageMapBuilder.Build(run.Loop, map, root);
+        OnMap(run, map);
         run.Teleport(jump.LaunchX, map.Start.Y + 0.02f);
         run.Settle();
         Assert.True(run.Loop.RunUntil(() => !run.Body.IsAwake, 120));
-        var rad = jump.Angle * MathF.PI / 180f;
-        run.Player.CallJump(new Vector2(MathF.Cos(rad), MathF.Sin(rad)), jump.Strength);
-        run.Loop.Frame(1f / 60f);
-        run.Settle();
+        JumpAndSettle(run, jump);
         Assert.True(Vector2.Distance(run.Body.Position, jump.End) < 0.05f, $"{what}: the character stands at {run.Body.Position}, the checker says {jump.End}");
     }
 
@@ -147,10 +153,7 @@ public class ClimbReplayTests
 
         using var run = new StageRun();
         run.Start();
-        var root = run.Loop.Find("Stage")!;
-        foreach (var c in root.Children.ToArray()) c.Destroy();
-        run.Loop.Frame(1f / 60f);
-        StageMapBuilder.Build(run.Loop, map, root);
+        OnMap(run, map);
 
         foreach (var jump in jumps)
         {
@@ -165,10 +168,7 @@ public class ClimbReplayTests
             Assert.True(run.Loop.RunUntil(() => wind.Force != jump.Wind, 400));
             Assert.True(run.Loop.RunUntil(() => wind.Force == jump.Wind, 400));
             Assert.False(run.Body.IsAwake);
-            var rad = jump.Angle * MathF.PI / 180f;
-            run.Player.CallJump(new Vector2(MathF.Cos(rad), MathF.Sin(rad)), jump.Strength);
-            run.Loop.Frame(1f / 60f);
-            run.Settle();
+            JumpAndSettle(run, jump);
 
             var feet = run.Body.Position;
             var where = $"{jump} should come to rest at {jump.End}, the character stands at {feet}";

@@ -49,13 +49,13 @@ public static class StageMapBuilder
             switch (box.Kind)
             {
                 case SolidKind.Platform:
-                    solids.Add(AddBox(loop, solidsRoot, $"Platform{n++}", box.Rect, GameLayers.Platform, "Platform", PlatformFriction, 0f));
+                    solids.Add(AddBox(loop, solidsRoot, $"Platform{n++}", box.Rect, GameLayers.Platform, GameTags.Platform, PlatformFriction, 0f));
                     break;
                 case SolidKind.Wall:
-                    solids.Add(AddBox(loop, solidsRoot, $"Wall{n++}", box.Rect, GameLayers.Wall, "Wall", WallFriction, WallBounciness));
+                    solids.Add(AddBox(loop, solidsRoot, $"Wall{n++}", box.Rect, GameLayers.Wall, GameTags.Wall, WallFriction, WallBounciness));
                     break;
                 case SolidKind.Hidden:
-                    var c = AddBox(loop, hiddenRoot, $"HiddenPlatform{hidden.Count}", box.Rect, GameLayers.Platform, "Platform", PlatformFriction, 0f);
+                    var c = AddBox(loop, hiddenRoot, $"HiddenPlatform{hidden.Count}", box.Rect, GameLayers.Platform, GameTags.Platform, PlatformFriction, 0f);
                     solids.Add(c);
                     hidden.Add(c.Object);
                     if (withArt)
@@ -67,7 +67,7 @@ public static class StageMapBuilder
         {
             var o = loop.Create($"Slope{n++}", solidsRoot);
             o.Layer = GameLayers.Slope;
-            o.Tag = "Slope";
+            o.Tag = GameTags.Slope;
             var poly = new PolygonCollider { Points = new[] { s.A, s.B, s.C }, Friction = SlopeFriction, Bounciness = 0f };
             o.Add(poly);
             solids.Add(poly);
