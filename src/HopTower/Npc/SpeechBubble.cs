@@ -7,9 +7,9 @@ namespace HopTower.Npc;
 /// Keeps an NPC's speech bubble (a canvas rectangle among the NPC's children) by the NPC as
 /// the camera moves, out of the player's way: over the speaker's head when that is clear,
 /// else shifted to one side, raised, or flipped under the speaker. "Clear" means off the
-/// player character, the dots of the aiming guide and the joystick. When no place is clear
-/// the bubble waits hidden (the talk itself goes on). The bubble's picture shows only while
-/// there is something to read, and the whole bubble hides while its NPC is off screen.
+/// player character, the dots of the aiming guide, the joystick and a note on screen. When no
+/// place is clear the bubble waits hidden (the talk itself goes on). The bubble's picture shows
+/// only while there is something to read, and the whole bubble hides while its NPC is off screen.
 /// </summary>
 public sealed class SpeechBubble : Behaviour
 {
@@ -35,6 +35,8 @@ public sealed class SpeechBubble : Behaviour
     public SceneObject? guide;
     /// <summary>The joystick's base.</summary>
     public ScreenRect? joystick;
+    /// <summary>Another canvas note kept clear while it shows (the first-climb note).</summary>
+    public ScreenRect? note;
     /// <summary>Canvas units kept free around everything the bubble avoids.</summary>
     public float clearance = 12f;
 
@@ -128,12 +130,12 @@ public sealed class SpeechBubble : Behaviour
                 avoid.Add(new RectF(c.X - 30f - clearance, c.Y - 30f - clearance, 60f + 2 * clearance, 60f + 2 * clearance));
             }
         }
-        if (joystick is { Object.ActiveInHierarchy: true })
-        {
-            var r = joystick.Rect;
-            avoid.Add(new RectF(r.X - clearance, r.Y - clearance, r.Width + 2 * clearance, r.Height + 2 * clearance));
-        }
+        if (joystick is { Object.ActiveInHierarchy: true }) AddClear(joystick.Rect);
+        if (note is { Object.ActiveInHierarchy: true }) AddClear(note.Rect);
     }
+
+    private void AddClear(RectF r) =>
+        avoid.Add(new RectF(r.X - clearance, r.Y - clearance, r.Width + 2 * clearance, r.Height + 2 * clearance));
 
     private RectF Around(Vector2 a, Vector2 b)
     {

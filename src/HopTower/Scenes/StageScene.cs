@@ -178,16 +178,6 @@ public static class StageScene
         // the same joystick from the keys and a gamepad
         panel.Add(new KeyAimController { joyStick = joyStickController });
 
-        // the townsfolk's bubbles keep clear of the player, the red guide and the joystick
-        foreach (var npc in npcs)
-        {
-            var bubble = npc.FindDescendant("Bubble")?.Get<SpeechBubble>();
-            if (bubble is null) continue;
-            bubble.player = player;
-            bubble.guide = guideRed;
-            bubble.joystick = ringRect; // what shows of the joystick, not its wide measure
-        }
-
         var (jumpText, deathText, timeText) = BuildPlayDisplay(loop, canvas, korean);
         var left = BuildWalkButton(loop, canvas, "LeftButton", "Art/UI/button_left.png", new Vector2(0, 0), new Vector2(40, 40), InputAction.WalkLeft, -1, playerScript);
         var right = BuildWalkButton(loop, canvas, "RightButton", "Art/UI/button_right.png", new Vector2(1, 0), new Vector2(-40, 40), InputAction.WalkRight, 1, playerScript);
@@ -195,7 +185,18 @@ public static class StageScene
         playerScript.rightButton = right;
 
         var recorder = RaceOverlays.Build(loop, canvas, playerScript, stage, frames, camera, korean);
-        BuildFirstClimbHint(loop, player, playerScript, korean);
+        var hint = BuildFirstClimbHint(loop, player, playerScript, korean);
+
+        // the townsfolk's bubbles keep clear of the player, the red guide, the joystick and the first-climb note
+        foreach (var npc in npcs)
+        {
+            var bubble = npc.FindDescendant("Bubble")?.Get<SpeechBubble>();
+            if (bubble is null) continue;
+            bubble.player = player;
+            bubble.guide = guideRed;
+            bubble.joystick = ringRect; // what shows of the joystick, not its wide measure
+            bubble.note = hint;
+        }
         var actEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
         StageOverlays.BuildPause(loop, canvas, playerScript, korean);
         var ending = StageOverlays.BuildEnding(loop, managerObject.Require<AudioSource>(), left.Object, right.Object, playerScript, korean);
@@ -322,10 +323,11 @@ public static class StageScene
     }
 
     /// <summary>The note over the character on a run's first climb: how to jump with the mouse, the keys and a pad.</summary>
-    private static void BuildFirstClimbHint(GameLoop loop, SceneObject player, Player playerScript, bool korean)
+    private static ScreenRect BuildFirstClimbHint(GameLoop loop, SceneObject player, Player playerScript, bool korean)
     {
         var bubble = loop.Create("FirstClimbHint");
-        bubble.Add(new ScreenRect { CanvasOrder = -5 }).At(Vector2.Zero, Vector2.Zero, new Vector2(900, 300), new Vector2(0.5f, 0f));
+        var rect = bubble.Add(new ScreenRect { CanvasOrder = -5 });
+        rect.At(Vector2.Zero, Vector2.Zero, new Vector2(1000, 330), new Vector2(0.5f, 0f));
         bubble.Add(new PanelGroup { BlocksPointer = false });
         var picture = bubble.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 3f, Color = new Color(1, 1, 1, 0.9f), RaycastTarget = false });
         var textObject = loop.Create("Text", bubble);
@@ -334,6 +336,7 @@ public static class StageScene
         bubble.Add(new HopTower.Npc.SpeechBubble { anchor = player, offset = new Vector2(0, 2.3f), text = text, background = picture });
         bubble.SetActive(false);
         loop.Create("FirstClimbHintController").Add(new HopTower.UI.FirstClimbHint { playerScript = playerScript, hintObject = bubble, hintText = text });
+        return rect;
     }
 
     /// <summary>One tiled background band per act, drawn behind the stage.</summary>
