@@ -102,9 +102,10 @@ public sealed class TextPainter
         };
         var pixelSize = em * box.Scale;
         var main = Paint.ToRaylib(color, alpha);
-        var under = shadow is { } sh ? Paint.ToRaylib(sh, alpha) : default;
+        // shadow and outline fade with the text itself
+        var under = shadow is { } sh ? Paint.ToRaylib(sh, alpha * color.A) : default;
         var shadowOffset = new Vector2(1, 1) * MathF.Max(1f, em * 0.05f * box.Scale);
-        var ring = outline is { } ol ? Paint.ToRaylib(ol, alpha) : default;
+        var ring = outline is { } ol ? Paint.ToRaylib(ol, alpha * color.A) : default;
         var ringWidth = MathF.Max(1.5f, MathF.Min(4f, em * 0.045f * box.Scale));
         for (var i = 0; i < lines.Length; i++)
         {

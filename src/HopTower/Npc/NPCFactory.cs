@@ -18,7 +18,7 @@ public static class NPCFactory
     public static readonly string[] Ids = { "elder", "baker", "guard", "merchant", "kid", "scholar" };
 
     /// <summary>Size of the bubble on the canvas.</summary>
-    public static readonly Vector2 BubbleSize = new(800, 220);
+    public static readonly Vector2 BubbleSize = new(720, 200);
 
     /// <summary>
     /// An inactive NPC standing with its feet at <paramref name="feet"/>. The id chooses the
@@ -47,7 +47,7 @@ public static class NPCFactory
         var textRect = textObject.Add<ScreenRect>().Fill();
         textRect.SizeDelta = new Vector2(-52, -36);
         var text = textObject.Add(new TextWidget { Text = "", Font = Font, FontSize = 52, Color = Color.White, Align = TextAlign.Center, Wrap = true, LineSpacing = 1.05f });
-        bubble.Add(new SpeechBubble { anchor = o, offset = new Vector2(0, 1.15f), text = text, background = picture });
+        bubble.Add(new SpeechBubble { anchor = o, offset = new Vector2(0, 1.05f), text = text, background = picture });
 
         o.Add(new NPC { NPCId = npcId });
         o.Add(new NPCTalkView { text = text, view = view, idleSprite = idle, talkSprite = talk, voice = voice, typingClip = TypingSound });

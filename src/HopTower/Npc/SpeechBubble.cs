@@ -84,27 +84,24 @@ public sealed class SpeechBubble : Behaviour
         if (background is not null) background.Enabled = shown && speaking;
     }
 
-    private const int Places = 6;
+    // places, in the order they are tried: over the head (centred, then more and more to one
+    // side), higher up, then under the feet
+    private static readonly float[] Shifts = { 0f, -0.25f, 0.25f, -0.5f, 0.5f, -1f, 1f };
+    private static readonly float[] Lifts = { 0f, 0.6f, 1.2f, 2f, -1f };
+    private static readonly int Places = Shifts.Length * Lifts.Length;
 
     /// <summary>
-    /// Place <paramref name="index"/>: 0 over the head, 1 and 2 over the head shifted left or
-    /// right, 3 higher above the head, 4 and 5 under the feet, centred or shifted. The result is
-    /// the pivot's canvas point; false when that place is not clear or leaves the screen.
+    /// Place <paramref name="index"/>: a lift (over the head, higher, or under the feet) and a
+    /// shift sideways in bubble widths. The result is the pivot's canvas point; false when that
+    /// place is not clear or leaves the screen.
     /// </summary>
     private bool TryPlace(int index, Vector2 head, Vector2 feet, float w, float h, Vector2 pivot, out Vector2 at)
     {
-        // the bubble's bottom-left corner for each place
-        var shift = w / 2f - 40f;
-        var x = head.X - w / 2f;
-        var y = head.Y;
-        switch (index)
-        {
-            case 1: x -= shift; break;
-            case 2: x += shift; break;
-            case 3: y += h * 0.75f; break;
-            case 4: y = feet.Y - h - 10f; break;
-            case 5: y = feet.Y - h - 10f; x += head.X < Canvas.Width / 2f ? shift : -shift; break;
-        }
+        var lift = Lifts[index / Shifts.Length];
+        var shift = Shifts[index % Shifts.Length];
+        // the bubble's bottom-left corner
+        var x = head.X - w / 2f + shift * w;
+        var y = lift >= 0 ? head.Y + lift * h : feet.Y - h - 2 * clearance;
         x = Math.Clamp(x, margin, Math.Max(margin, Canvas.Width - margin - w));
         var box = new RectF(x, y, w, h);
         at = new Vector2(x + pivot.X * w, y + pivot.Y * h);

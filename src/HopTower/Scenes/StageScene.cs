@@ -185,7 +185,7 @@ public static class StageScene
             if (bubble is null) continue;
             bubble.player = player;
             bubble.guide = guideRed;
-            bubble.joystick = joyStick.Require<ScreenRect>();
+            bubble.joystick = ringRect; // what shows of the joystick, not its wide measure
         }
 
         var (jumpText, deathText, timeText) = BuildPlayDisplay(loop, canvas, korean);

@@ -92,4 +92,30 @@ public sealed class FallTests
         Assert.Single(run.QueryAll<StageCemetryRecord>("SELECT * FROM StageCemetryRecord"));
         Assert.Equal("1", run.Stage.cemeteryCountText.Text);
     }
+
+    [Fact]
+    public void A_fall_that_cannot_be_stored_is_reported_and_leaves_count_and_stones_as_the_save_has_them()
+    {
+        using var run = new StageRun();
+        run.ExpectErrors("Progress not saved");
+        run.Loop.RegisterScene(GameScenes.Stage, l => StageScene.Build(l, (g, p) => LedgeClimb(g, p, 14f)));
+        run.Start();
+        run.Settle();
+        run.Teleport(-2.5f, 14.05f);
+        run.Settle();
+        run.Exec("DROP TABLE StageCemetryRecord"); // the stone's row cannot be written; the count's update comes first
+        Log.ClearRecent();
+
+        run.Player.MoveKey(1);
+        Assert.True(run.Loop.RunUntil(() => run.Player.isJump, 300));
+        run.Settle();
+
+        Assert.True(run.Body.Position.Y < 0.5f);
+        Assert.Equal(0, run.Player.cemeteryCount);
+        Assert.Equal(0, run.Query<PlayerRecord>("SELECT * FROM PlayerRecord WHERE IsClear=0").CemeteryCount); // one save: both or neither
+        Assert.Empty(run.Stage.cemeteryParent.Children);
+        Assert.Contains(Log.Recent(), l => l.Contains("ERROR") && l.Contains("Progress not saved (the fall)"));
+        Assert.Contains(run.Loop.Overlay.Notices, n => n.Text.StartsWith("Progress cannot be saved"));
+        Assert.True(run.Player.Enabled, "play goes on");
+    }
 }
