@@ -226,10 +226,12 @@ public static class TableBench
         codepoints.AddAssemblyStrings(typeof(WindowHost).Assembly);
         using var host = new WindowHost(loop, codepoints);
         var player = PlayerOf(loop);
+        var polls = new List<double>();
         double Frame(string? shot = null)
         {
             var t = Stopwatch.GetTimestamp();
             host.PollInput();
+            polls.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
             loop.Frame(1f / 60f);
             host.EndFrame(shot);
             return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
@@ -282,6 +284,16 @@ public static class TableBench
             for (var i = 0; i < 600; i++) Frame();
             windowBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 600;
         }
+        // the host's input poll against raylib's own poll of the window's events
+        var gamePoll = Median(polls.Skip(polls.Count / 2).ToList());
+        var barePolls = new List<double>();
+        for (var i = 0; i < 2000; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            Raylib_cs.Raylib.PollInputEvents();
+            barePolls.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
+        }
+        Row("input poll of a window frame (µs; bare: raylib's poll of events)", $"{gamePoll:F1}", $"{Median(barePolls):F1}", gamePoll / Median(barePolls));
         var size = $"{Raylib_cs.Raylib.GetScreenWidth()}×{Raylib_cs.Raylib.GetScreenHeight()}";
         foreach (var (name, g, b, gi, bi, _, _) in rows)
             Row($"window frame, uncapped, {size}, {name} (ms)", $"{g:F2}", $"{b:F2}", g / b);

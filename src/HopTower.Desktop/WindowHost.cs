@@ -165,6 +165,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>This frame's input to the game (or to the host's pause); a lost focus or a minimised window pauses.</summary>
     public void PollInput()
     {
+        var wasFocused = focused;
         var nowFocused = Raylib.IsWindowFocused();
         if (focused && !nowFocused) Pause.Pause(loop, HostPause.Cause.Focus);
         focused = nowFocused;
@@ -182,17 +183,24 @@ public sealed class WindowHost : IDisposable
             }
         }
         if (!wasPaused && Pause.Paused) input.Forget();
+        // the window's place is a round trip to the X server: asked for only when it may have
+        // changed (a resize, the focus going or coming, before full screen) and when it is saved
+        if (Raylib.IsWindowResized() || focused != wasFocused) TakeWindowed();
         if (Pause.FullScreenRequested)
         {
             Pause.FullScreenRequested = false;
+            TakeWindowed();
             Raylib.ToggleBorderlessWindowed();
         }
         audio?.SetPaused(Pause.Paused);
-        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
-        {
-            var p = Raylib.GetWindowPosition();
-            windowed = new WindowRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        }
+    }
+
+    /// <summary>Notes the window's place and size, while it is an ordinary window on screen.</summary>
+    private void TakeWindowed()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
+        var p = Raylib.GetWindowPosition();
+        windowed = new WindowRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     /// <summary>Stores the window and the key bindings in the host settings file (not for a run with a forced size).</summary>
@@ -200,6 +208,7 @@ public sealed class WindowHost : IDisposable
     {
         if (remember)
         {
+            TakeWindowed();
             settings.Window = windowed;
             settings.Monitor = Math.Max(0, Raylib.GetCurrentMonitor());
             settings.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

@@ -26,8 +26,9 @@ public static class DB
     // size and write time of each file as our last use left it: a file changed since is checked in full
     private static readonly Dictionary<string, (long, DateTime)> lastSeen = new(StringComparer.Ordinal);
     private static readonly HashSet<string> readOnlyReported = new(StringComparer.Ordinal);
-    // saves backed up by this run of the program (once, after its first full check)
+    // saves backed up by this run of the program (once, after its first full check), and the one due
     private static readonly HashSet<string> backedUp = new(StringComparer.Ordinal);
+    private static string? backupDue;
 
     /// <summary>The save file: the data folder and the file name joined by "/".</summary>
     public static string DatabasePath => string.Format("{0}/{1}", App.DataPath, FileName);
@@ -62,6 +63,12 @@ public static class DB
         }
         // an empty file stays as it is until the install has made its tables
         if (!tuned && HasAnyTable(kept)) Tune(kept);
+        // after the tune: the copy's read must not hold off the switch of journal mode
+        if (backupDue is { } due)
+        {
+            backupDue = null;
+            SaveBackup.Begin(due);
+        }
         connect = kept;
     }
 
@@ -92,6 +99,9 @@ public static class DB
     public static void Release()
     {
         connect = null;
+        // the copy's read would hold off the switch back to the plain journal
+        SaveBackup.Wait();
+        backupDue = null;
         var c = kept;
         kept = null;
         if (c is null) return;
@@ -252,7 +262,7 @@ public static class DB
         if (damage is null)
         {
             if (full) Repair(c);
-            if (full && HasTable(c, nameof(GameSet)) && backedUp.Add(path)) SaveBackup.Make(c);
+            if (full && HasTable(c, nameof(GameSet)) && backedUp.Add(path)) backupDue = path;
             if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1 && readOnlyReported.Add(path))
                 Report("read-only", $"The save file {path} is read-only: the game can read it but progress will not be saved",
                        $"세이브 파일이 읽기 전용입니다. 진행 상황이 저장되지 않습니다: {path}",

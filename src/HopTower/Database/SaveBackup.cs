@@ -31,18 +31,49 @@ public static class SaveBackup
 
     public static string PathOf(string save) => save + ".bak";
 
+    // the copy under way on its own thread, if any
+    private static Thread? running;
+    private static readonly object gate = new();
+
     /// <summary>
-    /// Copies the open, checked save to its backup. The copy goes to a side file first and
-    /// replaces the old backup only when it checks out; any failure keeps the old backup.
+    /// Starts <see cref="Make"/> on a thread of its own with its own connection to the save, so
+    /// the start does not wait for the copy and its check. The save keeps being used meanwhile:
+    /// the copy is one read of the file as it was.
     /// </summary>
-    public static void Make(GameConnection c)
+    public static void Begin(string save)
     {
-        var bak = PathOf(c.DatabasePath);
+        lock (gate)
+        {
+            Wait();
+            var t = new Thread(() => Make(save)) { IsBackground = true, Name = "save backup" };
+            running = t;
+            t.Start();
+        }
+    }
+
+    /// <summary>Waits for a copy under way to end (before the save is closed for good).</summary>
+    public static void Wait()
+    {
+        Thread? t;
+        lock (gate) t = running;
+        if (t is null) return;
+        t.Join();
+        lock (gate) if (running == t) running = null;
+    }
+
+    /// <summary>
+    /// Copies the checked save to its backup. The copy goes to a side file first and
+    /// replaces the old backup only when it checks out; any failure (or a quit half-way) keeps the old
+    /// backup.
+    /// </summary>
+    public static void Make(string save)
+    {
+        var bak = PathOf(save);
         var side = bak + ".new";
         try
         {
             if (File.Exists(side)) File.Delete(side);
-            c.Backup(side);
+            using (var source = new SQLiteConnection(save, SQLiteOpenFlags.ReadOnly)) source.Backup(side);
             // the copy keeps no side files: back to the plain journal
             using (var copy = new SQLiteConnection(side)) copy.ExecuteScalar<string>("PRAGMA journal_mode=DELETE");
             var problem = Check(side, out _);

@@ -28,6 +28,7 @@ public class BackupTests
         Progress(f);
         DB.NewStart();
         DB.Use(c => c.ExecuteScalar<int>("select 1")); // a start: the check passes, the copy is made
+        SaveBackup.Wait(); // on its own thread
         var backup = File.ReadAllBytes(Bak(f));
         using (var copy = new SQLiteConnection(Bak(f), SQLiteOpenFlags.ReadOnly))
         {
@@ -79,10 +80,14 @@ public class BackupTests
         f.Installed(); // the first start meets an empty file
         Assert.False(File.Exists(Bak(f)));
         DB.Use(c => c.Insert(new PlayerRecord { JumpCount = 3 }));
+        File.WriteAllText(Bak(f) + ".new", "half a copy, left by a quit during the last one");
         DB.NewStart();
         DB.Use(c => c.ExecuteScalar<int>("select 1"));
+        // the copy runs on its own thread while the save is used on
+        DB.Use(c => c.Insert(new PlayerRecord { JumpCount = 4 }));
+        SaveBackup.Wait();
         using (var copy = new SQLiteConnection(Bak(f), SQLiteOpenFlags.ReadOnly))
-            Assert.Equal(3, copy.ExecuteScalar<int>("select JumpCount from PlayerRecord"));
+            Assert.Contains(copy.ExecuteScalar<int>("select max(JumpCount) from PlayerRecord"), new[] { 3, 4 });
         Assert.False(File.Exists(Bak(f) + ".new"));
     }
 }

@@ -43,6 +43,7 @@ public sealed class TestLoop : IDisposable
     public void Dispose()
     {
         Log.ErrorWritten -= OnError;
+        HopTower.Database.SaveBackup.Wait(); // a copy of the save may still be under way, as at a quit
         try { Directory.Delete(DataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         if (!failOnErrors || anyError) return;
         var unexpected = errors.Where(e => !expected.Any(x => e.Contains(x, StringComparison.Ordinal))).ToList();
