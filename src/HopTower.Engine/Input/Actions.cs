@@ -119,11 +119,20 @@ public sealed class InputBindings
     /// <summary>Raised after a key binding changed (the host stores it).</summary>
     public event Action? Changed;
 
+    /// <summary>Counts the changes, for texts that name a binding.</summary>
+    public int Version { get; private set; }
+
+    private void OnChanged()
+    {
+        Version++;
+        Changed?.Invoke();
+    }
+
     /// <summary>Gives an action these keys (none leaves it without a key).</summary>
     public void SetKeys(InputAction action, IEnumerable<Key> newKeys)
     {
         keys[action] = newKeys.Where(static k => k != Key.None).Distinct().ToArray();
-        Changed?.Invoke();
+        OnChanged();
     }
 
     /// <summary>Every action back to its default keys.</summary>
@@ -134,7 +143,7 @@ public sealed class InputBindings
             keys[a] = DefaultKeys(a).ToArray();
             pad[a] = DefaultPad(a).ToArray();
         }
-        Changed?.Invoke();
+        OnChanged();
     }
 
     /// <summary>True when every key binding is the default.</summary>
@@ -180,7 +189,7 @@ public sealed class InputBindings
             }
             if (ok) keys[action] = parsed.Distinct().ToArray();
         }
-        Changed?.Invoke();
+        OnChanged();
     }
 
     /// <summary>Short, readable names for the Controls panel.</summary>

@@ -66,6 +66,8 @@ public static class ControlsMenu
         reset.OnClick = controls.ResetKeys;
         var (back, _) = Button(loop, box, "Back Button", new Vector2(250, -906), new Vector2(440, 88), korean ? "돌아가기" : "Back", 54);
         back.OnClick = () => panel.SetActive(false);
+        // Esc while a key is awaited cancels the key, not the panel
+        panel.Add(new BackCloses { OnBack = () => { if (controls.capturing is not null) return false; panel.SetActive(false); return true; } });
 
         var (open, _) = Button(loop, menu, "Controls Button", new Vector2(0, 0), new Vector2(470, 120), korean ? "조작" : "Controls", 54);
         open.Object.Require<ScreenRect>().At(new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(470, 120), Middle);

@@ -60,6 +60,10 @@ public static class MainScene
         var credits = SubPanel(loop, canvas, "Credit Panel", "Credits", out var creditsBox);
         captions[8] = BackButton(loop, creditsBox, () => mm.SwitchForPanel("menu"));
 
+        // the back key closes a sub-panel as its Back control does, before it counts toward the quit
+        foreach (var sub in new[] { option, stats, services, credits })
+            sub.Add(new BackCloses { OnBack = () => { mm.SwitchForPanel("menu"); return true; } });
+
         BuildOptions(loop, option, optionBox);
         BuildStats(loop, stats, statsBox);
         BuildServices(loop, servicesBox);
@@ -139,7 +143,7 @@ public static class MainScene
         menu.Add<ScreenRect>().Fill();
         menu.Add<PanelGroup>();
         menu.Add(new ImageWidget { Color = Color.Clear });
-        var start = menu.Add(new ButtonWidget { OnClick = mm.StartStage, Navigable = true });
+        var start = menu.Add(new ButtonWidget { OnClick = mm.StartStage, Navigable = true, DefaultFocus = true });
 
         // A soft band behind the start caption keeps it readable over the tower.
         var band = loop.Create("Start Band", menu);
@@ -237,6 +241,7 @@ public static class MainScene
 
         var back = Button(loop, box, "Back Button", Bottom, new Vector2(0, 110), new Vector2(440, 130));
         back.OnClick = () => view.SetActive(false);
+        view.Add(new BackCloses { OnBack = () => { view.SetActive(false); return true; } });
         Caption(loop, back.Object, "Back Text", korean ? "돌아가기" : "Back", 64, PanelInk, exchange: false, shadow: false);
         view.SetActive(false);
         return view;

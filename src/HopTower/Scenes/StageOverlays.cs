@@ -94,6 +94,10 @@ public static class StageOverlays
         var (outButton, outText) = Control(loop, box, "OutButton", new Vector2(0, 60), korean ? "오르기 그만두기" : "Stop climbing");
         var (backButton, backText) = Control(loop, box, "BackButton", new Vector2(0, -110), korean ? "메뉴로 돌아가기" : "Back to the menu");
         var (resumeButton, _) = Control(loop, box, "ResumeButton", new Vector2(0, -300), korean ? "계속 오르기" : "Keep climbing");
+        // both controls end in the menu: the panel says so, and where the climb goes on
+        Label(loop, box, "What They Do", new Vector2(0, -470), new Vector2(760, 180),
+            korean ? "위의 두 버튼은 모두 메뉴로 돌아갑니다. 오르기는 마지막으로 착지한 곳에서 이어집니다."
+                   : "Both controls above return to the menu; your climb goes on from your last landing.", 48, Parchment);
 
         var pause = panel.Add(new PanelPause
         {
@@ -107,6 +111,8 @@ public static class StageOverlays
         outButton.OnClick = pause.OutTheGame;
         backButton.OnClick = pause.BackAction;
         resumeButton.OnClick = () => panel.SetActive(false);
+        // the back key closes the panel as "Keep climbing" does; during a blink it waits like that control
+        panel.Add(new BackCloses { OnBack = () => { if (resumeButton.Interactable) panel.SetActive(false); return true; } });
 
         var control = loop.Create("PauseButton", canvas);
         control.Add<ScreenRect>().At(new Vector2(1f, 1f), new Vector2(-30, -200), new Vector2(130, 130), new Vector2(1f, 1f));
