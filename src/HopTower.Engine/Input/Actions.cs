@@ -205,12 +205,37 @@ public sealed class InputBindings
         _ => key.ToString(),
     };
 
-    public static string PadName(PadButton b) => b switch
+    public static string PadName(PadButton b) => PadName(b, PadFamily.Generic);
+
+    /// <summary>
+    /// A pad button as its pad labels it: the face buttons by the family's letters or shapes
+    /// (by place on a pad the window library cannot tell: A at the bottom, B at the right).
+    /// </summary>
+    public static string PadName(PadButton b, PadFamily family) => (b, family) switch
     {
-        PadButton.DpadUp => "D-pad ↑",
-        PadButton.DpadDown => "D-pad ↓",
-        PadButton.DpadLeft => "D-pad ←",
-        PadButton.DpadRight => "D-pad →",
+        (PadButton.DpadUp, _) => "D-pad ↑",
+        (PadButton.DpadDown, _) => "D-pad ↓",
+        (PadButton.DpadLeft, _) => "D-pad ←",
+        (PadButton.DpadRight, _) => "D-pad →",
+        (PadButton.LeftShoulder, PadFamily.PlayStation) => "L1",
+        (PadButton.RightShoulder, PadFamily.PlayStation) => "R1",
+        (PadButton.LeftShoulder, PadFamily.Nintendo) => "L",
+        (PadButton.RightShoulder, PadFamily.Nintendo) => "R",
+        (PadButton.LeftShoulder, _) => "LB",
+        (PadButton.RightShoulder, _) => "RB",
+        (PadButton.A, PadFamily.PlayStation) => "×",
+        (PadButton.B, PadFamily.PlayStation) => "○",
+        (PadButton.X, PadFamily.PlayStation) => "□",
+        (PadButton.Y, PadFamily.PlayStation) => "△",
+        (PadButton.Start, PadFamily.PlayStation) => "Options",
+        (PadButton.Select, PadFamily.PlayStation) => "Share",
+        // the bottom and right buttons read B and A on these pads, the left and top Y and X
+        (PadButton.A, PadFamily.Nintendo) => "B",
+        (PadButton.B, PadFamily.Nintendo) => "A",
+        (PadButton.X, PadFamily.Nintendo) => "Y",
+        (PadButton.Y, PadFamily.Nintendo) => "X",
+        (PadButton.Start, PadFamily.Nintendo) => "+",
+        (PadButton.Select, PadFamily.Nintendo) => "−",
         _ => b.ToString(),
     };
 }

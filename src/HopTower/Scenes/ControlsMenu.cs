@@ -50,9 +50,9 @@ public static class ControlsMenu
             var (button, keys) = Button(loop, box, action + " Keys", new Vector2(Right.X, y), new Vector2(Right.W, 74), "", Size);
             var a = action;
             button.OnClick = () => controls.BeginRebind(a);
-            Text(loop, box, action + " Mouse", new Vector2(Left.X, y - 40 - Line), new Vector2(Left.W, 2 * Line), Or(InputBindings.MouseText(action, korean)), Size, Dim, TextAlign.TopLeft, 0.95f);
+            var mouse = Text(loop, box, action + " Mouse", new Vector2(Left.X, y - 40 - Line), new Vector2(Left.W, 2 * Line), Or(InputBindings.MouseText(action, korean)), Size, Dim, TextAlign.TopLeft, 0.95f);
             var pad = Text(loop, box, action + " Pad", new Vector2(Right.X, y - 40 - Line), new Vector2(Right.W, 2 * Line), "", Size, Dim, TextAlign.Top, 0.95f);
-            controls.rows.Add(new ControlsPanel.Row { action = action, keysText = keys, padText = pad });
+            controls.rows.Add(new ControlsPanel.Row { action = action, keysText = keys, padText = pad, mouseText = mouse, keysButton = button.Object.Get<ImageWidget>() });
             y -= Pitch;
         }
         // the menus themselves: not rebindable

@@ -156,6 +156,7 @@ public static class MainScene
         holder.Add<CaptionPulse>();
         // No shadow: the blink turns the caption itself off and on.
         captions[0] = Caption(loop, holder, "Start Text", "Click to Start", 84, Ink, shadow: false);
+        captions[0].Object.Add(new DeviceText { Wording = i => Prompts.StartLine(i, Language.IsKorean) });
 
         captions[1] = MenuButton(loop, menu, "Option Button", "Options", new Vector2(-250, 400), () => mm.SwitchForPanel("option"));
         captions[2] = MenuButton(loop, menu, "Stats Button", "Statistics", new Vector2(250, 400), () => mm.SwitchForPanel("stats"));
@@ -173,7 +174,8 @@ public static class MainScene
 
         var button = Button(loop, box, "Sound Button", Middle, new Vector2(0, 150), new Vector2(780, 150));
         var switchText = Caption(loop, button.Object, "Sound Switch Text", OptionPanel.SoundOnText, 64, PanelInk, exchange: false, shadow: false);
-        Label(loop, box, "Sound Hint", "Click to switch the sound on or off", 52, Ink, Middle, new Vector2(0, 40), new Vector2(860, 70));
+        Label(loop, box, "Sound Hint", "Click to switch the sound on or off", 52, Ink, Middle, new Vector2(0, 40), new Vector2(860, 70))
+            .Object.Add(new DeviceText { Wording = i => Prompts.SoundHint(i, Language.IsKorean) });
 
         // the racing switches: kept in a small file of their own, not in the save
         var splitButton = Button(loop, box, "Split Display Button", Middle, new Vector2(0, -100), new Vector2(780, 120));
