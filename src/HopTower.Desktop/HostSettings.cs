@@ -5,7 +5,8 @@ namespace HopTower.Desktop;
 
 /// <summary>
 /// The host's own small settings file in the data folder: the window's size, place, monitor
-/// and full screen, and the key bindings. The save file is not the place for them. Written
+/// and full screen, vertical sync, the music and effects volumes, a chosen language, and the
+/// key bindings. The save file is not the place for them. Written
 /// whole to a temp file and renamed over the old one, so a crash leaves the old or the new
 /// file, never half of one. A damaged file is put aside (renamed, kept) with a log line and
 /// the defaults are used; a file that cannot be read is left alone and never written over.
@@ -19,6 +20,12 @@ public sealed class HostSettings
     public WindowRect? Window { get; set; }
     public int Monitor { get; set; }
     public bool FullScreen { get; set; }
+    /// <summary>Music and effects volume in percent.</summary>
+    public int MusicVolume { get; set; } = 100;
+    public int EffectsVolume { get; set; } = 100;
+    public bool VSync { get; set; }
+    /// <summary>The language chosen in the settings, "" for the device's.</summary>
+    public string Language { get; set; } = "";
     /// <summary>Key binding lines as <see cref="InputBindings.KeyLines"/> makes them; empty for the defaults.</summary>
     public List<string> KeyLines { get; } = new();
 
@@ -91,6 +98,18 @@ public sealed class HostSettings
                     if (value is not ("0" or "1")) { problem = $"line {i + 1}: fullscreen"; return false; }
                     s.FullScreen = value == "1";
                     break;
+                case "music" or "effects":
+                    if (Ints(value) is not [var v] || v < 0 || v > 100) { problem = $"line {i + 1}: {name}"; return false; }
+                    if (name == "music") s.MusicVolume = v; else s.EffectsVolume = v;
+                    break;
+                case "vsync":
+                    if (value is not ("0" or "1")) { problem = $"line {i + 1}: vsync"; return false; }
+                    s.VSync = value == "1";
+                    break;
+                case "language":
+                    if (Array.IndexOf(HostOptions.Languages, value) < 0) { problem = $"line {i + 1}: language"; return false; }
+                    s.Language = value;
+                    break;
                 case var k when k.StartsWith("key.", StringComparison.Ordinal):
                     s.KeyLines.Add(k[4..] + "=" + value);
                     break;
@@ -115,6 +134,19 @@ public sealed class HostSettings
         return result;
     }
 
+    /// <summary>Hands the stored volumes, vertical sync and language to the game's options.</summary>
+    public void ApplyOptions(HostOptions options, bool applyLanguage) =>
+        options.Restore(MusicVolume, EffectsVolume, FullScreen, VSync, Language, applyLanguage);
+
+    /// <summary>Takes the options the player may have changed.</summary>
+    public void TakeOptions(HostOptions options)
+    {
+        MusicVolume = options.MusicVolume;
+        EffectsVolume = options.EffectsVolume;
+        VSync = options.VSync;
+        Language = options.Language;
+    }
+
     /// <summary>Applies the stored keys to the bindings (the defaults stay for actions not stored).</summary>
     public void ApplyKeys(InputBindings bindings)
     {
@@ -136,6 +168,10 @@ public sealed class HostSettings
         if (Window is { } r) yield return string.Create(CultureInfo.InvariantCulture, $"window={r.X},{r.Y},{r.Width},{r.Height}");
         yield return string.Create(CultureInfo.InvariantCulture, $"monitor={Monitor}");
         yield return $"fullscreen={(FullScreen ? 1 : 0)}";
+        yield return string.Create(CultureInfo.InvariantCulture, $"music={MusicVolume}");
+        yield return string.Create(CultureInfo.InvariantCulture, $"effects={EffectsVolume}");
+        yield return $"vsync={(VSync ? 1 : 0)}";
+        yield return $"language={Language}";
         foreach (var k in KeyLines) yield return "key." + k;
     }
 

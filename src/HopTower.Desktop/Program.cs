@@ -138,6 +138,8 @@ public static class Program
         var saved = true;
         var settings = HostSettings.Load(loop.App.DataPath);
         settings.ApplyKeys(loop.Input.Bindings);
+        // a language given on the command line is this run's; otherwise the one chosen in the settings stands
+        settings.ApplyOptions(loop.Host, applyLanguage: options.Language is null);
         if (settings.Problem is { } problem) loop.Overlay.ShowNotice(problem);
         using (var host = new WindowHost(loop, codepoints, settings, options.Window))
         {

@@ -22,6 +22,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         public Music Music;
         public bool IsMusic;
         public bool Done;
+        /// <summary>The source's own volume, before the mix.</summary>
+        public float Volume;
         public required string Clip;
     }
 
@@ -55,17 +57,17 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
                 return null;
             }
             music.Looping = true;
-            Raylib.SetMusicVolume(music, volume);
+            Raylib.SetMusicVolume(music, volume * musicVolume);
             Raylib.PlayMusicStream(music);
-            voice = new Voice { Music = music, IsMusic = true, Clip = clip };
+            voice = new Voice { Music = music, IsMusic = true, Clip = clip, Volume = volume };
         }
         else
         {
             if (Load(clip, file) is not { } sound) return null;
             var alias = Raylib.LoadSoundAlias(sound);
-            Raylib.SetSoundVolume(alias, volume);
+            Raylib.SetSoundVolume(alias, volume * effectsVolume);
             Raylib.PlaySound(alias);
-            voice = new Voice { Sound = alias, Clip = clip };
+            voice = new Voice { Sound = alias, Clip = clip, Volume = volume };
         }
         voices.Add(voice);
         return voice;
@@ -82,6 +84,21 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         (v.IsMusic ? Raylib.IsMusicStreamPlaying(v.Music) : Raylib.IsSoundPlaying(v.Sound));
 
     public void SetMasterVolume(float volume) => Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
+
+    private float musicVolume = 1f, effectsVolume = 1f;
+
+    /// <summary>Music and effects under the master volume; voices playing now change at once.</summary>
+    public void SetMixVolumes(float music, float effects)
+    {
+        musicVolume = music;
+        effectsVolume = effects;
+        foreach (var v in voices)
+        {
+            if (v.Done) continue;
+            if (v.IsMusic) Raylib.SetMusicVolume(v.Music, v.Volume * musicVolume);
+            else Raylib.SetSoundVolume(v.Sound, v.Volume * effectsVolume);
+        }
+    }
 
     private bool paused;
 

@@ -59,7 +59,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until placed. The window is sized in real pixels, so a dense screen gets a
         // larger window drawn at its own resolution (sharp) rather than a scaled-up picture.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (this.settings.VSync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(StartWidth, StartHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         Raylib.SetWindowMinSize(90, 160);
@@ -71,6 +71,12 @@ public sealed class WindowHost : IDisposable
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (size is null && this.settings.FullScreen) Raylib.ToggleBorderlessWindowed();
         ApplyFrameRate();
+        OfferSizes();
+        loop.Host.HasWindow = true;
+        loop.Host.NoteFullScreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+        loop.Host.Changed += ApplyOption;
+        Log.Info($"Volumes: music {loop.Host.MusicVolume} %, effects {loop.Host.EffectsVolume} %; vertical sync {(loop.Host.VSync ? "on" : "off")}" +
+                 (loop.Host.Language != "" ? $"; language chosen: {loop.Host.Language}" : ""));
 
         textures = new TextureCache(loop.App.AssetsPath);
         fonts = new FontCache(loop.App.AssetsPath, codepoints);
@@ -84,6 +90,54 @@ public sealed class WindowHost : IDisposable
         loop.Audio.Backend = audio;
         if (input.ReadsRawClicks) Log.Info("Quick clicks are read from the X server's raw button events");
         focused = Raylib.IsWindowFocused();
+    }
+
+    /// <summary>The window sizes the options offer: 9:16 at half, seven tenths and nine tenths of the monitor's height.</summary>
+    private void OfferSizes()
+    {
+        var m = Math.Max(0, Raylib.GetCurrentMonitor());
+        var (mw, mh) = Raylib.GetMonitorCount() > 0 ? (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m)) : (StartWidth, StartHeight * 10 / 9);
+        var sizes = new List<(int, int)>();
+        foreach (var share in new[] { 0.5f, 0.7f, 0.9f })
+        {
+            var size = WindowPlacement.FirstSize((int)(mw * share / WindowPlacement.HeightShare), (int)(mh * share / WindowPlacement.HeightShare));
+            if (!sizes.Contains(size)) sizes.Add(size);
+        }
+        loop.Host.WindowSizes = sizes;
+        loop.Host.NoteWindowSize((windowed.Width, windowed.Height));
+    }
+
+    /// <summary>Applies what the options panel changed, and stores it.</summary>
+    private void ApplyOption(string name)
+    {
+        var host = loop.Host;
+        switch (name)
+        {
+            case nameof(HostOptions.FullScreen):
+                if (host.FullScreen == Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) break;
+                TakeWindowed();
+                Raylib.ToggleBorderlessWindowed();
+                break;
+            case nameof(HostOptions.WindowSize):
+                if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                    host.NoteFullScreen(false);
+                }
+                var (w, h) = host.WindowSize;
+                var monitor = Monitors() is { Count: > 0 } all ? all[Math.Clamp(Raylib.GetCurrentMonitor(), 0, all.Count - 1)] : new WindowRect(0, 0, w, h);
+                Raylib.SetWindowSize(w, h);
+                Raylib.SetWindowPosition(monitor.X + (monitor.Width - w) / 2, monitor.Y + Math.Max(0, (monitor.Height - h) / 2));
+                windowed = new WindowRect(monitor.X + (monitor.Width - w) / 2, monitor.Y + Math.Max(0, (monitor.Height - h) / 2), w, h);
+                remember = true;
+                break;
+            case nameof(HostOptions.VSync):
+                if (host.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                break;
+        }
+        Log.Info($"Setting changed: {name}");
+        SaveSettings();
     }
 
     /// <summary>The monitors as screen rectangles.</summary>
@@ -199,6 +253,7 @@ public sealed class WindowHost : IDisposable
             Pause.FullScreenRequested = false;
             TakeWindowed();
             Raylib.ToggleBorderlessWindowed();
+            loop.Host.NoteFullScreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
         }
         audio?.SetPaused(Pause.Paused);
     }
@@ -222,6 +277,7 @@ public sealed class WindowHost : IDisposable
             settings.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         }
         settings.TakeKeys(loop.Input.Bindings);
+        settings.TakeOptions(loop.Host);
         settings.Save(loop.App.DataPath);
     }
 
@@ -310,6 +366,7 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        loop.Host.Changed -= ApplyOption;
         SaveSettings();
         input.Dispose();
         loop.Audio.Backend = null;

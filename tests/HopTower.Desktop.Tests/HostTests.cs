@@ -75,11 +75,39 @@ public sealed class HostTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Volumes_vertical_sync_and_a_chosen_language_are_applied_and_restored_at_the_next_start(bool languageOnCommandLine)
+    {
+        using var dir = new TempDir();
+        var first = new GameLoop(new AppInfo { DataPath = dir.Path, AssetsPath = AppInfo.DefaultAssetsPath(), SystemLanguage = "en" });
+        first.Host.MusicVolume = 40;
+        first.Host.EffectsVolume = 70;
+        first.Host.SetVSync(true);
+        first.Host.SetLanguage("ko");
+        Assert.Equal((0.4f, 0.7f, "ko"), (first.Audio.MusicVolume, first.Audio.EffectsVolume, first.App.SystemLanguage));
+        var s = new HostSettings();
+        s.TakeOptions(first.Host);
+        Assert.True(s.Save(dir.Path));
+
+        var next = new GameLoop(new AppInfo { DataPath = dir.Path, AssetsPath = AppInfo.DefaultAssetsPath(), SystemLanguage = "en" });
+        var back = HostSettings.Load(dir.Path);
+        Assert.Null(back.Problem);
+        back.ApplyOptions(next.Host, applyLanguage: !languageOnCommandLine);
+        Assert.Equal((0.4f, 0.7f, true), (next.Audio.MusicVolume, next.Audio.EffectsVolume, next.Host.VSync));
+        Assert.Equal("ko", next.Host.Language);
+        Assert.Equal(languageOnCommandLine ? "en" : "ko", next.App.SystemLanguage);
+        Assert.Equal(1f, next.Audio.Volume); // the master volume is the save's sound switch, not these
+    }
+
+    [Theory]
     [InlineData("window=1,2,3,4")]                                        // no header
     [InlineData("# HopTower window and key settings\nwindow=1,2,x,4")]
     [InlineData("# HopTower window and key settings\nfullscreen=yes")]
     [InlineData("# HopTower window and key settings\nkey.Charge=Space,Warp")]
     [InlineData("# HopTower window and key settings\nzoom=2")]
+    [InlineData("# HopTower window and key settings\nmusic=140")]
+    [InlineData("# HopTower window and key settings\nlanguage=fr")]
     [InlineData("\u0000\u0001garbage")]
     public void A_damaged_settings_file_is_kept_aside_and_the_defaults_are_used(string content)
     {

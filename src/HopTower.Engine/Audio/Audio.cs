@@ -8,6 +8,8 @@ public interface IAudioBackend
     void Stop(object handle);
     bool IsPlaying(object handle);
     void SetMasterVolume(float volume);
+    /// <summary>The volumes of the music (looping clips) and of the effects (one-shots), 0 to 1, under the master volume.</summary>
+    void SetMixVolumes(float music, float effects);
 }
 
 /// <summary>One sound that was started, for tests and logs.</summary>
@@ -22,7 +24,28 @@ public sealed class AudioSystem
     public IAudioBackend? Backend
     {
         get => backend;
-        set { backend = value; backend?.SetMasterVolume(volume); }
+        set
+        {
+            backend = value;
+            backend?.SetMasterVolume(volume);
+            backend?.SetMixVolumes(music, effects);
+        }
+    }
+
+    private float music = 1f, effects = 1f;
+
+    /// <summary>The music's volume (looping clips), 0 to 1, under <see cref="Volume"/>.</summary>
+    public float MusicVolume
+    {
+        get => music;
+        set { music = Math.Clamp(value, 0f, 1f); backend?.SetMixVolumes(music, effects); }
+    }
+
+    /// <summary>The effects' volume (one-shots), 0 to 1, under <see cref="Volume"/>.</summary>
+    public float EffectsVolume
+    {
+        get => effects;
+        set { effects = Math.Clamp(value, 0f, 1f); backend?.SetMixVolumes(music, effects); }
     }
 
     /// <summary>The global volume, 0 to 1.</summary>

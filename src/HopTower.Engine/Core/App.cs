@@ -8,8 +8,8 @@ public sealed class AppInfo
     /// <summary>The folder holding the packaged assets.</summary>
     public required string AssetsPath { get; init; }
     public string Version { get; init; } = "1.0.0";
-    /// <summary>The device language as a code: "ko", "en", ….</summary>
-    public string SystemLanguage { get; init; } = "en";
+    /// <summary>The device language as a code: "ko", "en", …; a language chosen in the settings stands in for it.</summary>
+    public string SystemLanguage { get; set; } = "en";
     /// <summary>True when nothing is drawn or heard.</summary>
     public bool Headless { get; init; } = true;
 

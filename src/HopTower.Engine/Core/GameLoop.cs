@@ -51,6 +51,7 @@ public sealed partial class GameLoop
         Routines = new RoutineRunner(this);
         Delayed = new DelayedOperations(this);
         Audio = new AudioSystem();
+        Host = new HostOptions(Audio, app);
         Overlay = new Overlay();
         Physics = new PhysicsWorld(this);
         Ui = new EventSystem(this);
@@ -73,6 +74,8 @@ public sealed partial class GameLoop
     public RoutineRunner Routines { get; }
     public DelayedOperations Delayed { get; }
     public AudioSystem Audio { get; }
+    /// <summary>The desktop settings beside the save's (volumes, window, language).</summary>
+    public HostOptions Host { get; }
     public Overlay Overlay { get; }
     public PhysicsWorld Physics { get; private set; }
     public EventSystem Ui { get; }

@@ -172,16 +172,19 @@ public static class MainScene
     {
         var version = Label(loop, box, "Version Text", "Ver", 52, Gold, Top, new Vector2(0, -210), new Vector2(860, 80), exchange: false);
 
-        var button = Button(loop, box, "Sound Button", Middle, new Vector2(0, 150), new Vector2(780, 150));
+        var button = Button(loop, box, "Sound Button", Middle, new Vector2(0, 190), new Vector2(780, 150));
         var switchText = Caption(loop, button.Object, "Sound Switch Text", OptionPanel.SoundOnText, 64, PanelInk, exchange: false, shadow: false);
-        Label(loop, box, "Sound Hint", "Click to switch the sound on or off", 52, Ink, Middle, new Vector2(0, 40), new Vector2(860, 70))
+        Label(loop, box, "Sound Hint", "Click to switch the sound on or off", 52, Ink, Middle, new Vector2(0, 70), new Vector2(860, 70))
             .Object.Add(new DeviceText { Wording = i => Prompts.SoundHint(i, Language.IsKorean) });
 
         // the racing switches: kept in a small file of their own, not in the save
-        var splitButton = Button(loop, box, "Split Display Button", Middle, new Vector2(0, -100), new Vector2(780, 120));
+        var splitButton = Button(loop, box, "Split Display Button", Middle, new Vector2(0, -50), new Vector2(780, 110));
         var splitText = Caption(loop, splitButton.Object, "Split Display Text", OptionPanel.SplitDisplayText(false, false), 52, PanelInk, exchange: false, shadow: false);
-        var ghostButton = Button(loop, box, "Ghost Button", Middle, new Vector2(0, -240), new Vector2(780, 120));
+        var ghostButton = Button(loop, box, "Ghost Button", Middle, new Vector2(0, -170), new Vector2(780, 110));
         var ghostText = Caption(loop, ghostButton.Object, "Ghost Text", OptionPanel.GhostText(true, false), 52, PanelInk, exchange: false, shadow: false);
+
+        // the desktop's settings beside the sound switch, in a panel of their own
+        SettingsMenu.Build(loop, box, new Vector2(0, -290), Language.IsKorean);
 
         var options = panel.Add(new OptionPanel { versionText = version, SoundSwitchText = switchText, splitSwitchText = splitText, ghostSwitchText = ghostText });
         button.OnClick = options.ChangeSound;
