@@ -126,11 +126,20 @@ public sealed class InputBindings
     /// <summary>Raised after a key binding changed (the host stores it).</summary>
     public event Action? Changed;
 
+    /// <summary>Counts the changes, for texts that name a binding.</summary>
+    public int Version { get; private set; }
+
+    private void OnChanged()
+    {
+        Version++;
+        Changed?.Invoke();
+    }
+
     /// <summary>Gives an action these keys (none leaves it without a key).</summary>
     public void SetKeys(InputAction action, IEnumerable<Key> newKeys)
     {
         keys[action] = newKeys.Where(static k => k != Key.None).Distinct().ToArray();
-        Changed?.Invoke();
+        OnChanged();
     }
 
     /// <summary>Every action back to its default keys.</summary>
@@ -141,7 +150,7 @@ public sealed class InputBindings
             keys[a] = DefaultKeys(a).ToArray();
             pad[a] = DefaultPad(a).ToArray();
         }
-        Changed?.Invoke();
+        OnChanged();
     }
 
     /// <summary>True when every key binding is the default.</summary>
@@ -190,7 +199,7 @@ public sealed class InputBindings
             }
             if (ok) keys[action] = parsed.Distinct().ToArray();
         }
-        Changed?.Invoke();
+        OnChanged();
     }
 
     /// <summary>Short, readable names for the Controls panel.</summary>
@@ -206,14 +215,37 @@ public sealed class InputBindings
         _ => key.ToString(),
     };
 
-    public static string PadName(PadButton b) => b switch
+    public static string PadName(PadButton b) => PadName(b, PadFamily.Generic);
+
+    /// <summary>
+    /// A pad button as its pad labels it: the face buttons by the family's letters or shapes
+    /// (by place on a pad the window library cannot tell: A at the bottom, B at the right).
+    /// </summary>
+    public static string PadName(PadButton b, PadFamily family) => (b, family) switch
     {
-        PadButton.DpadUp => "D-pad ↑",
-        PadButton.DpadDown => "D-pad ↓",
-        PadButton.DpadLeft => "D-pad ←",
-        PadButton.DpadRight => "D-pad →",
-        PadButton.LeftShoulder => "LB",
-        PadButton.RightShoulder => "RB",
+        (PadButton.DpadUp, _) => "D-pad ↑",
+        (PadButton.DpadDown, _) => "D-pad ↓",
+        (PadButton.DpadLeft, _) => "D-pad ←",
+        (PadButton.DpadRight, _) => "D-pad →",
+        (PadButton.LeftShoulder, PadFamily.PlayStation) => "L1",
+        (PadButton.RightShoulder, PadFamily.PlayStation) => "R1",
+        (PadButton.LeftShoulder, PadFamily.Nintendo) => "L",
+        (PadButton.RightShoulder, PadFamily.Nintendo) => "R",
+        (PadButton.LeftShoulder, _) => "LB",
+        (PadButton.RightShoulder, _) => "RB",
+        (PadButton.A, PadFamily.PlayStation) => "×",
+        (PadButton.B, PadFamily.PlayStation) => "○",
+        (PadButton.X, PadFamily.PlayStation) => "□",
+        (PadButton.Y, PadFamily.PlayStation) => "△",
+        (PadButton.Start, PadFamily.PlayStation) => "Options",
+        (PadButton.Select, PadFamily.PlayStation) => "Share",
+        // the bottom and right buttons read B and A on these pads, the left and top Y and X
+        (PadButton.A, PadFamily.Nintendo) => "B",
+        (PadButton.B, PadFamily.Nintendo) => "A",
+        (PadButton.X, PadFamily.Nintendo) => "Y",
+        (PadButton.Y, PadFamily.Nintendo) => "X",
+        (PadButton.Start, PadFamily.Nintendo) => "+",
+        (PadButton.Select, PadFamily.Nintendo) => "−",
         _ => b.ToString(),
     };
 }

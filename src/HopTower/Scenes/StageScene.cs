@@ -297,6 +297,7 @@ public static class StageScene
         var skip = loop.Create("LoadingSkip", loadingObject);
         skip.Add<ScreenRect>().At(new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(900, 90));
         skip.Add(new TextWidget { Text = korean ? "클릭하면 건너뜁니다" : "Click to skip", FontSize = 52, Color = Color.Hex("#c9b98f") });
+        skip.Add(new DeviceText { Wording = i => UI.Prompts.LoadingSkip(i, korean) });
         var tower = loop.Create("LoadingTower", loadingObject);
         tower.Add<ScreenRect>().At(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(256, 768));
         tower.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Tower), RaycastTarget = false });

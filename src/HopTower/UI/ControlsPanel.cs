@@ -16,6 +16,9 @@ public sealed class ControlsPanel : Behaviour
         public required InputAction action;
         public required TextWidget keysText;
         public required TextWidget padText;
+        public TextWidget? mouseText;
+        /// <summary>The keys control's picture, tinted while the keyboard is in use.</summary>
+        public ImageWidget? keysButton;
     }
 
     public List<Row> rows = new();
@@ -51,17 +54,16 @@ public sealed class ControlsPanel : Behaviour
         return keys.Count == 0 ? "—" : string.Join(" / ", keys.Select(InputBindings.KeyName));
     }
 
-    public static string PadText(InputBindings b, InputAction a, bool korean)
+    public static string PadText(InputBindings b, InputAction a, bool korean, PadFamily family = PadFamily.Generic)
     {
-        var parts = b.PadFor(a).Select(InputBindings.PadName).ToList();
+        var parts = b.PadFor(a).Select(p => InputBindings.PadName(p, family)).ToList();
         var stick = InputBindings.StickText(a, korean);
         if (stick.Length > 0) parts.Add(stick);
         return parts.Count == 0 ? "—" : string.Join(" / ", parts);
     }
 
-    private string Hint => Language.IsKorean
-        ? "키를 클릭한 뒤 새 키를 누르세요 (Esc: 취소)"
-        : "Click a key, then press the new one (Esc cancels)";
+    private string Hint => Prompts.ControlsHint(Game.Input, Language.IsKorean);
+    private int shownVersion = -1;
 
     protected override void OnActivated()
     {
@@ -106,6 +108,7 @@ public sealed class ControlsPanel : Behaviour
 
     protected override void OnFrame()
     {
+        if (shownVersion != Game.Input.PromptVersion) Refresh();
         if (capturing is not { } action || Time.FrameCount == captureFrame) return;
         foreach (var e in Game.Input.FrameEvents)
         {
@@ -118,14 +121,23 @@ public sealed class ControlsPanel : Behaviour
         }
     }
 
+    /// <summary>The column of the device used last stands out.</summary>
+    public static readonly Color Highlight = Color.Hex("#ffd66b");
+    public static readonly Color Plain = Color.Hex("#c9b98f");
+
     public void Refresh()
     {
         var korean = Language.IsKorean;
-        var b = Game.Input.Bindings;
+        var input = Game.Input;
+        shownVersion = input.PromptVersion;
+        var b = input.Bindings;
         foreach (var r in rows)
         {
             r.keysText.Text = capturing == r.action ? (korean ? "키를 누르세요…" : "press a key…") : KeysText(b, r.action);
-            r.padText.Text = PadText(b, r.action, korean);
+            r.padText.Text = PadText(b, r.action, korean, input.PadFamily);
+            r.padText.Color = input.LastDevice == InputDevice.Pad ? Highlight : Plain;
+            if (r.mouseText is not null) r.mouseText.Color = input.LastDevice == InputDevice.Mouse ? Highlight : Plain;
+            if (r.keysButton is not null) r.keysButton.Color = input.LastDevice == InputDevice.Keyboard ? Highlight : Color.White;
         }
         if (hintText is not null) hintText.Text = Hint;
     }

@@ -18,8 +18,20 @@ public sealed class FirstClimbHint : Behaviour
 
     private bool decided, done;
 
+    private int shownVersion;
+
+    /// <summary>The note for the device used last: its line comes first, under the heading.</summary>
+    public static string Text(InputState input, bool korean)
+    {
+        var lines = Text(input.Bindings, korean, Prompts.Pad(input, InputAction.Charge)).Split('\n');
+        var first = input.LastDevice switch { InputDevice.Keyboard => 2, InputDevice.Pad => 3, _ => 1 };
+        var order = new List<string> { lines[0], lines[first] };
+        for (var i = 1; i < lines.Length; i++) if (i != first) order.Add(lines[i]);
+        return string.Join('\n', order);
+    }
+
     /// <summary>The note's lines, naming the first key bound to charging, aiming and mirroring.</summary>
-    public static string Text(InputBindings bindings, bool korean)
+    public static string Text(InputBindings bindings, bool korean, string padCharge = "A")
     {
         string First(InputAction a) => bindings.KeysFor(a) is [var k, ..] ? InputBindings.KeyName(k) : "?";
         var charge = First(InputAction.Charge);
@@ -27,8 +39,8 @@ public sealed class FirstClimbHint : Behaviour
         var right = First(InputAction.AimRight);
         var mirror = First(InputAction.AimMirror);
         return korean
-            ? $"점프하는 법\n마우스: 누르고 뒤로 당겼다 놓기\n키보드: {left} {right} 조준, {mirror} 뒤집기, {charge} 누른 채 떼기\n게임패드: 스틱으로 조준, A 누른 채 떼기"
-            : $"How to jump\nMouse: press, pull back, let go\nKeys: aim {left} {right}, flip {mirror}, hold {charge}, let go\nGamepad: aim with the stick, hold A, let go";
+            ? $"점프하는 법\n마우스: 누르고 뒤로 당겼다 놓기\n키보드: {left} {right} 조준, {mirror} 뒤집기, {charge} 누른 채 떼기\n게임패드: 스틱으로 조준, {padCharge} 누른 채 떼기"
+            : $"How to jump\nMouse: press, pull back, let go\nKeys: aim {left} {right}, flip {mirror}, hold {charge}, let go\nGamepad: aim with the stick, hold {padCharge}, let go";
     }
 
     protected override void OnFrame()
@@ -43,9 +55,15 @@ public sealed class FirstClimbHint : Behaviour
                 done = true;
                 return;
             }
-            hintText.Text = Text(Game.Input.Bindings, Language.IsKorean);
+            hintText.Text = Text(Game.Input, Language.IsKorean);
+            shownVersion = Game.Input.PromptVersion;
             hintObject.SetActive(true);
             return;
+        }
+        if (shownVersion != Game.Input.PromptVersion)
+        {
+            shownVersion = Game.Input.PromptVersion;
+            hintText.Text = Text(Game.Input, Language.IsKorean);
         }
         if (playerScript.jumpCount > 0 || playerScript.isJump && playerScript.nowAction == ActionNames.Jump)
         {
