@@ -19,10 +19,11 @@ public static class StageScene
 
     /// <summary>
     /// The joystick's size, which all aiming scales by: full strength is half of it away from
-    /// the press, 380 canvas units (about a fifth of the screen's height), a calm drag for a
-    /// mouse as for a thumb.
+    /// the press, 560 canvas units (200 pixels of a 387×688 window). Jumps climb from a
+    /// strength of about half, so the band that matters is the outer half of the pull, about
+    /// 100 pixels there: two pixels for each hundredth of strength.
     /// </summary>
-    public const float JoyStickSize = 760f;
+    public const float JoyStickSize = 1120f;
 
     /// <summary>The loading message, typed out letter by letter.</summary>
     /// <summary>The six townsfolk, in the order of their pictures in Art/Npc/npc.png.</summary>

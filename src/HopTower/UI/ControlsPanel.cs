@@ -41,6 +41,7 @@ public sealed class ControlsPanel : Behaviour
         InputAction.Charge => korean ? "모아서 점프" : "Charge, jump",
         InputAction.AimLeft => korean ? "왼쪽 조준" : "Aim left",
         InputAction.AimRight => korean ? "오른쪽 조준" : "Aim right",
+        InputAction.AimMirror => korean ? "조준 좌우 뒤집기" : "Mirror the aim",
         InputAction.Back => korean ? "뒤로 (두 번: 종료)" : "Back (twice: quit)",
         InputAction.Pause => korean ? "일시 정지" : "Pause",
         InputAction.FullScreen => korean ? "전체 화면" : "Full screen",
@@ -85,6 +86,18 @@ public sealed class ControlsPanel : Behaviour
         Refresh();
     }
 
+    /// <summary>
+    /// Gives <paramref name="key"/> to <paramref name="action"/> alone: another action that had it
+    /// loses it, so walking and aiming (or any two actions) never share a key.
+    /// </summary>
+    public static void Take(InputBindings bindings, InputAction action, Key key)
+    {
+        foreach (var other in InputBindings.Rebindable)
+            if (other != action && bindings.Binds(other, key))
+                bindings.SetKeys(other, bindings.KeysFor(other).Where(k => k != key).ToArray());
+        bindings.SetKeys(action, [key]);
+    }
+
     public void ResetKeys()
     {
         capturing = null;
@@ -102,7 +115,7 @@ public sealed class ControlsPanel : Behaviour
             if (e.Kind != InputKind.KeyDown) continue;
             capturing = null;
             Game.Input.CapturingKey = false;
-            if (e.Key != Key.Escape) Game.Input.Bindings.SetKeys(action, [e.Key]);
+            if (e.Key != Key.Escape) Take(Game.Input.Bindings, action, e.Key);
             Refresh();
             return;
         }

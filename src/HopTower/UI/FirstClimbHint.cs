@@ -30,16 +30,17 @@ public sealed class FirstClimbHint : Behaviour
         return string.Join('\n', order);
     }
 
-    /// <summary>The note's lines, naming the first key bound to charging.</summary>
+    /// <summary>The note's lines, naming the first key bound to charging, aiming and mirroring.</summary>
     public static string Text(InputBindings bindings, bool korean, string padCharge = "A")
     {
-        var keys = bindings.KeysFor(InputAction.Charge);
-        var charge = keys.Count > 0 ? InputBindings.KeyName(keys[0]) : "?";
-        var left = bindings.KeysFor(InputAction.AimLeft) is [var l, ..] ? InputBindings.KeyName(l) : "?";
-        var right = bindings.KeysFor(InputAction.AimRight) is [var r, ..] ? InputBindings.KeyName(r) : "?";
+        string First(InputAction a) => bindings.KeysFor(a) is [var k, ..] ? InputBindings.KeyName(k) : "?";
+        var charge = First(InputAction.Charge);
+        var left = First(InputAction.AimLeft);
+        var right = First(InputAction.AimRight);
+        var mirror = First(InputAction.AimMirror);
         return korean
-            ? $"점프하는 법\n마우스: 누르고 뒤로 당겼다 놓기\n키보드: {charge} 누른 채 {left} {right} 조준, 떼기\n게임패드: {padCharge} 누른 채 스틱으로 조준, 떼기"
-            : $"How to jump\nMouse: press, pull back, let go\nKeys: hold {charge}, aim with {left} {right}, let go\nGamepad: hold {padCharge}, aim with the stick, let go";
+            ? $"점프하는 법\n마우스: 누르고 뒤로 당겼다 놓기\n키보드: {left} {right} 조준, {mirror} 뒤집기, {charge} 누른 채 떼기\n게임패드: 스틱으로 조준, {padCharge} 누른 채 떼기"
+            : $"How to jump\nMouse: press, pull back, let go\nKeys: aim {left} {right}, flip {mirror}, hold {charge}, let go\nGamepad: aim with the stick, hold {padCharge}, let go";
     }
 
     protected override void OnFrame()
