@@ -199,7 +199,7 @@ public static class StageScene
         }
         var actEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
         StageOverlays.BuildPause(loop, canvas, playerScript, korean);
-        var ending = StageOverlays.BuildEnding(loop, managerObject.Require<AudioSource>(), left.Object, right.Object, playerScript, korean);
+        var ending = StageOverlays.BuildEnding(loop, managerObject.Require<AudioSource>(), left.Object, right.Object, playerScript, recorder, korean);
         StageOverlays.BuildGoal(loop, climb.Goal, climb.Princess, player, stage, ending);
         climb.Goal.Require<ClearZone>().raceRecorder = recorder;
 
