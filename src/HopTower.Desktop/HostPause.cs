@@ -61,9 +61,9 @@ public sealed class HostPause
     public void Route(GameLoop loop, InputEvent e)
     {
         var bindings = loop.Input.Bindings;
-        if (!Paused && loop.Input.CapturingKey && e.Kind is InputKind.KeyDown or InputKind.KeyUp)
+        if (!Paused && loop.Input.CapturingKey && e.Kind is InputKind.KeyDown or InputKind.KeyUp or InputKind.PadDown or InputKind.PadUp)
         {
-            loop.Input.Push(e); // a key being bound is the game's, even the pause key
+            loop.Input.Push(e); // a key or button being bound is the game's, even the pause key
             return;
         }
         var pauseKey = (e.Kind == InputKind.KeyDown && bindings.Binds(InputAction.Pause, e.Key)) ||

@@ -28,6 +28,8 @@ public sealed class HostSettings
     public string Language { get; set; } = "";
     /// <summary>Key binding lines as <see cref="InputBindings.KeyLines"/> makes them; empty for the defaults.</summary>
     public List<string> KeyLines { get; } = new();
+    /// <summary>Pad button lines as <see cref="InputBindings.PadLines"/> makes them; empty for the defaults.</summary>
+    public List<string> PadLines { get; } = new();
 
     /// <summary>False when the file could not be read: it is then never written over.</summary>
     public bool Writable { get; private set; } = true;
@@ -113,6 +115,9 @@ public sealed class HostSettings
                 case var k when k.StartsWith("key.", StringComparison.Ordinal):
                     s.KeyLines.Add(k[4..] + "=" + value);
                     break;
+                case var k when k.StartsWith("pad.", StringComparison.Ordinal):
+                    s.PadLines.Add(k[4..] + "=" + value);
+                    break;
                 default:
                     problem = $"line {i + 1}: unknown setting '{name}'";
                     return false;
@@ -121,6 +126,7 @@ public sealed class HostSettings
         // the bindings must read cleanly too
         var problems = new List<string>();
         new InputBindings().ReadKeyLines(s.KeyLines, problems);
+        new InputBindings().ReadPadLines(s.PadLines, problems);
         if (problems.Count > 0) { problem = problems[0]; return false; }
         return true;
     }
@@ -150,16 +156,19 @@ public sealed class HostSettings
     /// <summary>Applies the stored keys to the bindings (the defaults stay for actions not stored).</summary>
     public void ApplyKeys(InputBindings bindings)
     {
-        if (KeyLines.Count == 0) return;
         var problems = new List<string>();
-        bindings.ReadKeyLines(KeyLines, problems);
+        if (KeyLines.Count > 0) bindings.ReadKeyLines(KeyLines, problems);
+        if (PadLines.Count > 0) bindings.ReadPadLines(PadLines, problems);
     }
 
     /// <summary>Takes the keys from the bindings; the defaults are not written out.</summary>
     public void TakeKeys(InputBindings bindings)
     {
         KeyLines.Clear();
-        if (!bindings.IsDefault) KeyLines.AddRange(bindings.KeyLines());
+        PadLines.Clear();
+        if (bindings.IsDefault) return;
+        KeyLines.AddRange(bindings.KeyLines());
+        PadLines.AddRange(bindings.PadLines());
     }
 
     public IEnumerable<string> Lines()
@@ -173,6 +182,7 @@ public sealed class HostSettings
         yield return $"vsync={(VSync ? 1 : 0)}";
         yield return $"language={Language}";
         foreach (var k in KeyLines) yield return "key." + k;
+        foreach (var p in PadLines) yield return "pad." + p;
     }
 
     /// <summary>Writes the file through a temp file and a rename; false (with a log line) when it could not.</summary>

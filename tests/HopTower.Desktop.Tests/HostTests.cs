@@ -52,6 +52,9 @@ public sealed class HostTests
         var bindings = new InputBindings();
         bindings.SetKeys(InputAction.Charge, [Key.J, Key.K]);
         bindings.SetKeys(InputAction.Pause, [Key.F12]);
+        bindings.TogglePad(InputAction.Charge, PadButton.X);
+        bindings.TogglePad(InputAction.AimMirror, PadButton.RightShoulder); // moved from aiming right, which keeps none: refused
+        bindings.TogglePad(InputAction.Back, PadButton.Select);
         var s = new HostSettings { Window = new WindowRect(-300, 20, 600, 1066), Monitor = 1, FullScreen = true };
         s.TakeKeys(bindings);
         Assert.True(s.Save(dir.Path));
@@ -66,12 +69,17 @@ public sealed class HostTests
         Assert.Equal([Key.J, Key.K], restored.KeysFor(InputAction.Charge));
         Assert.Equal([Key.F12], restored.KeysFor(InputAction.Pause));
         Assert.Equal(InputBindings.DefaultKeys(InputAction.Back), restored.KeysFor(InputAction.Back));
+        Assert.Equal([PadButton.A, PadButton.X], restored.PadFor(InputAction.Charge));
+        Assert.Equal([PadButton.B, PadButton.Select], restored.PadFor(InputAction.Back));
+        Assert.Equal([PadButton.Y], restored.PadFor(InputAction.AimMirror));
+        Assert.Equal([PadButton.RightShoulder], restored.PadFor(InputAction.AimRight));
 
         // back to the defaults: nothing about keys is written any more
         restored.ResetKeys();
         back.TakeKeys(restored);
         back.Save(dir.Path);
         Assert.DoesNotContain("key.", File.ReadAllText(HostSettings.PathIn(dir.Path)));
+        Assert.DoesNotContain("pad.", File.ReadAllText(HostSettings.PathIn(dir.Path)));
     }
 
     [Theory]
@@ -108,6 +116,7 @@ public sealed class HostTests
     [InlineData("# HopTower window and key settings\nzoom=2")]
     [InlineData("# HopTower window and key settings\nmusic=140")]
     [InlineData("# HopTower window and key settings\nlanguage=fr")]
+    [InlineData("# HopTower window and key settings\npad.Charge=A,Z")]
     [InlineData("\u0000\u0001garbage")]
     public void A_damaged_settings_file_is_kept_aside_and_the_defaults_are_used(string content)
     {

@@ -142,6 +142,84 @@ public sealed class InputBindings
         OnChanged();
     }
 
+    /// <summary>What a press while binding did.</summary>
+    public enum BindOutcome
+    {
+        /// <summary>The key or button now also does the action.</summary>
+        Added,
+        /// <summary>It was one of the action's and is taken off.</summary>
+        Removed,
+        /// <summary>Another action had it: it went over from that one, which keeps its others.</summary>
+        Moved,
+        /// <summary>Another action had it as its only one: it stays there, so that action keeps a way to be done.</summary>
+        Refused,
+        /// <summary>It was the action's last: an action keeps at least one.</summary>
+        KeptLast,
+    }
+
+    /// <summary>
+    /// A key pressed while binding <paramref name="action"/>: added, or taken off when the action
+    /// had it. Any two actions may happen together, so none share a key: a key of another
+    /// action moves over, unless it is that action's last (then the press is refused).
+    /// </summary>
+    public (BindOutcome Outcome, InputAction? Other) ToggleKey(InputAction action, Key key) => key == Key.None
+        ? (BindOutcome.Refused, null)
+        : Toggle(keys, action, key);
+
+    /// <summary>A pad button pressed while binding <paramref name="action"/>, by the same rules as the keys.</summary>
+    public (BindOutcome Outcome, InputAction? Other) TogglePad(InputAction action, PadButton button) => Toggle(pad, action, button);
+
+    private (BindOutcome, InputAction?) Toggle<T>(Dictionary<InputAction, T[]> table, InputAction action, T item) where T : struct
+    {
+        var mine = table.GetValueOrDefault(action, []);
+        if (Array.IndexOf(mine, item) >= 0)
+        {
+            if (mine.Length == 1) return (BindOutcome.KeptLast, null);
+            table[action] = mine.Where(x => !x.Equals(item)).ToArray();
+            OnChanged();
+            return (BindOutcome.Removed, null);
+        }
+        InputAction? from = null;
+        foreach (var other in Rebindable)
+        {
+            if (other == action || Array.IndexOf(table.GetValueOrDefault(other, []), item) < 0) continue;
+            if (table[other].Length == 1) return (BindOutcome.Refused, other);
+            from = other;
+        }
+        if (from is { } o) table[o] = table[o].Where(x => !x.Equals(item)).ToArray();
+        table[action] = [.. mine, item];
+        OnChanged();
+        return (from is null ? BindOutcome.Added : BindOutcome.Moved, from);
+    }
+
+    /// <summary>
+    /// One action back to its default keys and buttons. Another action that holds one of them
+    /// now gives it back, unless it is that action's last (then this action goes without it).
+    /// </summary>
+    public void ResetAction(InputAction action)
+    {
+        keys[action] = Reclaim(keys, action, DefaultKeys(action));
+        pad[action] = Reclaim(pad, action, DefaultPad(action));
+        OnChanged();
+    }
+
+    private static T[] Reclaim<T>(Dictionary<InputAction, T[]> table, InputAction action, IReadOnlyList<T> defaults) where T : struct
+    {
+        var result = new List<T>();
+        foreach (var item in defaults)
+        {
+            var keep = true;
+            foreach (var other in Rebindable)
+            {
+                if (other == action || Array.IndexOf(table.GetValueOrDefault(other, []), item) < 0) continue;
+                if (table[other].Length == 1) keep = false;
+                else table[other] = table[other].Where(x => !x.Equals(item)).ToArray();
+            }
+            if (keep) result.Add(item);
+        }
+        return result.Count > 0 ? result.ToArray() : table.GetValueOrDefault(action, []);
+    }
+
     /// <summary>Every action back to its default keys.</summary>
     public void ResetKeys()
     {
@@ -154,7 +232,7 @@ public sealed class InputBindings
     }
 
     /// <summary>True when every key binding is the default.</summary>
-    public bool IsDefault => Enum.GetValues<InputAction>().All(a => KeysFor(a).SequenceEqual(DefaultKeys(a)));
+    public bool IsDefault => Enum.GetValues<InputAction>().All(a => KeysFor(a).SequenceEqual(DefaultKeys(a)) && PadFor(a).SequenceEqual(DefaultPad(a)));
 
     public bool Binds(InputAction action, Key key) => key != Key.None && Array.IndexOf(keys.GetValueOrDefault(action, []), key) >= 0;
     public bool Binds(InputAction action, PadButton button) => Array.IndexOf(pad.GetValueOrDefault(action, []), button) >= 0;
@@ -174,6 +252,33 @@ public sealed class InputBindings
     /// <summary>The rebindable keys as "Action=Key,Key" lines, for a settings file.</summary>
     public IEnumerable<string> KeyLines() =>
         Rebindable.Select(a => $"{a}={string.Join(',', KeysFor(a))}");
+
+    /// <summary>The rebindable pad buttons as "Action=A,X" lines, for a settings file.</summary>
+    public IEnumerable<string> PadLines() =>
+        Rebindable.Select(a => $"{a}={string.Join(',', PadFor(a))}");
+
+    /// <summary>Reads lines made by <see cref="PadLines"/>; unknown actions or buttons are reported and leave that action as it was.</summary>
+    public void ReadPadLines(IEnumerable<string> lines, List<string> problems)
+    {
+        foreach (var line in lines)
+        {
+            var eq = line.IndexOf('=');
+            if (eq <= 0 || !Enum.TryParse<InputAction>(line[..eq].Trim(), out var action) || !Rebindable.Contains(action))
+            {
+                problems.Add($"unknown pad binding '{line}'");
+                continue;
+            }
+            var parsed = new List<PadButton>();
+            var ok = true;
+            foreach (var n in line[(eq + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (Enum.TryParse<PadButton>(n, out var b) && Enum.IsDefined(b) && !int.TryParse(n, out _)) parsed.Add(b);
+                else { problems.Add($"unknown pad button '{n}' for {action}"); ok = false; }
+            }
+            if (ok) pad[action] = parsed.Distinct().ToArray();
+        }
+        OnChanged();
+    }
 
     /// <summary>
     /// Reads lines made by <see cref="KeyLines"/>. Unknown actions or keys are reported in

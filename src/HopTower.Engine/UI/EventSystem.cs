@@ -157,6 +157,7 @@ public sealed class EventSystem
 
     private void Navigate(InputAction action, bool down)
     {
+        if (loop.Input.CapturingKey) { confirmPressed = null; return; } // the press is the one being bound
         if (action == InputAction.Confirm)
         {
             if (down)

@@ -52,6 +52,9 @@ public static class ControlsMenu
             button.OnClick = () => controls.BeginRebind(a);
             var mouse = Text(loop, box, action + " Mouse", new Vector2(Left.X, y - 40 - Line), new Vector2(Left.W, 2 * Line), Or(InputBindings.MouseText(action, korean)), Size, Dim, TextAlign.TopLeft, 0.95f);
             var pad = Text(loop, box, action + " Pad", new Vector2(Right.X, y - 40 - Line), new Vector2(Right.W, 2 * Line), "", Size, Dim, TextAlign.Top, 0.95f);
+            // the pad's buttons are a control too: pressed, it waits for a pad button
+            pad.RaycastTarget = true;
+            pad.Object.Add(new ButtonWidget { Navigable = true, OnClick = () => controls.BeginPadRebind(a) });
             controls.rows.Add(new ControlsPanel.Row { action = action, keysText = keys, padText = pad, mouseText = mouse, keysButton = button.Object.Get<ImageWidget>() });
             y -= Pitch;
         }

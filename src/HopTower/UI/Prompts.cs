@@ -94,7 +94,7 @@ public static class Prompts
     public static string ControlsHint(InputState input, bool korean) => input.LastDevice switch
     {
         InputDevice.Keyboard => korean ? "↑ ↓ 와 Enter 로 키를 고른 뒤 새 키를 누르세요 (Esc: 취소)" : "Pick a key with ↑ ↓ and Enter, then press the new one (Esc cancels)",
-        InputDevice.Pad => korean ? "D-pad 와 A 로 고른 뒤 새 키를 누르세요 (Esc: 취소)" : "Pick with the D-pad and A, then press the new key (Esc cancels)",
-        _ => korean ? "키를 클릭한 뒤 새 키를 누르세요 (Esc: 취소)" : "Click a key, then press the new one (Esc cancels)",
+        InputDevice.Pad => korean ? "D-pad 와 A 로 버튼 줄을 고른 뒤 새 버튼을 누르세요 (B: 취소)" : "Pick the buttons with the D-pad and A, then press the new one (B cancels)",
+        _ => korean ? "키나 버튼 줄을 클릭한 뒤 새 키나 버튼을 누르세요" : "Click the keys or the buttons, then press the new one",
     };
 }

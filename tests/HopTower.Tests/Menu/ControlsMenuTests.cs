@@ -21,7 +21,7 @@ public class ControlsMenuTests
         Assert.Equal("P / Pause", Keys(InputAction.Pause));
         Assert.Equal("B", f.Widget<TextWidget>("Controls Panel", "Back Pad").Text);
 
-        // click the keys of Charge, then press J: Charge is J alone
+        // click the keys of Charge, then press J: J is added to Charge's keys
         f.Tap(f.In("Controls Panel", "Charge Keys"));
         f.Loop.RunFrames(1);
         Assert.Equal("press a key…", Keys(InputAction.Charge));
@@ -29,8 +29,8 @@ public class ControlsMenuTests
         f.Loop.Input.Push(InputEvent.KeyEvent(Key.J, true));
         f.Loop.Input.Push(InputEvent.KeyEvent(Key.J, false));
         f.Loop.RunFrames(1);
-        Assert.Equal([Key.J], bindings.KeysFor(InputAction.Charge));
-        Assert.Equal("J", Keys(InputAction.Charge));
+        Assert.Equal([Key.Space, Key.Up, Key.W, Key.J], bindings.KeysFor(InputAction.Charge));
+        Assert.Equal("Space / ↑ / W / J", Keys(InputAction.Charge));
         Assert.False(f.Loop.Input.CapturingKey);
 
         // Esc while waiting leaves the keys as they are
