@@ -56,6 +56,7 @@ public sealed class GameLoop
         Audio = new AudioSystem();
         Overlay = new Overlay();
         Physics = new PhysicsWorld(this);
+        Sprites = new SpriteIndex(this);
         Ui = new EventSystem(this);
         MakeCurrent();
     }
@@ -90,13 +91,21 @@ public sealed class GameLoop
 
     /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
+    private int nextSerial;
+
+    /// <summary>Moves on whenever an object is made or destroyed, changes parent, or gains or loses a behaviour.</summary>
+    internal int StructureVersion;
+
+    /// <summary>The sprites and world particle effects, kept for drawing.</summary>
+    public SpriteIndex Sprites { get; }
 
     // ---- objects ----
 
     public SceneObject Create(string name, SceneObject? parent = null)
     {
-        var o = new SceneObject(this, name);
+        var o = new SceneObject(this, name, nextSerial++);
         objects.Add(o);
+        StructureVersion++;
         if (parent is not null) parent.AddChildRaw(o);
         return o;
     }
@@ -218,10 +227,12 @@ public sealed class GameLoop
             b.IsRemoved = true;
             behaviours.Remove(b);
             Unhook(b);
+            if (b is SpriteView or ParticleEffect) Sprites.Removed(b);
         }
         o.MarkDestroyed();
         o.DetachFromParent();
         objects.Remove(o);
+        StructureVersion++;
     }
 
     // ---- behaviours ----
@@ -229,15 +240,18 @@ public sealed class GameLoop
     internal void OnBehaviourAdded(Behaviour b)
     {
         b.Order = nextOrder++;
+        StructureVersion++;
         b.HookFlags = Behaviour.HooksOf(b.GetType());
         behaviours.Add(b);
         Hook(b);
+        if (b is SpriteView or ParticleEffect) Sprites.Added(b);
         if (building) { builtDuringLoad.Add(b); return; }
         if (b.Object.ActiveInHierarchy) Bring(b);
     }
 
     internal void OnBehaviourRemoved(Behaviour b)
     {
+        StructureVersion++;
         if (b.IsActiveNow) Deactivate(b);
         if (b.IsCreated) SafeCall(b, static x => x.CallDestroyed(), "destroy");
         b.StopAllRoutines();
@@ -245,6 +259,7 @@ public sealed class GameLoop
         b.IsRemoved = true;
         behaviours.Remove(b);
         Unhook(b);
+        if (b is SpriteView or ParticleEffect) Sprites.Removed(b);
         pendingStart.Remove(b);
     }
 
