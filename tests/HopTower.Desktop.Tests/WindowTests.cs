@@ -167,18 +167,18 @@ public sealed class RebindWindowTests
         using var dir = new TempDir();
         var data = dir.File("data");
         var script = dir.File("rebind.txt");
-        // the Controls control at the bottom of the menu, then the keys of "Charge, jump", then J
+        // the Controls control at the bottom of the menu, then the keys of "Charge, jump", then J: J is added
         File.WriteAllLines(script, ["240 down 540 1830", "241 up 540 1830", "250 down 802 542", "251 up 802 542", "260 key j down", "261 key j up"]);
         var first = DesktopProcess.Run(["--data-dir", data, "--input-script", script, "--frames", "270"]);
         Assert.True(first.ExitCode == 0, first.ToString());
         var settings = File.ReadAllText(Path.Combine(data, HostSettings.FileName));
-        Assert.Contains("key.Charge=J", settings);
+        Assert.Contains("key.Charge=Space,Up,W,J", settings);
         Assert.Contains("window=", settings);
 
         // a second start reads it back (and writes it again unchanged)
         var second = DesktopProcess.Run(["--data-dir", data, "--frames", "5"]);
         Assert.True(second.ExitCode == 0, second.ToString());
-        Assert.Contains("key.Charge=J", File.ReadAllText(Path.Combine(data, HostSettings.FileName)));
+        Assert.Contains("key.Charge=Space,Up,W,J", File.ReadAllText(Path.Combine(data, HostSettings.FileName)));
         Assert.Contains(", as last time", File.ReadAllText(Path.Combine(data, "hoptower.log")));
     }
 }
