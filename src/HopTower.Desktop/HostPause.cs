@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using HopTower.Engine;
 
 namespace HopTower.Desktop;
@@ -82,9 +83,9 @@ public sealed class HostPause
     }
 
     /// <summary>The overlay's line, in the player's language, naming the first pause key.</summary>
-    public static string Message(InputBindings bindings, bool korean)
+    public static string Message(InputBindings bindings)
     {
         var key = bindings.KeysFor(InputAction.Pause) is [var k, ..] ? InputBindings.KeyName(k) : "Start";
-        return korean ? $"일시 정지 — 계속하려면 {key} 키를 누르세요" : $"Paused — press {key} to continue";
+        return Texts.Format("pause.message", key);
     }
 }

@@ -256,7 +256,7 @@ public sealed class WindowHost : IDisposable
     private void DrawPaused(Letterbox box)
     {
         Raylib.DrawRectangleRec(box.ToWindow(new RectF(0, 0, Canvas.Width, Canvas.Height)), new Raylib_cs.Color(0, 0, 0, 150));
-        var text = HostPause.Message(loop.Input.Bindings, HopTower.Localisation.Language.IsKoreanDevice(loop.App.SystemLanguage));
+        var text = HostPause.Message(loop.Input.Bindings);
         var rect = new RectF(60, Canvas.Height / 2 - 150, Canvas.Width - 120, 300);
         Raylib.DrawRectangleRec(box.ToWindow(new RectF(0, rect.Y, Canvas.Width, rect.Height)), new Raylib_cs.Color(10, 8, 24, 200));
         painter.Draw(box, rect, text, FontCache.DefaultFont, 72, TextAlign.Center, true, 1.2f, HopTower.Engine.Color.White, HopTower.Engine.Color.Hex("#000000cc"), 1f);

@@ -39,22 +39,21 @@ public sealed class SplitDisplay : Behaviour
         shownAct = act;
         shownSplit = split;
         shownBest = best;
-        var korean = Language.IsKorean;
-        splitText.Text = (korean ? $"제{act}막  " : $"ACT {act}  ") + (split is { } s ? SplitBook.Clock(s) : "--:--.-");
+        splitText.Text = Texts.Format("split.act", act) + (split is { } s ? SplitBook.Clock(s) : "--:--.-");
         if (best is not { } b)
         {
-            bestText.Text = korean ? "최고 기록 없음" : "no best yet";
+            bestText.Text = Texts.Get("split.no_best");
             bestText.Color = Level;
         }
         else if (split is { } s2)
         {
             var d = s2 - b;
-            bestText.Text = (korean ? "최고 " : "PB ") + SplitBook.Clock(b) + "  " + SplitBook.Diff(d);
+            bestText.Text = Texts.Format("split.best", SplitBook.Clock(b)) + "  " + SplitBook.Diff(d);
             bestText.Color = d < -0.05f ? Ahead : d > 0.05f ? Behind : Level;
         }
         else
         {
-            bestText.Text = (korean ? "최고 " : "PB ") + SplitBook.Clock(b);
+            bestText.Text = Texts.Format("split.best", SplitBook.Clock(b));
             bestText.Color = Level;
         }
     }

@@ -15,16 +15,15 @@ public sealed class ClearSummary : Behaviour
     {
         var text = Get<TextWidget>();
         if (text is null || player is null) return;
-        text.Text = Describe(player.playTime, player.jumpCount, player.cemeteryCount, Language.IsKorean);
+        text.Text = Describe(player.playTime, player.jumpCount, player.cemeteryCount);
     }
 
-    public static string Describe(float playTime, int jumps, int falls, bool korean)
+    public static string Describe(float playTime, int jumps, int falls)
     {
         var time = GameManager.makeTime((int)playTime);
         var j = jumps.ToString(CultureInfo.InvariantCulture);
         var f = falls.ToString(CultureInfo.InvariantCulture);
-        return korean
-            ? $"오른 시간 {time}\n점프 {j}번 · 추락 {f}번"
-            : $"Climbed in {time}\n{j} {(jumps == 1 ? "jump" : "jumps")} · {f} {(falls == 1 ? "fall" : "falls")}";
+        // one and many: the units are texts of their own, for languages that tell them apart
+        return Texts.Format("clear.summary", time, j, Texts.Get(jumps == 1 ? "unit.jump" : "unit.jumps"), f, Texts.Get(falls == 1 ? "unit.fall" : "unit.falls"));
     }
 }

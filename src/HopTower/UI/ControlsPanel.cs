@@ -31,17 +31,38 @@ public sealed class ControlsPanel : Behaviour
         capturing = null;
     }
 
-    public static string ActionName(InputAction a, bool korean) => a switch
+    /// <summary>The action's name in the Controls panel ("action.Charge" and so on in the catalogue).</summary>
+    public static string ActionName(InputAction a) => a switch
     {
-        InputAction.WalkLeft => korean ? "왼쪽으로 걷기" : "Walk left",
-        InputAction.WalkRight => korean ? "오른쪽으로 걷기" : "Walk right",
-        InputAction.Charge => korean ? "모아서 점프" : "Charge, jump",
-        InputAction.AimLeft => korean ? "왼쪽 조준" : "Aim left",
-        InputAction.AimRight => korean ? "오른쪽 조준" : "Aim right",
-        InputAction.Back => korean ? "뒤로 (두 번: 종료)" : "Back (twice: quit)",
-        InputAction.Pause => korean ? "일시 정지" : "Pause",
-        InputAction.FullScreen => korean ? "전체 화면" : "Full screen",
+        InputAction.WalkLeft => Texts.Get("action.WalkLeft"),
+        InputAction.WalkRight => Texts.Get("action.WalkRight"),
+        InputAction.Charge => Texts.Get("action.Charge"),
+        InputAction.AimLeft => Texts.Get("action.AimLeft"),
+        InputAction.AimRight => Texts.Get("action.AimRight"),
+        InputAction.Back => Texts.Get("action.Back"),
+        InputAction.Pause => Texts.Get("action.Pause"),
+        InputAction.FullScreen => Texts.Get("action.FullScreen"),
         _ => a.ToString(),
+    };
+
+    /// <summary>The mouse's part in an action, for the Controls panel; empty when it has none.</summary>
+    public static string MouseText(InputAction action) => action switch
+    {
+        InputAction.Charge => Texts.Get("mouse.charge"),
+        InputAction.AimLeft or InputAction.AimRight => Texts.Get("mouse.aim"),
+        InputAction.WalkLeft or InputAction.WalkRight => Texts.Get("mouse.walk"),
+        InputAction.Pause => Texts.Get("mouse.pause"),
+        InputAction.Confirm => Texts.Get("mouse.confirm"),
+        _ => "",
+    };
+
+    /// <summary>The stick's part in an action, for the Controls panel.</summary>
+    public static string StickText(InputAction action) => action switch
+    {
+        InputAction.WalkLeft => Texts.Get("stick.walk_left"),
+        InputAction.WalkRight => Texts.Get("stick.walk_right"),
+        InputAction.AimLeft or InputAction.AimRight => Texts.Get("stick.aim"),
+        _ => "",
     };
 
     public static string KeysText(InputBindings b, InputAction a)
@@ -50,17 +71,15 @@ public sealed class ControlsPanel : Behaviour
         return keys.Count == 0 ? "—" : string.Join(" / ", keys.Select(InputBindings.KeyName));
     }
 
-    public static string PadText(InputBindings b, InputAction a, bool korean)
+    public static string PadText(InputBindings b, InputAction a)
     {
         var parts = b.PadFor(a).Select(InputBindings.PadName).ToList();
-        var stick = InputBindings.StickText(a, korean);
+        var stick = StickText(a);
         if (stick.Length > 0) parts.Add(stick);
         return parts.Count == 0 ? "—" : string.Join(" / ", parts);
     }
 
-    private string Hint => Language.IsKorean
-        ? "키를 클릭한 뒤 새 키를 누르세요 (Esc: 취소)"
-        : "Click a key, then press the new one (Esc cancels)";
+    private static string Hint => Texts.Get("controls.hint");
 
     protected override void OnActivated()
     {
@@ -107,12 +126,11 @@ public sealed class ControlsPanel : Behaviour
 
     public void Refresh()
     {
-        var korean = Language.IsKorean;
         var b = Game.Input.Bindings;
         foreach (var r in rows)
         {
-            r.keysText.Text = capturing == r.action ? (korean ? "키를 누르세요…" : "press a key…") : KeysText(b, r.action);
-            r.padText.Text = PadText(b, r.action, korean);
+            r.keysText.Text = capturing == r.action ? Texts.Get("controls.press_key") : KeysText(b, r.action);
+            r.padText.Text = PadText(b, r.action);
         }
         if (hintText is not null) hintText.Text = Hint;
     }

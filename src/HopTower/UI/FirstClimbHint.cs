@@ -19,15 +19,13 @@ public sealed class FirstClimbHint : Behaviour
     private bool decided, done;
 
     /// <summary>The note's lines, naming the first key bound to charging.</summary>
-    public static string Text(InputBindings bindings, bool korean)
+    public static string Text(InputBindings bindings)
     {
         var keys = bindings.KeysFor(InputAction.Charge);
         var charge = keys.Count > 0 ? InputBindings.KeyName(keys[0]) : "?";
         var left = bindings.KeysFor(InputAction.AimLeft) is [var l, ..] ? InputBindings.KeyName(l) : "?";
         var right = bindings.KeysFor(InputAction.AimRight) is [var r, ..] ? InputBindings.KeyName(r) : "?";
-        return korean
-            ? $"점프하는 법\n마우스: 누르고 뒤로 당겼다 놓기\n키보드: {charge} 누른 채 {left} {right} 조준, 떼기\n게임패드: A 누른 채 스틱으로 조준, 떼기"
-            : $"How to jump\nMouse: press, pull back, let go\nKeys: hold {charge}, aim with {left} {right}, let go\nGamepad: hold A, aim with the stick, let go";
+        return Texts.Format("hint.first_climb", charge, left, right);
     }
 
     protected override void OnFrame()
@@ -42,7 +40,7 @@ public sealed class FirstClimbHint : Behaviour
                 done = true;
                 return;
             }
-            hintText.Text = Text(Game.Input.Bindings, Language.IsKorean);
+            hintText.Text = Text(Game.Input.Bindings);
             hintObject.SetActive(true);
             return;
         }
