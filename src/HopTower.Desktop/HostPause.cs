@@ -12,7 +12,7 @@ namespace HopTower.Desktop;
 /// </summary>
 public sealed class HostPause
 {
-    public enum Cause { None, Key, Focus, Minimised }
+    public enum Cause { None, Key, Focus, Minimised, PadLost }
 
     public bool Paused => Why != Cause.None;
     public Cause Why { get; private set; }
@@ -36,6 +36,25 @@ public sealed class HostPause
         if (!Paused) return;
         Log.Info($"Resumed after {SkippedFrames} paused frames");
         Why = Cause.None;
+    }
+
+    /// <summary>A pad came or went: said on screen; a lost pad pauses, as a lost focus does.</summary>
+    public void PadChanged(GameLoop loop, PadChange change, string name)
+    {
+        var label = string.IsNullOrWhiteSpace(name) ? Texts.Get("pad.default_name") : name.Trim();
+        switch (change)
+        {
+            case PadChange.Connected:
+                Log.Info($"Gamepad connected: {label}");
+                loop.Overlay.ShowToast(Texts.Format("pad.connected", label), 3f);
+                break;
+            case PadChange.Lost:
+                // the pause line says it: toasts stand still while paused
+                Log.Info("Gamepad lost");
+                if (Paused) Why = Cause.PadLost;
+                else Pause(loop, Cause.PadLost);
+                break;
+        }
     }
 
     /// <summary>Hands one raw event to the game unless it is the host's own.</summary>
@@ -82,10 +101,6 @@ public sealed class HostPause
         return true;
     }
 
-    /// <summary>The overlay's line, in the player's language, naming the first pause key.</summary>
-    public static string Message(InputBindings bindings)
-    {
-        var key = bindings.KeysFor(InputAction.Pause) is [var k, ..] ? InputBindings.KeyName(k) : "Start";
-        return Texts.Format("pause.message", key);
-    }
+    /// <summary>The overlay's line, in the player's language, for the device used last.</summary>
+    public string Message(InputState input) => HopTower.UI.Prompts.PauseLine(input, Why == Cause.PadLost);
 }

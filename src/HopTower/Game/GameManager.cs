@@ -9,8 +9,8 @@ namespace HopTower.Game;
 /// <summary>The game-wide manager: settings, sound, time text and the back-key exit.</summary>
 public sealed class GameManager : Singleton<GameManager>
 {
-    /// <summary>The back key's toast: the Korean wording is the one the game always had, the English one a desktop player's.</summary>
-    public static string ExitHint => Texts.Get("exit.hint");
+    /// <summary>The back key's toast as the game always showed it (the Korean wording names no key).</summary>
+    public static string ExitHint => Texts.Format("exit.hint", "Esc");
     private const string EscapeReset = nameof(EscapeAction);
 
     /// <summary>The settings row as last loaded by <see cref="GetGameSet"/>; Language follows the device.</summary>
@@ -84,7 +84,7 @@ public sealed class GameManager : Singleton<GameManager>
         if (Input.BackPressedThisFrame)
         {
             escapeCount += 1;
-            AndroidSet.Instance.ShowToast(ExitHint);
+            AndroidSet.Instance.ShowToast(UI.Prompts.ExitHint(Game.Input));
             if (!IsDelayed(EscapeReset)) Delay(EscapeReset, 1f, EscapeAction);
             return;
         }

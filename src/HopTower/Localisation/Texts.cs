@@ -33,7 +33,19 @@ public static class Texts
     }
 
     /// <summary>The language the texts read in for this game: the device's, when the table has it; else English.</summary>
-    public static string Language => LanguageFor(App.SystemLanguage);
+    public static string Language => LanguageFor(Running?.SystemLanguage ?? English);
+
+    // the texts of a program part that runs before (or without) a game loop read the packaged English
+    private static AppInfo? Running
+    {
+        get
+        {
+            try { return GameLoop.Current.App; }
+            catch (InvalidOperationException) { return null; }
+        }
+    }
+
+    private static string AssetsNow => Running?.AssetsPath ?? AppInfo.DefaultAssetsPath();
 
     public static string LanguageFor(string systemLanguage) =>
         systemLanguage == Pseudo || Current.Languages.Contains(systemLanguage) ? systemLanguage : English;
@@ -120,7 +132,7 @@ public static class Texts
     {
         get
         {
-            var assets = App.AssetsPath;
+            var assets = AssetsNow;
             var t = table;
             if (t is not null && t.Source == assets) return t;
             lock (gate)
@@ -155,7 +167,7 @@ public static class Texts
     /// <summary>Replaces the table by one read from CSV text (a fixture); <see cref="Reset"/> goes back to the packaged one.</summary>
     public static void LoadFrom(string csv, string source = "text")
     {
-        lock (gate) table = Parse(App.AssetsPath, csv, source);
+        lock (gate) table = Parse(AssetsNow, csv, source);
     }
 
     public static void Reset()

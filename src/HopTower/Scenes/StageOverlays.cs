@@ -67,12 +67,15 @@ public static class StageOverlays
         box.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 6f });
         // The panel stops nothing: its words say so, and point at the real pause.
         Label(loop, box, "Title", new Vector2(0, 450), new Vector2(760, 110), Texts.Get("menu.title"), 80, Gold);
-        Label(loop, box, "Hint", new Vector2(0, 280), new Vector2(760, 250),
-            Texts.Get("menu.hint"), 52, Parchment);
+        Label(loop, box, "Hint", new Vector2(0, 280), new Vector2(760, 250), Prompts.StageMenuHint(loop.Input), 52, Parchment)
+            .Object.Add(new DeviceText { Wording = i => Prompts.StageMenuHint(i) });
 
         var (outButton, outText) = Control(loop, box, "OutButton", new Vector2(0, 60), Texts.Get("menu.stop"));
         var (backButton, backText) = Control(loop, box, "BackButton", new Vector2(0, -110), Texts.Get("menu.back"));
         var (resumeButton, _) = Control(loop, box, "ResumeButton", new Vector2(0, -300), Texts.Get("menu.resume"));
+        // both controls end in the menu: the panel says so, and where the climb goes on
+        Label(loop, box, "What They Do", new Vector2(0, -465), new Vector2(780, 200),
+            Texts.Get("menu.what_they_do"), 52, Parchment);
 
         var pause = panel.Add(new PanelPause
         {
@@ -86,6 +89,8 @@ public static class StageOverlays
         outButton.OnClick = pause.OutTheGame;
         backButton.OnClick = pause.BackAction;
         resumeButton.OnClick = () => panel.SetActive(false);
+        // the back key closes the panel as "Keep climbing" does; during a blink it waits like that control
+        panel.Add(new BackCloses { OnBack = () => { if (resumeButton.Interactable) panel.SetActive(false); return true; } });
 
         var control = loop.Create("PauseButton", canvas);
         control.Add<ScreenRect>().At(new Vector2(1f, 1f), new Vector2(-30, -200), new Vector2(130, 130), new Vector2(1f, 1f));
@@ -173,11 +178,11 @@ public static class StageOverlays
     /// </summary>
     public static string CreditsText => Texts.Get("ending.credits");
 
-    private static void Label(GameLoop loop, SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color)
+    private static TextWidget Label(GameLoop loop, SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color)
     {
         var o = loop.Create(name, parent);
         o.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), position, size);
-        o.Add(new TextWidget { Text = text, Font = Font, FontSize = fontSize, Color = color });
+        return o.Add(new TextWidget { Text = text, Font = Font, FontSize = fontSize, Color = color });
     }
 
     private static (ButtonWidget, TextWidget) Control(GameLoop loop, SceneObject parent, string name, Vector2 position, string caption)

@@ -19,10 +19,11 @@ public static class StageScene
 
     /// <summary>
     /// The joystick's size, which all aiming scales by: full strength is half of it away from
-    /// the press, 380 canvas units (about a fifth of the screen's height), a calm drag for a
-    /// mouse as for a thumb.
+    /// the press, 560 canvas units (200 pixels of a 387×688 window). Jumps climb from a
+    /// strength of about half, so the band that matters is the outer half of the pull, about
+    /// 100 pixels there: two pixels for each hundredth of strength.
     /// </summary>
-    public const float JoyStickSize = 760f;
+    public const float JoyStickSize = 1120f;
 
     /// <summary>The six townsfolk, in the order of their pictures in Art/Npc/npc.png.</summary>
     private static readonly string[] NpcIds = ["elder", "baker", "guard", "merchant", "kid", "scholar"];
@@ -293,6 +294,7 @@ public static class StageScene
         var skip = loop.Create("LoadingSkip", loadingObject);
         skip.Add<ScreenRect>().At(new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(900, 90));
         skip.Add(new TextWidget { Text = Texts.Get("stage.loading_skip"), FontSize = 52, Color = Color.Hex("#c9b98f") });
+        skip.Add(new DeviceText { Wording = i => UI.Prompts.LoadingSkip(i) });
         var tower = loop.Create("LoadingTower", loadingObject);
         tower.Add<ScreenRect>().At(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(256, 768));
         tower.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Tower), RaycastTarget = false });

@@ -16,6 +16,9 @@ public sealed class ControlsPanel : Behaviour
         public required InputAction action;
         public required TextWidget keysText;
         public required TextWidget padText;
+        public TextWidget? mouseText;
+        /// <summary>The keys control's picture, tinted while the keyboard is in use.</summary>
+        public ImageWidget? keysButton;
     }
 
     public List<Row> rows = new();
@@ -39,6 +42,7 @@ public sealed class ControlsPanel : Behaviour
         InputAction.Charge => Texts.Get("action.Charge"),
         InputAction.AimLeft => Texts.Get("action.AimLeft"),
         InputAction.AimRight => Texts.Get("action.AimRight"),
+        InputAction.AimMirror => Texts.Get("action.AimMirror"),
         InputAction.Back => Texts.Get("action.Back"),
         InputAction.Pause => Texts.Get("action.Pause"),
         InputAction.FullScreen => Texts.Get("action.FullScreen"),
@@ -71,15 +75,16 @@ public sealed class ControlsPanel : Behaviour
         return keys.Count == 0 ? "—" : string.Join(" / ", keys.Select(InputBindings.KeyName));
     }
 
-    public static string PadText(InputBindings b, InputAction a)
+    public static string PadText(InputBindings b, InputAction a, PadFamily family = PadFamily.Generic)
     {
-        var parts = b.PadFor(a).Select(InputBindings.PadName).ToList();
+        var parts = b.PadFor(a).Select(p => InputBindings.PadName(p, family)).ToList();
         var stick = StickText(a);
         if (stick.Length > 0) parts.Add(stick);
         return parts.Count == 0 ? "—" : string.Join(" / ", parts);
     }
 
-    private static string Hint => Texts.Get("controls.hint");
+    private string Hint => Prompts.ControlsHint(Game.Input);
+    private int shownVersion = -1;
 
     protected override void OnActivated()
     {
@@ -102,6 +107,18 @@ public sealed class ControlsPanel : Behaviour
         Refresh();
     }
 
+    /// <summary>
+    /// Gives <paramref name="key"/> to <paramref name="action"/> alone: another action that had it
+    /// loses it, so walking and aiming (or any two actions) never share a key.
+    /// </summary>
+    public static void Take(InputBindings bindings, InputAction action, Key key)
+    {
+        foreach (var other in InputBindings.Rebindable)
+            if (other != action && bindings.Binds(other, key))
+                bindings.SetKeys(other, bindings.KeysFor(other).Where(k => k != key).ToArray());
+        bindings.SetKeys(action, [key]);
+    }
+
     public void ResetKeys()
     {
         capturing = null;
@@ -112,25 +129,35 @@ public sealed class ControlsPanel : Behaviour
 
     protected override void OnFrame()
     {
+        if (shownVersion != Game.Input.PromptVersion) Refresh();
         if (capturing is not { } action || Time.FrameCount == captureFrame) return;
         foreach (var e in Game.Input.FrameEvents)
         {
             if (e.Kind != InputKind.KeyDown) continue;
             capturing = null;
             Game.Input.CapturingKey = false;
-            if (e.Key != Key.Escape) Game.Input.Bindings.SetKeys(action, [e.Key]);
+            if (e.Key != Key.Escape) Take(Game.Input.Bindings, action, e.Key);
             Refresh();
             return;
         }
     }
 
+    /// <summary>The column of the device used last stands out.</summary>
+    public static readonly Color Highlight = Color.Hex("#ffd66b");
+    public static readonly Color Plain = Color.Hex("#c9b98f");
+
     public void Refresh()
     {
-        var b = Game.Input.Bindings;
+        var input = Game.Input;
+        shownVersion = input.PromptVersion;
+        var b = input.Bindings;
         foreach (var r in rows)
         {
             r.keysText.Text = capturing == r.action ? Texts.Get("controls.press_key") : KeysText(b, r.action);
-            r.padText.Text = PadText(b, r.action);
+            r.padText.Text = PadText(b, r.action, input.PadFamily);
+            r.padText.Color = input.LastDevice == InputDevice.Pad ? Highlight : Plain;
+            if (r.mouseText is not null) r.mouseText.Color = input.LastDevice == InputDevice.Mouse ? Highlight : Plain;
+            if (r.keysButton is not null) r.keysButton.Color = input.LastDevice == InputDevice.Keyboard ? Highlight : Color.White;
         }
         if (hintText is not null) hintText.Text = Hint;
     }

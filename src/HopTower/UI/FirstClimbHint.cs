@@ -18,14 +18,28 @@ public sealed class FirstClimbHint : Behaviour
 
     private bool decided, done;
 
-    /// <summary>The note's lines, naming the first key bound to charging.</summary>
-    public static string Text(InputBindings bindings)
+    private int shownVersion;
+
+    /// <summary>The note for the device used last: its line comes first, under the heading.</summary>
+    public static string Text(InputState input)
     {
-        var keys = bindings.KeysFor(InputAction.Charge);
-        var charge = keys.Count > 0 ? InputBindings.KeyName(keys[0]) : "?";
-        var left = bindings.KeysFor(InputAction.AimLeft) is [var l, ..] ? InputBindings.KeyName(l) : "?";
-        var right = bindings.KeysFor(InputAction.AimRight) is [var r, ..] ? InputBindings.KeyName(r) : "?";
-        return Texts.Format("hint.first_climb", charge, left, right);
+        var lines = Text(input.Bindings, Prompts.Pad(input, InputAction.Charge)).Split('\n');
+        var first = input.LastDevice switch { InputDevice.Keyboard => 2, InputDevice.Pad => 3, _ => 1 };
+        var order = new List<string> { lines[0], lines[first] };
+        for (var i = 1; i < lines.Length; i++) if (i != first) order.Add(lines[i]);
+        return string.Join('\n', order);
+    }
+
+    /// <summary>The note's lines, naming the first key bound to charging, aiming and mirroring.</summary>
+    public static string Text(InputBindings bindings, string padCharge = "A")
+    {
+        string First(InputAction a) => bindings.KeysFor(a) is [var k, ..] ? InputBindings.KeyName(k) : "?";
+        var charge = First(InputAction.Charge);
+        var left = First(InputAction.AimLeft);
+        var right = First(InputAction.AimRight);
+        var mirror = First(InputAction.AimMirror);
+        // the lines: heading, mouse, keys, pad (the order is rearranged for the device used last)
+        return Texts.Format("hint.first_climb", charge, left, right, mirror, padCharge);
     }
 
     protected override void OnFrame()
@@ -40,9 +54,15 @@ public sealed class FirstClimbHint : Behaviour
                 done = true;
                 return;
             }
-            hintText.Text = Text(Game.Input.Bindings);
+            hintText.Text = Text(Game.Input);
+            shownVersion = Game.Input.PromptVersion;
             hintObject.SetActive(true);
             return;
+        }
+        if (shownVersion != Game.Input.PromptVersion)
+        {
+            shownVersion = Game.Input.PromptVersion;
+            hintText.Text = Text(Game.Input);
         }
         if (playerScript.jumpCount > 0 || playerScript.isJump && playerScript.nowAction == ActionNames.Jump)
         {
