@@ -145,7 +145,8 @@ public static class Texts
 
     private static Table Read(string assets)
     {
-        var file = Resources.Find(assets, ResourcePath);
+        // an assets folder of its own (a fixture, a mod) without a catalogue reads the packaged one
+        var file = Resources.Find(assets, ResourcePath) ?? Resources.Find(AppInfo.DefaultAssetsPath(), ResourcePath);
         if (file is null)
         {
             Log.Error($"Text catalogue '{ResourcePath}' is missing under {assets}; texts show their names.");

@@ -63,8 +63,6 @@ public sealed class ControlsPanel : Behaviour
     /// <summary>The stick's part in an action, for the Controls panel.</summary>
     public static string StickText(InputAction action) => action switch
     {
-        InputAction.WalkLeft => Texts.Get("stick.walk_left"),
-        InputAction.WalkRight => Texts.Get("stick.walk_right"),
         InputAction.AimLeft or InputAction.AimRight => Texts.Get("stick.aim"),
         _ => "",
     };
