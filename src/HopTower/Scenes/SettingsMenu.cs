@@ -1,5 +1,6 @@
 using System.Numerics;
 using HopTower.Engine;
+using HopTower.Localisation;
 using HopTower.UI;
 
 namespace HopTower.Scenes;
@@ -14,7 +15,7 @@ public static class SettingsMenu
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     /// <summary>Builds the panel (hidden) over the options and its opening control in <paramref name="optionsBox"/>.</summary>
-    public static SceneObject Build(GameLoop loop, SceneObject optionsBox, Vector2 openAt, bool korean)
+    public static SceneObject Build(GameLoop loop, SceneObject optionsBox, Vector2 openAt)
     {
         var root = loop.Create("SettingsCanvas");
         root.Add(new ScreenRect { CanvasOrder = 30 }).Fill();
@@ -25,7 +26,7 @@ public static class SettingsMenu
         var box = loop.Create("Box", panel);
         box.Add<ScreenRect>().At(Middle, new Vector2(0, -40), new Vector2(960, 1500));
         box.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 4f });
-        Text(loop, box, "Heading", new Vector2(0, 620), new Vector2(860, 110), korean ? "설정" : "Settings", 80, Gold);
+        Text(loop, box, "Heading", new Vector2(0, 620), new Vector2(860, 110), Texts.Get("settings.title"), 80, Gold);
 
         var settings = panel.Add(new SettingsPanel());
         TextWidget Volume(string name, float y, Action down, Action up)
@@ -49,13 +50,13 @@ public static class SettingsMenu
         settings.languageText = Row("Language", -290, settings.NextLanguage);
         settings.languageText.Object.Name = "Language Text";
         Text(loop, box, "Note", new Vector2(0, -450), new Vector2(860, 130),
-            korean ? "소리 켜기/끄기가 모든 소리를 다스립니다." : "The sound switch of the options is the master switch.", 52, Ink);
+            Texts.Get("settings.note"), 52, Ink);
 
-        var back = Button(loop, box, "Back Button", new Vector2(0, -620), new Vector2(440, 120), korean ? "돌아가기" : "Back", 60);
+        var back = Button(loop, box, "Back Button", new Vector2(0, -620), new Vector2(440, 120), Texts.Get("common.back"), 60);
         back.OnClick = () => panel.SetActive(false);
         panel.Add(new BackCloses { OnBack = () => { panel.SetActive(false); return true; } });
 
-        var open = Button(loop, optionsBox, "Settings Button", openAt, new Vector2(780, 110), korean ? "화면, 음량, 언어" : "Display, volume, language", 52);
+        var open = Button(loop, optionsBox, "Settings Button", openAt, new Vector2(780, 110), Texts.Get("settings.open"), 52);
         open.OnClick = () => panel.SetActive(true);
         return panel;
     }

@@ -41,18 +41,37 @@ public sealed class ControlsPanel : Behaviour
         capturing = null;
     }
 
-    public static string ActionName(InputAction a, bool korean) => a switch
+    /// <summary>The action's name in the Controls panel ("action.Charge" and so on in the catalogue).</summary>
+    public static string ActionName(InputAction a) => a switch
     {
-        InputAction.WalkLeft => korean ? "왼쪽으로 걷기" : "Walk left",
-        InputAction.WalkRight => korean ? "오른쪽으로 걷기" : "Walk right",
-        InputAction.Charge => korean ? "모아서 점프" : "Charge, jump",
-        InputAction.AimLeft => korean ? "왼쪽 조준" : "Aim left",
-        InputAction.AimRight => korean ? "오른쪽 조준" : "Aim right",
-        InputAction.AimMirror => korean ? "조준 좌우 뒤집기" : "Mirror the aim",
-        InputAction.Back => korean ? "뒤로 (두 번: 종료)" : "Back (twice: quit)",
-        InputAction.Pause => korean ? "일시 정지" : "Pause",
-        InputAction.FullScreen => korean ? "전체 화면" : "Full screen",
+        InputAction.WalkLeft => Texts.Get("action.WalkLeft"),
+        InputAction.WalkRight => Texts.Get("action.WalkRight"),
+        InputAction.Charge => Texts.Get("action.Charge"),
+        InputAction.AimLeft => Texts.Get("action.AimLeft"),
+        InputAction.AimRight => Texts.Get("action.AimRight"),
+        InputAction.AimMirror => Texts.Get("action.AimMirror"),
+        InputAction.Back => Texts.Get("action.Back"),
+        InputAction.Pause => Texts.Get("action.Pause"),
+        InputAction.FullScreen => Texts.Get("action.FullScreen"),
         _ => a.ToString(),
+    };
+
+    /// <summary>The mouse's part in an action, for the Controls panel; empty when it has none.</summary>
+    public static string MouseText(InputAction action) => action switch
+    {
+        InputAction.Charge => Texts.Get("mouse.charge"),
+        InputAction.AimLeft or InputAction.AimRight => Texts.Get("mouse.aim"),
+        InputAction.WalkLeft or InputAction.WalkRight => Texts.Get("mouse.walk"),
+        InputAction.Pause => Texts.Get("mouse.pause"),
+        InputAction.Confirm => Texts.Get("mouse.confirm"),
+        _ => "",
+    };
+
+    /// <summary>The stick's part in an action, for the Controls panel.</summary>
+    public static string StickText(InputAction action) => action switch
+    {
+        InputAction.AimLeft or InputAction.AimRight => Texts.Get("stick.aim"),
+        _ => "",
     };
 
     public static string KeysText(InputBindings b, InputAction a)
@@ -61,34 +80,30 @@ public sealed class ControlsPanel : Behaviour
         return keys.Count == 0 ? "—" : string.Join(" / ", keys.Select(InputBindings.KeyName));
     }
 
-    public static string PadText(InputBindings b, InputAction a, bool korean, PadFamily family = PadFamily.Generic)
+    public static string PadText(InputBindings b, InputAction a, PadFamily family = PadFamily.Generic)
     {
         var parts = b.PadFor(a).Select(p => InputBindings.PadName(p, family)).ToList();
-        var stick = InputBindings.StickText(a, korean);
+        var stick = StickText(a);
         if (stick.Length > 0) parts.Add(stick);
         return parts.Count == 0 ? "—" : string.Join(" / ", parts);
     }
 
     private string Hint => capturing is not null
-        ? CaptureHint(capturingPad, Language.IsKorean)
-        : outcome ?? Prompts.ControlsHint(Game.Input, Language.IsKorean);
-
-    public static string CaptureHint(bool pad, bool korean) => pad
-        ? (korean ? "버튼을 누르면 더하고, 이미 있는 버튼은 뺍니다. Select: 기본값, B: 취소" : "A new button is added, one of its own taken off; Select: its defaults, B cancels")
-        : (korean ? "키를 누르면 더하고, 이미 있는 키는 뺍니다. Backspace: 기본값, Esc: 취소" : "A new key is added, one of its own taken off; Backspace: its defaults, Esc cancels");
+        ? Texts.Get(capturingPad ? "controls.capture_pad" : "controls.capture_key")
+        : outcome ?? Prompts.ControlsHint(Game.Input);
 
     /// <summary>The line that says what a press while binding did.</summary>
-    public static string OutcomeLine(InputBindings.BindOutcome outcome, InputAction action, InputAction? other, string name, bool korean)
+    public static string OutcomeLine(InputBindings.BindOutcome outcome, InputAction action, InputAction? other, string name)
     {
-        var a = ActionName(action, korean);
-        var o = other is { } x ? ActionName(x, korean) : "";
+        var a = ActionName(action);
+        var o = other is { } x ? ActionName(x) : "";
         return outcome switch
         {
-            InputBindings.BindOutcome.Added => korean ? $"{name}: {a}에 더했습니다" : $"{name} added to {a}",
-            InputBindings.BindOutcome.Removed => korean ? $"{name}: {a}에서 뺐습니다" : $"{name} taken off {a}",
-            InputBindings.BindOutcome.Moved => korean ? $"{name}: {o}에서 {a}(으)로 옮겼습니다" : $"{name} moved from {o} to {a}",
-            InputBindings.BindOutcome.Refused => korean ? $"{name}은(는) {o}의 하나뿐인 키라 그대로 둡니다" : $"Refused: {name} is the only one of {o}",
-            _ => korean ? $"{a}에는 하나는 남아야 합니다" : $"{a} keeps at least one",
+            InputBindings.BindOutcome.Added => Texts.Format("bind.added", name, a),
+            InputBindings.BindOutcome.Removed => Texts.Format("bind.removed", name, a),
+            InputBindings.BindOutcome.Moved => Texts.Format("bind.moved", name, o, a),
+            InputBindings.BindOutcome.Refused => Texts.Format("bind.refused", name, o),
+            _ => Texts.Format("bind.kept_last", a),
         };
     }
     private int shownVersion = -1;
@@ -153,7 +168,6 @@ public sealed class ControlsPanel : Behaviour
         if (shownVersion != Game.Input.PromptVersion) Refresh();
         if (capturing is not { } action || Time.FrameCount == captureFrame) return;
         var bindings = Game.Input.Bindings;
-        var korean = Language.IsKorean;
         foreach (var e in Game.Input.FrameEvents)
         {
             if (capturingPad ? e.Kind != InputKind.PadDown : e.Kind != InputKind.KeyDown) continue;
@@ -162,13 +176,13 @@ public sealed class ControlsPanel : Behaviour
             if (capturingPad ? e.Button == PadButton.Select : e.Key == Key.Backspace)
             {
                 bindings.ResetAction(action);
-                outcome = korean ? $"{ActionName(action, true)}: 기본값으로" : $"{ActionName(action, false)}: back to its defaults";
+                outcome = Texts.Format("bind.reset", ActionName(action));
             }
             else
             {
                 var name = capturingPad ? InputBindings.PadName(e.Button, Game.Input.PadFamily) : InputBindings.KeyName(e.Key);
                 var (result, other) = capturingPad ? bindings.TogglePad(action, e.Button) : bindings.ToggleKey(action, e.Key);
-                outcome = OutcomeLine(result, action, other, name, korean);
+                outcome = OutcomeLine(result, action, other, name);
             }
             Log.Info($"Controls: {outcome}");
             Refresh();
@@ -182,14 +196,13 @@ public sealed class ControlsPanel : Behaviour
 
     public void Refresh()
     {
-        var korean = Language.IsKorean;
         var input = Game.Input;
         shownVersion = input.PromptVersion;
         var b = input.Bindings;
         foreach (var r in rows)
         {
-            r.keysText.Text = capturing == r.action && !capturingPad ? (korean ? "키를 누르세요…" : "press a key…") : KeysText(b, r.action);
-            r.padText.Text = capturing == r.action && capturingPad ? (korean ? "버튼을 누르세요…" : "press a button…") : PadText(b, r.action, korean, input.PadFamily);
+            r.keysText.Text = capturing == r.action && !capturingPad ? Texts.Get("controls.press_key") : KeysText(b, r.action);
+            r.padText.Text = capturing == r.action && capturingPad ? Texts.Get("controls.press_button") : PadText(b, r.action, input.PadFamily);
             r.padText.Color = input.LastDevice == InputDevice.Pad ? Highlight : Plain;
             if (r.mouseText is not null) r.mouseText.Color = input.LastDevice == InputDevice.Mouse ? Highlight : Plain;
             if (r.keysButton is not null) r.keysButton.Color = input.LastDevice == InputDevice.Keyboard ? Highlight : Color.White;

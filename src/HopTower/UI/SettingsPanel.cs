@@ -53,28 +53,21 @@ public sealed class SettingsPanel : Behaviour
 
     public void Refresh()
     {
-        var korean = Language.IsKorean;
         var o = Options;
-        if (musicText is not null) musicText.Text = korean ? $"음악 {o.MusicVolume} %" : $"Music {o.MusicVolume} %";
-        if (effectsText is not null) effectsText.Text = korean ? $"효과음 {o.EffectsVolume} %" : $"Effects {o.EffectsVolume} %";
-        if (fullScreenText is not null) fullScreenText.Text = OnOff(korean ? "전체 화면" : "Full screen", o.FullScreen, korean);
-        if (vsyncText is not null) vsyncText.Text = OnOff(korean ? "수직 동기화" : "Vertical sync", o.VSync, korean);
+        if (musicText is not null) musicText.Text = Texts.Format("settings.music", o.MusicVolume);
+        if (effectsText is not null) effectsText.Text = Texts.Format("settings.effects", o.EffectsVolume);
+        if (fullScreenText is not null) fullScreenText.Text = Texts.Get(o.FullScreen ? "settings.fullscreen_on" : "settings.fullscreen_off");
+        if (vsyncText is not null) vsyncText.Text = Texts.Get(o.VSync ? "settings.vsync_on" : "settings.vsync_off");
         if (windowText is not null)
-            windowText.Text = (korean ? "창 크기: " : "Window: ") + (o.WindowSize.Width > 0 ? $"{o.WindowSize.Width} × {o.WindowSize.Height}" : "—");
-        if (languageText is not null) languageText.Text = LanguageText(o, korean);
+            windowText.Text = Texts.Format("settings.window", o.WindowSize.Width > 0 ? $"{o.WindowSize.Width} × {o.WindowSize.Height}" : "—");
+        if (languageText is not null) languageText.Text = LanguageText(o);
     }
 
-    private static string OnOff(string what, bool on, bool korean) => korean ? $"{what}: {(on ? "켜짐" : "꺼짐")}" : $"{what}: {(on ? "On" : "Off")}";
-
-    public static string LanguageText(HostOptions o, bool korean)
+    /// <summary>The language control's caption: the chosen language, or the device's named in brackets.</summary>
+    public static string LanguageText(HostOptions o) => Texts.Format("settings.language", o.Language switch
     {
-        var device = Localisation.Language.IsKoreanDevice(o.DeviceLanguage) ? "한국어" : "English";
-        var name = o.Language switch
-        {
-            "ko" => "한국어",
-            "en" => "English",
-            _ => korean ? $"기기 설정 ({device})" : $"Device ({device})",
-        };
-        return (korean ? "언어: " : "Language: ") + name;
-    }
+        "ko" => Texts.Get("settings.korean"),
+        "en" => Texts.Get("settings.english"),
+        _ => Texts.Format("settings.device", Texts.Get(Localisation.Language.IsKoreanDevice(o.DeviceLanguage) ? "settings.korean" : "settings.english")),
+    });
 }

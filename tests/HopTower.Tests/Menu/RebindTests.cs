@@ -87,7 +87,7 @@ public class RebindTests
         f.Tap(f.Object("Controls Button"));
         f.Loop.RunFrames(1);
         var hint = f.Widget<TextWidget>("Controls Panel", "Hint");
-        string Line(BindOutcome o, InputAction a, InputAction? other, string name) => ControlsPanel.OutcomeLine(o, a, other, name, korean);
+        string Line(BindOutcome o, InputAction a, InputAction? other, string name) => ControlsPanel.OutcomeLine(o, a, other, name);
 
         f.Tap(f.In("Controls Panel", "Charge Keys"));
         Press(f, Key.P);
