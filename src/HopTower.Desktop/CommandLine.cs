@@ -3,8 +3,16 @@ using HopTower.Engine;
 
 namespace HopTower.Desktop;
 
-/// <summary>One scripted input event and the frame it belongs to (the first frame is 1).</summary>
-public readonly record struct ScriptedInput(int Frame, InputEvent Event);
+/// <summary>
+/// One scripted input event and the frame it belongs to (the first frame is 1); or, with
+/// <see cref="Shot"/>, a picture of that frame saved beside the --screenshot file.
+/// </summary>
+public readonly record struct ScriptedInput(int Frame, InputEvent Event, string? Shot = null)
+{
+    /// <summary>A shot's name: letters, digits, '-' and '_' only, so it names a file in the screenshot's folder and nothing else.</summary>
+    public static bool IsShotName(string name) =>
+        name.Length is > 0 and <= 64 && name.All(static c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+}
 
 /// <summary>What the command line asked for.</summary>
 public sealed class Options
@@ -189,7 +197,7 @@ public static class CommandLine
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             var e = ParseLine(parts) ??
-                throw new UsageException($"{name}:{i + 1}: cannot read '{Cut(lines[i].Trim())}'; expected 'FRAME down|drag|up X Y', 'FRAME back', 'FRAME key KEY down|up', 'FRAME pad BUTTON down|up' or 'FRAME pad stick X Y'.");
+                throw new UsageException($"{name}:{i + 1}: cannot read '{Cut(lines[i].Trim())}'; expected 'FRAME down|drag|up X Y', 'FRAME back', 'FRAME key KEY down|up', 'FRAME pad BUTTON down|up', 'FRAME pad stick X Y' or 'FRAME shot NAME'.");
             list.Add(e);
         }
         // Events of one frame keep their order in the file.
@@ -213,6 +221,8 @@ public static class CommandLine
                 });
             case ["back"]:
                 return new ScriptedInput(frame, InputEvent.BackKey());
+            case ["shot", var shot]:
+                return ScriptedInput.IsShotName(shot) ? new ScriptedInput(frame, default, shot) : null;
             case ["key", var name, var state and ("down" or "up")]:
                 if (!TryKey(name, out var key)) return null;
                 return new ScriptedInput(frame, InputEvent.KeyEvent(key, state == "down"));

@@ -44,6 +44,8 @@ public static class Program
                 return 0;
             }
             script = options.InputScript is null ? new() : CommandLine.ReadScript(options.InputScript);
+            if (options.Screenshot is null && script.Any(static s => s.Shot is not null))
+                throw new UsageException("The input script's shot lines need --screenshot FILE: their pictures go in its folder.");
         }
         catch (UsageException e)
         {
@@ -156,11 +158,12 @@ public static class Program
                     saved = options.Screenshot is null;
                     break;
                 }
+                var shot = ShotOf(script, next, frame, options.Screenshot);
                 next = PushScript(loop, host.Pause, script, next, frame);
                 host.PollInput();
                 host.Pause.Step(loop, frame == 1 ? HeadlessStep : WindowHost.FrameTime());
                 var last = Done(loop, options, frame);
-                if (!host.EndFrame(last ? options.Screenshot : null)) saved = false;
+                if (!host.EndFrame(last ? options.Screenshot : shot)) saved = false;
                 if (last) break;
             }
             loop.Input.Bindings.Changed -= host.SaveSettings;
@@ -176,8 +179,18 @@ public static class Program
     /// <summary>Queues the script's events of this frame; returns the index of the next one.</summary>
     private static int PushScript(GameLoop loop, HostPause pause, List<ScriptedInput> script, int next, int frame)
     {
-        while (next < script.Count && script[next].Frame <= frame) pause.Route(loop, script[next++].Event);
+        for (; next < script.Count && script[next].Frame <= frame; next++)
+            if (script[next].Shot is null) pause.Route(loop, script[next].Event);
         return next;
+    }
+
+    /// <summary>The file of this frame's shot line (beside the --screenshot file), or null.</summary>
+    private static string? ShotOf(List<ScriptedInput> script, int next, int frame, string? screenshot)
+    {
+        for (var i = next; i < script.Count && script[i].Frame <= frame; i++)
+            if (script[i].Shot is { } name && screenshot is not null)
+                return Path.Combine(Path.GetDirectoryName(Path.GetFullPath(screenshot)) ?? ".", name + ".png");
+        return null;
     }
 
     /// <summary>Writes every run's splits as CSV; the data folder is only read (a damaged file is named and left out).</summary>

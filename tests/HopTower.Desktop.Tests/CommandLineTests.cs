@@ -17,6 +17,8 @@ public sealed class CommandLineTests
     [InlineData("--headless --input-script {dir}/long.txt", "long.txt:2: the line is longer than 500 characters: '1 down 10 10 xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx…'")]
     [InlineData("--headless --input-script {dir}/wide.txt", "wide.txt:1: cannot read '1 drag 1 2 yyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyy…'")]
     [InlineData("--language 12", "--language takes a language code")]
+    [InlineData("--headless --input-script {dir}/shot.txt", "shot lines need --screenshot FILE")]
+    [InlineData("--headless --input-script {dir}/away.txt", "away.txt:1: cannot read '5 shot ../../x'")]
     public void Unusable_command_lines_exit_with_2_and_say_why(string args, string message)
     {
         using var dir = new TempDir();
@@ -24,6 +26,8 @@ public sealed class CommandLineTests
         File.WriteAllLines(bad, ["1 down 10 10", "# fine", "7 jump 1 2"]);
         File.WriteAllLines(dir.File("long.txt"), ["1 back", "1 down 10 10 " + new string('x', 600)]);
         File.WriteAllLines(dir.File("wide.txt"), ["1 drag 1 2 " + new string('y', 300)]);
+        File.WriteAllLines(dir.File("shot.txt"), ["5 shot menu-1"]);
+        File.WriteAllLines(dir.File("away.txt"), ["5 shot ../../x"]); // a shot names a file in the screenshot's folder, nothing else
         var list = args.Replace("{dir}", dir.Path).Replace("{bad}", bad).Split(' ').Append("--data-dir").Append(dir.File("data"));
 
         var run = DesktopProcess.Run(list);

@@ -14,7 +14,7 @@ public sealed class ReleaseReadmeTests
         var missing = new List<string>();
         foreach (var action in InputBindings.Rebindable)
         {
-            var name = ControlsPanel.ActionName(action);
+            var name = HopTower.Localisation.Texts.In(HopTower.Localisation.Texts.English, "action." + action); // the English, whatever loop ran last
             var line = lines.FirstOrDefault(l => l.TrimStart().StartsWith(name, StringComparison.Ordinal));
             if (line is null) { missing.Add($"no line for {name}"); continue; }
             foreach (var k in InputBindings.DefaultKeys(action))

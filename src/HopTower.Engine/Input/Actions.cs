@@ -38,6 +38,8 @@ public enum InputAction
     MenuRight,
     /// <summary>Presses the control that has the menu focus.</summary>
     Confirm,
+    /// <summary>Opens the stage's menu panel (its control at the top right does the same).</summary>
+    StageMenu,
 }
 
 /// <summary>
@@ -81,6 +83,7 @@ public sealed class InputBindings
         InputAction.MenuLeft => [Key.Left],
         InputAction.MenuRight => [Key.Right],
         InputAction.Confirm => [Key.Enter],
+        InputAction.StageMenu => [Key.Tab],
         _ => [],
     };
 
@@ -99,6 +102,7 @@ public sealed class InputBindings
         InputAction.MenuLeft => [PadButton.DpadLeft],
         InputAction.MenuRight => [PadButton.DpadRight],
         InputAction.Confirm => [PadButton.A],
+        InputAction.StageMenu => [PadButton.Select],
         _ => [],
     };
 

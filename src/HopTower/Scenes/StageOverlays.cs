@@ -97,6 +97,7 @@ public static class StageOverlays
         control.Add<ScreenRect>().At(new Vector2(1f, 1f), new Vector2(-30, -200), new Vector2(130, 130), new Vector2(1f, 1f));
         control.Add(new ImageWidget { Sprite = new Sprite("Art/UI/button_menu.png") });
         control.Add(new ButtonWidget { OnClick = () => panel.SetActive(true) });
+        control.Add(new StageMenuKey { panel = panel });
         return panel;
     }
 

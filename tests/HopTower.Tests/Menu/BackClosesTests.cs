@@ -111,6 +111,28 @@ public class BackClosesTests
         Assert.NotNull(f.StageLoadedAt);
     }
 
+    [Theory]
+    [InlineData("pad")]
+    [InlineData("key")]
+    public void Select_or_Tab_opens_the_stage_menu_panel_and_B_or_Esc_closes_it(string device)
+    {
+        using var run = new StageRun();
+        run.Start();
+        var loop = run.Loop;
+        var panel = loop.FindIncludingInactive("PanelPause")!;
+        if (device == "pad") Pad(loop, PadButton.Select);
+        else
+        {
+            loop.Input.Push(InputEvent.KeyEvent(Key.Tab, true));
+            loop.Input.Push(InputEvent.KeyEvent(Key.Tab, false));
+            loop.Frame(MenuFixture.Dt);
+        }
+        Assert.True(panel.ActiveSelf);
+        if (device == "pad") Pad(loop, PadButton.B); else Back(loop);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(0, GameManager.Instance.escapeCount);
+    }
+
     [Fact]
     public void Back_closes_the_stage_menu_panel_and_the_climb_goes_on()
     {
