@@ -196,14 +196,14 @@ public static class ClimbMeasure
     }
 
     /// <summary>
-    /// Ways through a screen that share no spot: from the route's last spot below it to any spot
+    /// Ways through a screen that share no spot: from the route's first spot in it to any spot
     /// (or the goal) above it, over the moves the checker found (counted up to three).
     /// </summary>
     private static int RoutesThrough(ClimbReport report, List<int> path, Func<int, float> top, float lo, float hi)
     {
         var i = path.FindIndex(s => top(s) >= lo);
         if (i < 0) return 0;
-        var source = path[Math.Max(0, i - 1)];
+        var source = path[i];
         if (source == ClimbCheck.GoalId) return 0;
         bool Inside(int s) => s >= 0 && top(s) >= lo - 4 && top(s) < hi && s != source;
         bool Above(int s) => s == ClimbCheck.GoalId || (s >= 0 && top(s) >= hi && top(s) < hi + 8);
