@@ -30,7 +30,7 @@ public sealed class ClearZone : Behaviour
     {
         playerScript.Enabled = false;
         UpdateDBClear();
-        raceRecorder.Cleared(playerScript.playTime);
+        raceRecorder.Cleared();
         endingPanel.SetActive(true);
         yield break;
     }
