@@ -39,7 +39,7 @@ public sealed record ActMeasure(
     int Act, int Spots, int Steps, double Choices, double FirstChoices,
     float DeepestFall, float FirstFall, int LowestAct, double LosingShare,
     int Shapes, double OneCellShare, int Screens, int TwoRouteScreens, int MostRoutes,
-    StepTag Mechanic, int Taught, int Tested, int WidestSpot, IReadOnlyDictionary<StepTag, int> Tags);
+    StepTag Mechanic, int Taught, int Tested, int WidestSpot, IReadOnlyDictionary<StepTag, int> Tags, IReadOnlyList<int> ScreenRoutes);
 
 /// <summary>A target of the stage's design, met or missed.</summary>
 public sealed record ClimbTarget(int Act, string Name, double Value, string Goal, bool Met)
@@ -176,7 +176,7 @@ public static class ClimbMeasure
                 actSpots.Count == 0 ? 0 : actSpots.Count(s => spots[s].Box.Width < 1.5f) / (double)actSpots.Count,
                 bands.Count, routes.Count(r => r >= 2), routes.Count == 0 ? 0 : routes.Max(),
                 mechanic, first.Count(Counts), later.Count(Counts),
-                actSpots.Count == 0 ? 0 : (int)MathF.Round(actSpots.Max(s => spots[s].Box.Width)), tagCounts));
+                actSpots.Count == 0 ? 0 : (int)MathF.Round(actSpots.Max(s => spots[s].Box.Width)), tagCounts, routes));
         }
 
         Judge(result, report);

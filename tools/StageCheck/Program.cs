@@ -60,8 +60,11 @@ Console.WriteLine("act  steps  choices  first2  fall  fall16  low  lose>16  shap
 foreach (var a in measures.Acts)
     Console.WriteLine($"{a.Act,3}  {a.Steps,5}  {a.Choices,7:0.0}  {a.FirstChoices,6:0.0}  {a.DeepestFall,4:0}  {a.FirstFall,6:0}  {a.LowestAct,3}  {a.LosingShare,7:0%}  {(a.Steps == 0 ? 0 : a.Shapes / (double)a.Steps),6:0%}  {a.OneCellShare,6:0%}  {a.TwoRouteScreens,7}/{a.Screens,-7}  {ClimbMeasure.Name(a.Mechanic),-11}  {a.Taught,6}  {a.Tested,6}  {a.WidestSpot,6}  {string.Join(" ", a.Tags.OrderBy(t => t.Key).Select(t => $"{ClimbMeasure.Name(t.Key)} {t.Value}"))}");
 if (args.Contains("--steps"))
+{
+    foreach (var a in measures.Acts) Console.WriteLine($"  act {a.Act}: routes through its screens {string.Join(" ", a.ScreenRoutes)}");
     foreach (var st in measures.Steps)
         Console.WriteLine($"  act {st.Act}: {ClimbCheck.Describe(report.Spots[st.Move.From])} -> {(st.Move.To >= 0 ? ClimbCheck.Describe(report.Spots[st.Move.To]) : "goal")}: {ClimbMeasure.Name(st.Tags)}, {st.Choices} choices, shape {st.Shape}");
+}
 Console.WriteLine($"targets: {measures.Targets.Count(t => t.Met)} of {measures.Targets.Count} met");
 foreach (var t in measures.Missed) Console.WriteLine("  " + t);
 if (args.Contains("--falls"))
