@@ -1,6 +1,7 @@
 using System.Reflection;
 using HopTower.Engine;
 using HopTower.Racing;
+using HopTower.Replays;
 using HopTower.Scenes;
 
 namespace HopTower.Desktop;
@@ -53,6 +54,7 @@ public static class Program
         }
 
         if (options.ExportSplits is { } exportFile) return ExportSplits(options, exportFile);
+        if (options.VerifyReplay is { } replayFile) return VerifyReplay(replayFile);
 
         if (!options.Headless && !WindowHost.HasDisplay(out var reason))
         {
@@ -73,6 +75,9 @@ public static class Program
 
         var loop = new GameLoop(app, options.Headless ? 12345 : Environment.TickCount);
         GameScenes.Register(loop);
+        // every play of the stage is recorded; headless runs start from fixed seeds, so a script plays the same each time
+        var seeds = 12345;
+        using var recorder = new ReplayRecorder(loop, options.Headless ? () => seeds++ : null);
         DebugScenes.Register(loop);
         if (!loop.HasScene(options.Scene))
         {
@@ -156,7 +161,7 @@ public static class Program
                 }
                 next = PushScript(loop, host.Pause, script, next, frame);
                 host.PollInput();
-                host.Pause.Step(loop, frame == 1 ? HeadlessStep : WindowHost.FrameTime());
+                host.Pause.Step(loop, frame == 1 ? HeadlessStep : host.FrameTime());
                 var last = Done(loop, options, frame);
                 if (!host.EndFrame(last ? options.Screenshot : null)) saved = false;
                 if (last) break;
@@ -201,6 +206,13 @@ public static class Program
         var lines = csv.Count(c => c == '\n') - 1;
         Console.WriteLine($"Wrote {lines} split times of {book.Runs.Count} runs from {RaceFiles.RunsPath} to {file}");
         return 0;
+    }
+
+    /// <summary>Re-simulates a replay headless; 0 verified, 1 it differs, 2 it cannot be read.</summary>
+    private static int VerifyReplay(string file)
+    {
+        var result = ReplayVerifier.Verify(file, AppInfo.DefaultAssetsPath(), VersionText(), Console.Out);
+        return result.Code;
     }
 
     private static void OpenLog(string dataPath)

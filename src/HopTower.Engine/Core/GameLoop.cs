@@ -23,6 +23,19 @@ namespace HopTower.Engine;
 /// orders in creation order. Only behaviours whose type overrides a callback are in its
 /// list, so the many that have nothing to do each frame cost nothing.
 /// </summary>
+/// <summary>What a loop tells an observer of its frames: each frame's time and raw input, in order.</summary>
+public interface IFrameTap
+{
+    /// <summary>A frame of <paramref name="dt"/> seconds begins with these raw events (already taken from the queue).</summary>
+    void Frame(GameLoop loop, float dt, IReadOnlyList<InputEvent> raw);
+    /// <summary>A scene is about to load: the old one is still there.</summary>
+    void SceneLoading(GameLoop loop, string scene);
+    /// <summary>The old scene is gone; the new one is built next.</summary>
+    void SceneBuilding(GameLoop loop, string scene);
+    /// <summary>The loop ends; the scene is still there.</summary>
+    void Quitting(GameLoop loop);
+}
+
 public sealed class GameLoop
 {
     [ThreadStatic] private static GameLoop? current;
@@ -70,7 +83,21 @@ public sealed class GameLoop
     }
 
     public AppInfo App { get; }
-    public Random Random { get; }
+    /// <summary>The one random source of what is simulated; <see cref="Reseed"/> starts it afresh.</summary>
+    public Random Random { get; private set; }
+
+    /// <summary>Starts the random source afresh from a seed (a recording names it, so a replay draws the same numbers).</summary>
+    public void Reseed(int seed) => Random = new Random(seed);
+
+    /// <summary>Sees every frame's time and raw input, scene loads and the quit (a replay recorder, a replay's player).</summary>
+    public IFrameTap? Tap { get; set; }
+
+    /// <summary>Puts the loop's clock where a recording says it was (a replay starts there).</summary>
+    public void SetClock(double now, long frameCount)
+    {
+        Time.Now = now;
+        Time.FrameCount = frameCount;
+    }
     public GameTime Time { get; }
     public InputState Input { get; }
     public RoutineRunner Routines { get; }
@@ -391,6 +418,7 @@ public sealed class GameLoop
     {
         if (!sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"Unknown scene '{name}'.", nameof(name));
         pendingScene = null;
+        Tap?.SceneLoading(this, name);
         foreach (var o in objects.ToArray())
             if (o.Parent is null && !o.SurvivesSceneLoad) DestroyNow(o);
         pendingDestroy.Clear();
@@ -402,6 +430,7 @@ public sealed class GameLoop
         SceneName = name;
         SceneLoads++;
         Log.Info($"Scene '{name}' loading");
+        Tap?.SceneBuilding(this, name);
         building = true;
         try
         {
@@ -464,6 +493,7 @@ public sealed class GameLoop
 
         // 1. input
         Input.BeginFrame();
+        Tap?.Frame(this, dt, Input.RawThisFrame);
         Ui.Process(Input.FrameEvents);
 
         // 2. physics
@@ -567,6 +597,7 @@ public sealed class GameLoop
         if (quitDone) return;
         quitDone = true;
         MakeCurrent();
+        Tap?.Quitting(this);
         var n = Snapshot(behaviours);
         for (var i = 0; i < n; i++)
         {
