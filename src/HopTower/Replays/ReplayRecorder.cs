@@ -244,13 +244,13 @@ public sealed class ReplayWriter : IDisposable
 
     private void Post(Action job)
     {
-        if (!work.IsAddingCompleted) work.Add(job);
+        if (!disposed) work.Add(job);
     }
 
     /// <summary>Waits until every job handed over so far is done.</summary>
     public void Flush()
     {
-        if (work.IsAddingCompleted) return;
+        if (disposed) return;
         using var done = new ManualResetEventSlim();
         work.Add(done.Set);
         done.Wait(TimeSpan.FromSeconds(10));
@@ -258,9 +258,11 @@ public sealed class ReplayWriter : IDisposable
 
     public void Dispose()
     {
-        if (work.IsAddingCompleted) return;
+        if (disposed) return;
+        disposed = true;
         work.CompleteAdding();
         if (!thread.Join(TimeSpan.FromSeconds(10))) Log.Error("The replay writer did not finish in time");
-        work.Dispose();
     }
+
+    private bool disposed;
 }

@@ -101,6 +101,8 @@ public static class ReplayVerifier
                 }
                 if (run is not null) sessions.Add(run.Close(null, output));
                 if (reader.Damage is not null) return Finish(Unreadable, $"cannot read {path}: it is damaged: {reader.Damage}");
+                if (reader.TornAt is { } torn)
+                    return Finish(Unreadable, $"cannot read {path} to its end: it is cut at byte {torn} (the game stopped while writing it; the next play of the run cuts it there); the {sessions.Count} play session(s) before were re-simulated");
                 if (sessions.Count == 0) return Finish(Unreadable, $"cannot read {path}: it holds no play session");
             }
         }
