@@ -195,6 +195,9 @@ public sealed class WindowHost : IDisposable
         audio?.SetPaused(Pause.Paused);
     }
 
+    /// <summary>This frame's raw events, for the host itself (a replay's controls): nothing reaches the game.</summary>
+    public IReadOnlyList<InputEvent> PollRaw() => input.Poll(Box);
+
     /// <summary>Notes the window's place and size, while it is an ordinary window on screen.</summary>
     private void TakeWindowed()
     {

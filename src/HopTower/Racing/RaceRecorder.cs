@@ -36,6 +36,10 @@ public sealed class RaceRecorder : Behaviour
     public SplitBook book = new(Array.Empty<RunSplits>());
     /// <summary>The path of the best cleared run, when it has one.</summary>
     public GhostTrack? bestGhost;
+
+    /// <summary>Another player's path to race (<c>--race FILE</c>): it is the ghost instead of the best run, always shown.</summary>
+    public static GhostTrack? Rival;
+    public static string RivalName = "";
     public RaceOptions options = new();
     public bool isRecording;
     /// <summary>How often the path was written.</summary>
@@ -123,7 +127,8 @@ public sealed class RaceRecorder : Behaviour
             own.Gravity = gravity;
             track = own;
         }
-        if (book.BestRun is { } best && best.PlayId != id) bestGhost = LoadGhost(best.PlayId);
+        if (Rival is not null) bestGhost = Rival;
+        else if (book.BestRun is { } best && best.PlayId != id) bestGhost = LoadGhost(best.PlayId);
         takeOffTime = playerScript.playTime;
         wasAirborne = playerScript.isJump;
         lastGhostSave = playerScript.playTime;

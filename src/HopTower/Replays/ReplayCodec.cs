@@ -194,9 +194,9 @@ public static class ReplayCodec
         WriteVar(payload, (ulong)frames);
         WriteVar(payload, (ulong)checks.Count);
         Span<byte> b = stackalloc byte[4];
-        foreach (var (frame, check) in checks)
+        // the checks' frames follow from the block's place: every CheckEvery-th frame after the first
+        foreach (var (_, check) in checks)
         {
-            WriteVar(payload, (ulong)frame);
             BinaryPrimitives.WriteUInt32LittleEndian(b, check);
             payload.Write(b);
         }
@@ -278,7 +278,10 @@ public static class ReplayCodec
         var count = r.Count(MaxFramesPerBlock, "frames in a block");
         var nChecks = r.Count(MaxFramesPerBlock, "checks in a block");
         var checks = new List<(long, uint)>(nChecks);
-        for (var i = 0; i < nChecks; i++) checks.Add((r.Long(), r.UInt32()));
+        for (var f = Math.Max(first, 1); f < first + count; f++)
+            if (f % CheckEvery == 0) checks.Add((f, 0));
+        if (checks.Count != nChecks) throw new ReplayFormatException($"a block of {count} frames holds {nChecks} checks, not {checks.Count}");
+        for (var i = 0; i < nChecks; i++) checks[i] = (checks[i].Item1, r.UInt32());
         var bodyLength = r.Count(MaxBlockBytes, "bytes of a block");
         var body = new byte[bodyLength];
         using (var z = new DeflateStream(new MemoryStream(r.Rest.ToArray()), CompressionMode.Decompress))

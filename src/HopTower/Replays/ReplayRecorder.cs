@@ -19,8 +19,8 @@ namespace HopTower.Replays;
 public sealed class ReplayRecorder : IFrameTap, IDisposable
 {
     public const string Extension = ".replay";
-    /// <summary>Frames a block holds before it is handed to the writer (five seconds at 60 Hz).</summary>
-    public const int BlockFrames = 300;
+    /// <summary>Frames a block holds before it is handed to the writer (ten seconds at 60 Hz; a crash loses at most these).</summary>
+    public const int BlockFrames = 600;
 
     public static string ReplayPath(int playId) => Path.Combine(RaceFiles.RunsPath, playId.ToString(CultureInfo.InvariantCulture) + Extension);
 
@@ -31,6 +31,8 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
 
     /// <summary>Time spent recording on the main thread (for the bench), and the frames it covers.</summary>
     public TimeSpan MainThreadTime { get; private set; }
+    /// <summary>The longest the recording took in one frame on the main thread.</summary>
+    public TimeSpan LongestFrame { get; private set; }
     public long FramesRecorded { get; private set; }
     /// <summary>The file the current or last session writes to.</summary>
     public string? CurrentFile => session?.Path ?? lastFile;
@@ -93,7 +95,9 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
         FramesRecorded++;
         if (s.Path is null) Name(loop, s);
         if (s.Frames.Frames >= BlockFrames) Hand(s);
-        MainThreadTime += Stopwatch.GetElapsedTime(t);
+        var took = Stopwatch.GetElapsedTime(t);
+        MainThreadTime += took;
+        if (took > LongestFrame) LongestFrame = took;
     }
 
     public void Quitting(GameLoop loop) => End(loop, ReplayEnd.ByQuit);
@@ -132,7 +136,8 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
             var end = ReplayEnd.Capture(loop, s.Count, how, s.Marks | s.Start.Marks);
             writer.Append(s.Path, new ReplayWriter.Block(0, 0, [], [], end.ToRecord()));
             lastFile = s.Path;
-            Log.Info($"Replay of this play session: {s.Count} frames in {s.Path}");
+            Log.Info(FormattableString.Invariant(
+                $"Replay of this play session: {s.Count} frames in {s.Path}; recording took {MainThreadTime.TotalMicroseconds / Math.Max(1, FramesRecorded):0.00} µs a frame on the main thread, at most {LongestFrame.TotalMicroseconds:0} µs"));
         }
         MainThreadTime += Stopwatch.GetElapsedTime(t);
     }

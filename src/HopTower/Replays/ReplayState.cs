@@ -329,7 +329,7 @@ public sealed record ReplayEnd(
     private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
     public override string ToString() =>
-        FormattableString.Invariant($"{Frames} frames, game time {PlayTime:0.000} s, {Jumps} jumps, {Falls} falls, at ({X:0.0000}, {Y:0.0000}) in act {Act}, goal {(Cleared ? "reached" : "not reached")}");
+        FormattableString.Invariant($"{Frames} frames, game time {PlayTime:0.000} s, {Jumps} jumps, {Falls} falls, at ({X:0.0000}, {Y:0.0000}) in act {Act}, goal {(Cleared ? "reached" : "not reached")}, bits {Bits(X):x8} {Bits(Y):x8} {Bits(PlayTime):x8} check {Check:x8}");
 }
 
 /// <summary>A check of the simulated state: every body's place and speed and the player's counters, bit for bit.</summary>
