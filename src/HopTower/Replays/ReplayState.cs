@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using HopTower.Database;
 using HopTower.Engine;
 using HopTower.Players;
+using HopTower.Racing;
 using HopTower.Stage;
 
 namespace HopTower.Replays;
@@ -47,6 +48,9 @@ public sealed class ReplayStart
     public List<StageCemetryRecord> Tombs = new();
     public List<NPCScriptCheckPoint> CheckPoints = new();
     public List<(string Table, long Seq)> Sequences = new();
+    /// <summary>The open run's racing file (its exact clock), as the stage reads it at a continuation; empty when it has none.</summary>
+    public byte[] RacingFile = [];
+    public const int MaxRacingFile = 1 << 20;
 
     /// <summary>The stage's files as one hash: the stage map and the townsfolk's lines.</summary>
     public static byte[] HashStageFiles(string assetsPath)
@@ -87,6 +91,11 @@ public sealed class ReplayStart
             if (DB.HasTable(c, nameof(StageGameRecord))) s.Positions = c.Query<StageGameRecord>("SELECT * FROM StageGameRecord");
             if (DB.HasTable(c, nameof(StageCemetryRecord))) s.Tombs = c.Query<StageCemetryRecord>("SELECT * FROM StageCemetryRecord");
             if (DB.HasTable(c, nameof(NPCScriptCheckPoint))) s.CheckPoints = c.Query<NPCScriptCheckPoint>("SELECT * FROM NPCScriptCheckPoint");
+            if (s.OpenRuns.Count > 0)
+            {
+                var racing = new FileInfo(RaceFiles.SplitsPath(s.OpenRuns[^1].PlayId));
+                if (racing.Exists && racing.Length <= MaxRacingFile) s.RacingFile = File.ReadAllBytes(racing.FullName);
+            }
             if (DB.HasTable(c, "sqlite_sequence"))
                 s.Sequences = c.Query<SequenceRow>("SELECT name AS Name, seq AS Seq FROM sqlite_sequence").Select(static r => (r.Name ?? "", r.Seq)).ToList();
         });
@@ -102,6 +111,12 @@ public sealed class ReplayStart
     /// <summary>Writes the save rows into the (fresh) save of the current loop's data folder.</summary>
     public void RestoreSave()
     {
+        if (OpenRuns.Count > 0 && RacingFile.Length > 0)
+        {
+            var path = RaceFiles.SplitsPath(OpenRuns[^1].PlayId);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, RacingFile);
+        }
         if (!HasSave) return;
         Install.WriteMarker();
         DB.Use(c =>
@@ -206,6 +221,7 @@ public sealed class ReplayStart
             ReplayCodec.WriteString(m, table);
             ReplayCodec.WriteVarSigned(m, seq);
         }
+        ReplayCodec.WriteBytes(m, RacingFile);
         return ReplayCodec.Record(ReplayCodec.SessionStartRecord, m.ToArray());
     }
 
@@ -265,6 +281,7 @@ public sealed class ReplayStart
         for (var i = 0; i < n; i++) s.CheckPoints.Add(new NPCScriptCheckPoint { Id = r.String(), IsOnce = r.Signed32() });
         n = r.Count(100, "key counters");
         for (var i = 0; i < n; i++) s.Sequences.Add((r.String() ?? "", r.VarSigned()));
+        s.RacingFile = r.Bytes(MaxRacingFile);
         if (!r.AtEnd) throw new ReplayFormatException("a session's start holds more than it should");
         return s;
     }
@@ -273,7 +290,8 @@ public sealed class ReplayStart
 /// <summary>Where a play session ended: the frames it ran and the player's state, bit for bit.</summary>
 public sealed record ReplayEnd(
     long Frames, string How, bool HasPlayer, float X, float Y, float VelocityX, float VelocityY,
-    int Jumps, int Falls, float PlayTime, int Act, bool Cleared, uint Check, ReplayMarks Marks)
+    int Jumps, int Falls, float PlayTime, int Act, bool Cleared, uint Check, ReplayMarks Marks,
+    long PlayTicks = 0, long RaceTicks = 0, long PlayFrames = 0)
 {
     public const string ByScene = "scene";
     public const string ByQuit = "quit";
@@ -282,13 +300,14 @@ public sealed record ReplayEnd(
     {
         var player = StageManager.Find(loop)?.playerScript;
         var cleared = loop.FindBehaviour<ClearZone>(includeInactive: true)?.isCleared ?? false;
+        if (loop.FindBehaviour<RaceRecorder>(includeInactive: true)?.splits is { Assisted: true }) marks |= ReplayMarks.Assisted;
         if (player is null || player.Object.IsDestroyed)
             return new ReplayEnd(frames, how, false, 0, 0, 0, 0, 0, 0, 0, 0, cleared, StateCheck.Of(loop), marks);
         var body = player.Object.Get<Body>();
         var p = body?.Position ?? player.Object.Position2;
         var v = body is { IsInWorld: true } ? body.Velocity : Vector2.Zero;
         return new ReplayEnd(frames, how, true, p.X, p.Y, v.X, v.Y, player.jumpCount, player.cemeteryCount,
-                             player.playTime, player.actId, cleared, StateCheck.Of(loop), marks);
+                             player.playTime, player.actId, cleared, StateCheck.Of(loop), marks, player.playTicks, player.raceTicks, player.playFrames);
     }
 
     public byte[] ToRecord()
@@ -308,6 +327,9 @@ public sealed record ReplayEnd(
         m.WriteByte(Cleared ? (byte)1 : (byte)0);
         ReplayCodec.WriteVar(m, Check);
         m.WriteByte((byte)Marks);
+        ReplayCodec.WriteVarSigned(m, PlayTicks);
+        ReplayCodec.WriteVarSigned(m, RaceTicks);
+        ReplayCodec.WriteVarSigned(m, PlayFrames);
         return ReplayCodec.Record(ReplayCodec.SessionEndRecord, m.ToArray());
     }
 
@@ -315,7 +337,8 @@ public sealed record ReplayEnd(
     {
         var r = new SpanReader(payload);
         var e = new ReplayEnd(r.Long(), r.String() ?? "", r.Byte() != 0, r.Float(), r.Float(), r.Float(), r.Float(),
-                              r.Signed32(), r.Signed32(), r.Float(), r.Signed32(), r.Byte() != 0, (uint)r.Var(), (ReplayMarks)r.Byte());
+                              r.Signed32(), r.Signed32(), r.Float(), r.Signed32(), r.Byte() != 0, (uint)r.Var(), (ReplayMarks)r.Byte(),
+                              r.VarSigned(), r.VarSigned(), r.VarSigned());
         if (!r.AtEnd) throw new ReplayFormatException("a session's end holds more than it should");
         return e;
     }
@@ -324,12 +347,13 @@ public sealed record ReplayEnd(
     public bool SameAs(ReplayEnd o) =>
         Frames == o.Frames && How == o.How && HasPlayer == o.HasPlayer && Bits(X) == Bits(o.X) && Bits(Y) == Bits(o.Y) &&
         Bits(VelocityX) == Bits(o.VelocityX) && Bits(VelocityY) == Bits(o.VelocityY) && Jumps == o.Jumps && Falls == o.Falls &&
-        Bits(PlayTime) == Bits(o.PlayTime) && Act == o.Act && Cleared == o.Cleared && Check == o.Check;
+        Bits(PlayTime) == Bits(o.PlayTime) && Act == o.Act && Cleared == o.Cleared && Check == o.Check &&
+        PlayTicks == o.PlayTicks && RaceTicks == o.RaceTicks && PlayFrames == o.PlayFrames;
 
     private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
     public override string ToString() =>
-        FormattableString.Invariant($"{Frames} frames, game time {PlayTime:0.000} s, {Jumps} jumps, {Falls} falls, at ({X:0.0000}, {Y:0.0000}) in act {Act}, goal {(Cleared ? "reached" : "not reached")}, bits {Bits(X):x8} {Bits(Y):x8} {Bits(PlayTime):x8} check {Check:x8}");
+        FormattableString.Invariant($"{Frames} frames, game time {PlayTime:0.000} s (exact {RaceTicks / 60000.0:0.00000} s, {PlayFrames} frames of play), {Jumps} jumps, {Falls} falls, at ({X:0.0000}, {Y:0.0000}) in act {Act}, goal {(Cleared ? "reached" : "not reached")}, bits {Bits(X):x8} {Bits(Y):x8} {Bits(PlayTime):x8} check {Check:x8}");
 }
 
 /// <summary>A check of the simulated state: every body's place and speed and the player's counters, bit for bit.</summary>

@@ -1,30 +1,35 @@
 using System.Globalization;
 using HopTower.Engine;
-using HopTower.Game;
 using HopTower.Localisation;
 using HopTower.Players;
+using HopTower.Racing;
 
 namespace HopTower.UI;
 
-/// <summary>The ending's line about the run: its time, jumps and falls, in the player's language.</summary>
+/// <summary>The ending's lines about the run: its exact time and real time to the hundredth, jumps and falls, in the player's language.</summary>
 public sealed class ClearSummary : Behaviour
 {
     public Player player = null!;
+    /// <summary>Knows the run's real time and whether it was assisted.</summary>
+    public RaceRecorder recorder = null!;
 
     protected override void OnActivated()
     {
         var text = Get<TextWidget>();
         if (text is null || player is null) return;
-        text.Text = Describe(player.playTime, player.jumpCount, player.cemeteryCount, Language.IsKorean);
+        var splits = recorder?.splits;
+        text.Text = Describe(player.RaceSeconds, splits?.ClearReal ?? recorder?.RealSeconds, player.jumpCount, player.cemeteryCount,
+            splits?.Assisted ?? false, Language.IsKorean);
     }
 
-    public static string Describe(float playTime, int jumps, int falls, bool korean)
+    public static string Describe(double playSeconds, double? realSeconds, int jumps, int falls, bool assisted, bool korean)
     {
-        var time = GameManager.makeTime((int)playTime);
+        var time = SplitBook.Clock(playSeconds);
+        var real = realSeconds is { } r ? SplitBook.Clock(r) : "--:--.--";
         var j = jumps.ToString(CultureInfo.InvariantCulture);
         var f = falls.ToString(CultureInfo.InvariantCulture);
         return korean
-            ? $"오른 시간 {time}\n점프 {j}번 · 추락 {f}번"
-            : $"Climbed in {time}\n{j} {(jumps == 1 ? "jump" : "jumps")} · {f} {(falls == 1 ? "fall" : "falls")}";
+            ? $"오른 시간 {time}{(assisted ? " (보조)" : "")}\n실제 시간 {real}\n점프 {j}번 · 추락 {f}번"
+            : $"Climbed in {time}{(assisted ? " (assisted)" : "")}\nReal time {real}\n{j} {(jumps == 1 ? "jump" : "jumps")} · {f} {(falls == 1 ? "fall" : "falls")}";
     }
 }
