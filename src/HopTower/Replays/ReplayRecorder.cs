@@ -226,7 +226,9 @@ public sealed class ReplayWriter : IDisposable
                     f.Position = end;
                 }
                 f.Write(startRecord);
-                f.Flush(flushToDisk: true);
+                // handed to the system at once (a killed game loses nothing); not forced to the disk, so
+                // the replay adds no waits to the save's own
+                f.Flush();
                 file = f;
             }
             catch
@@ -243,7 +245,7 @@ public sealed class ReplayWriter : IDisposable
         {
             if (file is null || filePath != path) return;
             file.Write(block.Record ?? ReplayCodec.BlockRecord(block.FirstFrame, block.Frames, block.Checks, block.Body));
-            file.Flush(flushToDisk: true);
+            file.Flush();
         });
     }
 

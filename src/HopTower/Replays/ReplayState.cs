@@ -60,7 +60,13 @@ public sealed class ReplayStart
         {
             var file = Resources.Find(assetsPath, resource);
             sha.AppendData(System.Text.Encoding.UTF8.GetBytes(resource + "\n"));
-            if (file is not null) sha.AppendData(File.ReadAllBytes(file));
+            if (file is null) continue;
+            try { sha.AppendData(File.ReadAllBytes(file)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // the stage reports it and plays without it; the replay says the files were not the packaged ones
+                sha.AppendData("unreadable"u8);
+            }
         }
         return sha.GetHashAndReset();
     }
