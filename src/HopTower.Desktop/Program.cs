@@ -279,11 +279,11 @@ public static class Program
                         player.Step();
                     }
                 }
-                var now = player.Status(speeds[speed], paused) + (player.AtEnd ? ", the end" : "");
+                var now = player.Status(speeds[speed], paused);
                 if (now != status && frame % 6 == 0)
                 {
                     status = now;
-                    loop.Overlay.ShowToast(now + "   [Space pause, . step, -/+ speed, 1-0 act, Esc]", 2f);
+                    loop.Overlay.ShowToast(now, 2f);
                 }
                 host.EndFrame(options.Frames is { } n2 && frame >= n2 ? options.Screenshot : null);
                 if (options.Frames is { } limit && frame >= limit) break;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using HopTower.Database;
+using HopTower.Localisation;
 using HopTower.Engine;
 using HopTower.Racing;
 using HopTower.Scenes;
@@ -137,8 +138,9 @@ public sealed class ReplayPlayer : IDisposable
     }
 
     /// <summary>A line for the screen: session, frame, time.</summary>
-    public string Status(float speed, bool paused) => string.Format(CultureInfo.InvariantCulture,
-        "Replay: session {0}/{1}, frame {2}/{3}, act {4}, ×{5}{6}", Session + 1, sessions.Count, frameInSession, FramesInSession, Act, speed, paused ? ", paused" : "");
+    public string Status(float speed, bool paused) =>
+        Texts.Format(AtEnd ? "replay.status_end" : paused ? "replay.status_paused" : "replay.status", Session + 1, sessions.Count, frameInSession, FramesInSession, Act,
+                     speed.ToString("0.##", CultureInfo.InvariantCulture));
 
     /// <summary>Runs every frame; the other run's path as its own race recorder kept it.</summary>
     public GhostTrack? RunThroughForGhost()

@@ -48,8 +48,7 @@ public static class RaceOverlays
             mark.Add(new ImageWidget { Color = new Color(0.06f, 0.05f, 0.12f, 0.82f), RaycastTarget = false });
             var t = TimeSpan.FromSeconds(rival.EndTime);
             var time = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(int)t.TotalHours}:{t.Minutes:00}:{t.Seconds:00}.{t.Milliseconds / 10:00}");
-            Text(loop, mark, "RivalText", new Vector2(0, -4), 48, GhostTint with { A = 1f }).Text =
-                korean ? $"고스트 {RaceRecorder.RivalName}: {time}" : $"Ghost {RaceRecorder.RivalName}: {time}";
+            Text(loop, mark, "RivalText", new Vector2(0, -4), 48, GhostTint with { A = 1f }).Text = Texts.Format("race.rival", RaceRecorder.RivalName, time);
         }
 
         // the fall replay: its control under the pause control, its cover above the play
