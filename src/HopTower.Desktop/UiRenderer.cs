@@ -32,7 +32,7 @@ public sealed class UiRenderer
             DrawTree(root, box, alpha);
         }
         // the menu focus, over everything on the canvas
-        if (loop.Ui.Focused is { } f && f.IsActiveAndEnabled)
+        if (loop.Ui.Focused is { } f && f.IsActiveAndEnabled && loop.Ui.FocusShown)
         {
             var r = box.ToWindow(EventSystem.FocusRect(f));
             var a = PanelGroup.EffectiveAlpha(f.Object);

@@ -147,6 +147,9 @@ public sealed class EventSystem
 
     /// <summary>The control the menu focus is on, or null (no focus shown).</summary>
     public ButtonWidget? Focused { get; private set; }
+
+    /// <summary>The focus is on a control that can be used now (not one a panel covers): its frame is shown.</summary>
+    public bool FocusShown => IsCandidate(Focused);
     private ButtonWidget? confirmPressed;
     /// <summary>Controls whose centres lie this close across a move count as one row.</summary>
     private const float RowTolerance = 60f;
