@@ -5,14 +5,14 @@ using HopTower.Players;
 namespace HopTower.UI;
 
 /// <summary>
-/// On a run's first climb (no jump yet when play starts), a small note over the character says
-/// how to jump with the mouse, the keys and a gamepad; it goes away with the first jump and
-/// does not come back in this scene.
+/// On a run's first climb (no jump yet when play starts), a small note says how to jump with
+/// the device in hand (<see cref="NotePlacement"/> keeps it clear of what the jump needs in
+/// view); it goes away with the first jump and does not come back in this scene.
 /// </summary>
 public sealed class FirstClimbHint : Behaviour
 {
     public Player playerScript = null!;
-    /// <summary>The note's object (a bubble that follows the character).</summary>
+    /// <summary>The note's object.</summary>
     public SceneObject hintObject = null!;
     public TextWidget hintText = null!;
 
@@ -20,27 +20,28 @@ public sealed class FirstClimbHint : Behaviour
 
     private int shownVersion;
 
-    /// <summary>The note for the device used last: its line comes first, under the heading.</summary>
+    /// <summary>
+    /// The note for the device used last: a heading, the device's own way to aim and jump (that
+    /// the jump goes the opposite way of the pull, which keys or stick aim), and that the pull's
+    /// length or the hold is the strength.
+    /// </summary>
     public static string Text(InputState input, bool korean)
     {
-        var lines = Text(input.Bindings, korean, Prompts.Pad(input, InputAction.Charge)).Split('\n');
-        var first = input.LastDevice switch { InputDevice.Keyboard => 2, InputDevice.Pad => 3, _ => 1 };
-        var order = new List<string> { lines[0], lines[first] };
-        for (var i = 1; i < lines.Length; i++) if (i != first) order.Add(lines[i]);
-        return string.Join('\n', order);
-    }
-
-    /// <summary>The note's lines, naming the first key bound to charging, aiming and mirroring.</summary>
-    public static string Text(InputBindings bindings, bool korean, string padCharge = "A")
-    {
-        string First(InputAction a) => bindings.KeysFor(a) is [var k, ..] ? InputBindings.KeyName(k) : "?";
-        var charge = First(InputAction.Charge);
-        var left = First(InputAction.AimLeft);
-        var right = First(InputAction.AimRight);
-        var mirror = First(InputAction.AimMirror);
-        return korean
-            ? $"점프하는 법\n마우스: 누르고 뒤로 당겼다 놓기\n키보드: {left} {right} 조준, {mirror} 뒤집기, {charge} 누른 채 떼기\n게임패드: 스틱으로 조준, {padCharge} 누른 채 떼기"
-            : $"How to jump\nMouse: press, pull back, let go\nKeys: aim {left} {right}, flip {mirror}, hold {charge}, let go\nGamepad: aim with the stick, hold {padCharge}, let go";
+        string K(InputAction a) => Prompts.Key(input, a);
+        string P(InputAction a) => Prompts.Pad(input, a);
+        return (input.LastDevice, korean) switch
+        {
+            (InputDevice.Keyboard, false) =>
+                $"How to jump\nKeys: {K(InputAction.AimLeft)} {K(InputAction.AimRight)} aim, {K(InputAction.AimMirror)} flips it\nHold {K(InputAction.Charge)}, let go: the arrow's way\nHold longer for a stronger jump",
+            (InputDevice.Keyboard, true) =>
+                $"점프하는 법\n키보드: {K(InputAction.AimLeft)} {K(InputAction.AimRight)} 조준, {K(InputAction.AimMirror)} 좌우 뒤집기\n{K(InputAction.Charge)} 누른 채 떼면 화살표 방향으로\n오래 누를수록 세게 뜁니다",
+            (InputDevice.Pad, false) =>
+                $"How to jump\nGamepad: the stick aims, {P(InputAction.AimMirror)} flips it\nHold {P(InputAction.Charge)}, let go: the arrow's way\nHold longer for a stronger jump",
+            (InputDevice.Pad, true) =>
+                $"점프하는 법\n게임패드: 스틱 조준, {P(InputAction.AimMirror)} 좌우 뒤집기\n{P(InputAction.Charge)} 누른 채 떼면 화살표 방향으로\n오래 누를수록 세게 뜁니다",
+            (_, false) => "How to jump\nMouse: press, pull back, let go\nThe jump flies opposite the pull\nPull longer for a stronger jump",
+            (_, true) => "점프하는 법\n마우스: 누르고 뒤로 당겼다 놓기\n당긴 반대쪽으로 뜁니다\n길게 당길수록 세게 뜁니다",
+        };
     }
 
     protected override void OnFrame()
