@@ -25,11 +25,11 @@ public static class StageScene
     /// </summary>
     public const float JoyStickSize = 1120f;
 
-    /// <summary>The loading message, typed out letter by letter.</summary>
     /// <summary>The six townsfolk, in the order of their pictures in Art/Npc/npc.png.</summary>
     private static readonly string[] NpcIds = ["elder", "baker", "guard", "merchant", "kid", "scholar"];
 
-    public static string LoadingMessage(bool korean) => korean ? "탑을 오를 준비 중입니다..." : "Getting ready to climb...";
+    /// <summary>The loading message, typed out letter by letter.</summary>
+    public static string LoadingMessage => Texts.Get("stage.loading");
 
     public static void Build(GameLoop loop) => Build(loop, Climb.Packaged);
 
@@ -40,7 +40,7 @@ public static class StageScene
     /// </summary>
     public static void Build(GameLoop loop, Func<GameLoop, SceneObject, Climb> buildClimb, CharacterModel? character = null)
     {
-        var s = new Parts { Feel = character ?? CharacterModel.Standard, Korean = Language.IsKorean };
+        var s = new Parts { Feel = character ?? CharacterModel.Standard };
         Layers.Define("Tomb");
         BuildCamera(loop, s);
         BuildManagers(loop, s);
@@ -62,7 +62,6 @@ public static class StageScene
     private sealed class Parts
     {
         public CharacterModel Feel = null!;
-        public bool Korean;
         public Camera Camera = null!;
         public CameraController CameraController = null!;
         public SceneObject ManagerObject = null!;
@@ -208,24 +207,23 @@ public static class StageScene
         var canvas = loop.Create("Canvas");
         canvas.Add<ScreenRect>().Fill();
         var ringRect = BuildJoyStick(loop, canvas, s);
-        var korean = s.Korean;
         var playerScript = s.PlayerScript;
-        (s.JumpText, s.DeathText, s.TimeText) = BuildPlayDisplay(loop, canvas, korean);
+        (s.JumpText, s.DeathText, s.TimeText) = BuildPlayDisplay(loop, canvas);
         var left = BuildWalkButton(loop, canvas, "LeftButton", "Art/UI/button_left.png", new Vector2(0, 0), new Vector2(40, 40), InputAction.WalkLeft, -1, playerScript);
         var right = BuildWalkButton(loop, canvas, "RightButton", "Art/UI/button_right.png", new Vector2(1, 0), new Vector2(-40, 40), InputAction.WalkRight, 1, playerScript);
         playerScript.leftButton = left;
         playerScript.rightButton = right;
 
-        var recorder = RaceOverlays.Build(loop, canvas, playerScript, s.Stage, s.Frames, s.Camera, korean);
+        var recorder = RaceOverlays.Build(loop, canvas, playerScript, s.Stage, s.Frames, s.Camera);
         var knobRect = ringRect.Object.Parent!.FindDescendant("Stick")!.Require<ScreenRect>();
         var hint = BuildFirstClimbHint(loop, s.Player, playerScript, s.GuideRed, [ringRect, knobRect, left.Object.Require<ScreenRect>(), right.Object.Require<ScreenRect>()]);
         KeepBubblesClear(s, ringRect, hint);
         s.ActEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
-        StageOverlays.BuildPause(loop, canvas, playerScript, korean);
+        StageOverlays.BuildPause(loop, canvas, playerScript);
         // the note keeps off the menu control at the top too
         var placement = hint.Object.Require<HopTower.UI.NotePlacement>();
         placement.controls = [.. placement.controls, canvas.FindDescendant("PauseButton")!.Require<ScreenRect>()];
-        var ending = StageOverlays.BuildEnding(loop, s.ManagerObject.Require<AudioSource>(), left.Object, right.Object, playerScript, recorder, korean);
+        var ending = StageOverlays.BuildEnding(loop, s.ManagerObject.Require<AudioSource>(), left.Object, right.Object, playerScript, recorder);
         StageOverlays.BuildGoal(loop, s.Climb.Goal, s.Climb.Princess, s.Player, s.Stage, ending);
         s.Climb.Goal.Require<ClearZone>().raceRecorder = recorder;
     }
@@ -293,7 +291,6 @@ public static class StageScene
     /// <summary>The loading panel, over everything.</summary>
     private static void BuildLoadingPanel(GameLoop loop, Parts s)
     {
-        var korean = s.Korean;
         var loadingCanvas = loop.Create("LoadingCanvas");
         loadingCanvas.Add(new ScreenRect { CanvasOrder = 100 }).Fill();
         var loadingObject = loop.Create("LoadingPanel", loadingCanvas);
@@ -305,7 +302,7 @@ public static class StageScene
         loadingTextObject.Add<ScreenRect>().At(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(720, 140));
         s.LoadingText = loadingTextObject.Add(new TextWidget
         {
-            Text = LoadingMessage(korean),
+            Text = LoadingMessage,
             FontSize = 56,
             Color = Color.Hex("#f4e9c8"),
             Align = TextAlign.Left,
@@ -313,8 +310,8 @@ public static class StageScene
         });
         var skip = loop.Create("LoadingSkip", loadingObject);
         skip.Add<ScreenRect>().At(new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(900, 90));
-        skip.Add(new TextWidget { Text = korean ? "클릭하면 건너뜁니다" : "Click to skip", FontSize = 52, Color = Color.Hex("#c9b98f") });
-        skip.Add(new DeviceText { Wording = i => UI.Prompts.LoadingSkip(i, korean) });
+        skip.Add(new TextWidget { Text = Texts.Get("stage.loading_skip"), FontSize = 52, Color = Color.Hex("#c9b98f") });
+        skip.Add(new DeviceText { Wording = i => UI.Prompts.LoadingSkip(i) });
         var tower = loop.Create("LoadingTower", loadingObject);
         tower.Add<ScreenRect>().At(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(256, 768));
         tower.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Tower), RaycastTarget = false });
@@ -391,7 +388,7 @@ public static class StageScene
         return guide;
     }
 
-    private static (TextWidget jumps, TextWidget deaths, TextWidget time) BuildPlayDisplay(GameLoop loop, SceneObject canvas, bool korean)
+    private static (TextWidget jumps, TextWidget deaths, TextWidget time) BuildPlayDisplay(GameLoop loop, SceneObject canvas)
     {
         var bar = loop.Create("PlayDisplay", canvas);
         bar.Add<ScreenRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(1040, 176));
@@ -406,9 +403,9 @@ public static class StageScene
             v.Add<ScreenRect>().At(new Vector2(0, 0.5f), new Vector2(x, -32), new Vector2(width, 72), new Vector2(0, 0.5f));
             return v.Add(new TextWidget { Text = value, FontSize = 64, Color = Color.White, Align = TextAlign.Left, Wrap = false, Shadow = Color.Hex("#00000099") });
         }
-        var jumps = Field("JumpCount", 44, 260, korean ? "점프" : "JUMPS", "0");
-        var deaths = Field("CemeteryCount", 330, 260, korean ? "무덤" : "GRAVES", "0");
-        var time = Field("PlayTime", 640, 380, korean ? "플레이 시간" : "TIME", "00:00:00");
+        var jumps = Field("JumpCount", 44, 260, Texts.Get("play.jumps"), "0");
+        var deaths = Field("CemeteryCount", 330, 260, Texts.Get("play.graves"), "0");
+        var time = Field("PlayTime", 640, 380, Texts.Get("play.time"), "00:00:00");
         return (jumps, deaths, time);
     }
 

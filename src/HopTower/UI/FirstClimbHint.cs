@@ -25,22 +25,15 @@ public sealed class FirstClimbHint : Behaviour
     /// the jump goes the opposite way of the pull, which keys or stick aim), and that the pull's
     /// length or the hold is the strength.
     /// </summary>
-    public static string Text(InputState input, bool korean)
+    public static string Text(InputState input)
     {
         string K(InputAction a) => Prompts.Key(input, a);
         string P(InputAction a) => Prompts.Pad(input, a);
-        return (input.LastDevice, korean) switch
+        return input.LastDevice switch
         {
-            (InputDevice.Keyboard, false) =>
-                $"How to jump\nKeys: {K(InputAction.AimLeft)} {K(InputAction.AimRight)} aim, {K(InputAction.AimMirror)} flips it\nHold {K(InputAction.Charge)}, let go: the arrow's way\nHold longer for a stronger jump",
-            (InputDevice.Keyboard, true) =>
-                $"점프하는 법\n키보드: {K(InputAction.AimLeft)} {K(InputAction.AimRight)} 조준, {K(InputAction.AimMirror)} 좌우 뒤집기\n{K(InputAction.Charge)} 누른 채 떼면 화살표 방향으로\n오래 누를수록 세게 뜁니다",
-            (InputDevice.Pad, false) =>
-                $"How to jump\nGamepad: the stick aims, {P(InputAction.AimMirror)} flips it\nHold {P(InputAction.Charge)}, let go: the arrow's way\nHold longer for a stronger jump",
-            (InputDevice.Pad, true) =>
-                $"점프하는 법\n게임패드: 스틱 조준, {P(InputAction.AimMirror)} 좌우 뒤집기\n{P(InputAction.Charge)} 누른 채 떼면 화살표 방향으로\n오래 누를수록 세게 뜁니다",
-            (_, false) => "How to jump\nMouse: press, pull back, let go\nThe jump flies opposite the pull\nPull longer for a stronger jump",
-            (_, true) => "점프하는 법\n마우스: 누르고 뒤로 당겼다 놓기\n당긴 반대쪽으로 뜁니다\n길게 당길수록 세게 뜁니다",
+            InputDevice.Keyboard => Texts.Format("hint.first_climb.keys", K(InputAction.Charge), K(InputAction.AimLeft), K(InputAction.AimRight), K(InputAction.AimMirror)),
+            InputDevice.Pad => Texts.Format("hint.first_climb.pad", P(InputAction.Charge), P(InputAction.AimMirror)),
+            _ => Texts.Get("hint.first_climb.mouse"),
         };
     }
 
@@ -56,7 +49,7 @@ public sealed class FirstClimbHint : Behaviour
                 done = true;
                 return;
             }
-            hintText.Text = Text(Game.Input, Language.IsKorean);
+            hintText.Text = Text(Game.Input);
             shownVersion = Game.Input.PromptVersion;
             hintObject.SetActive(true);
             return;
@@ -64,7 +57,7 @@ public sealed class FirstClimbHint : Behaviour
         if (shownVersion != Game.Input.PromptVersion)
         {
             shownVersion = Game.Input.PromptVersion;
-            hintText.Text = Text(Game.Input, Language.IsKorean);
+            hintText.Text = Text(Game.Input);
         }
         if (playerScript.jumpCount > 0 || playerScript.isJump && playerScript.nowAction == ActionNames.Jump)
         {
