@@ -220,9 +220,9 @@ public static class StageScene
         KeepBubblesClear(s, ringRect, hint);
         s.ActEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
         StageOverlays.BuildPause(loop, canvas, playerScript);
-        // the note keeps off the menu control at the top too
+        // the note keeps off the menu control at the top too, and off the act's name while it shows
         var placement = hint.Object.Require<HopTower.UI.NotePlacement>();
-        placement.controls = [.. placement.controls, canvas.FindDescendant("PauseButton")!.Require<ScreenRect>()];
+        placement.controls = [.. placement.controls, canvas.FindDescendant("PauseButton")!.Require<ScreenRect>(), s.ActEnter.Require<ScreenRect>()];
         var ending = StageOverlays.BuildEnding(loop, s.ManagerObject.Require<AudioSource>(), left.Object, right.Object, playerScript, recorder);
         StageOverlays.BuildGoal(loop, s.Climb.Goal, s.Climb.Princess, s.Player, s.Stage, ending);
         s.Climb.Goal.Require<ClearZone>().raceRecorder = recorder;
@@ -428,12 +428,12 @@ public static class StageScene
     {
         var note = loop.Create("FirstClimbHint");
         var rect = note.Add(new ScreenRect { CanvasOrder = -5 });
-        rect.At(Vector2.Zero, Vector2.Zero, new Vector2(640, 400), new Vector2(0.5f, 0f));
+        rect.At(Vector2.Zero, Vector2.Zero, new Vector2(700, 440), new Vector2(0.5f, 0f));
         note.Add(new PanelGroup { BlocksPointer = false });
         var picture = note.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 3f, Color = new Color(1, 1, 1, 0.9f), RaycastTarget = false });
         var textObject = loop.Create("Text", note);
         textObject.Add<ScreenRect>().Fill().SizeDelta = new Vector2(-48, -30);
-        var text = textObject.Add(new TextWidget { Text = "", FontSize = 48, Color = Color.White, Align = TextAlign.Center, Wrap = true, LineSpacing = 1.05f });
+        var text = textObject.Add(new TextWidget { Text = "", FontSize = 52, Color = Color.White, Align = TextAlign.Center, Wrap = true, LineSpacing = 1.05f });
         note.Add(new HopTower.UI.NotePlacement { player = player, guide = guide, controls = controls, background = picture, text = text });
         note.SetActive(false);
         loop.Create("FirstClimbHintController").Add(new HopTower.UI.FirstClimbHint { playerScript = playerScript, hintObject = note, hintText = text });

@@ -16,7 +16,7 @@ public sealed class NotePlacement : Behaviour
     public SceneObject player = null!;
     public SceneObject guide = null!;
     /// <summary>Canvas rectangles drawn over the stage that the note keeps off (the joystick's ring and knob, the walk buttons).</summary>
-    [SharedWithCopies] public ScreenRect[] controls = [];
+    [SharedWithCopies] public ScreenRect[] controls = null!;
     /// <summary>The note's picture and text, hidden while no place is clear.</summary>
     public ImageWidget? background;
     public TextWidget? text;
@@ -30,7 +30,7 @@ public sealed class NotePlacement : Behaviour
     public float rowStep = 40f;
 
     /// <summary>The platforms kept in view: the first three above the character's place at the start.</summary>
-    public List<Collider> platforms = new();
+    [NotWired] public List<Collider> platforms = new();
     /// <summary>Which place was taken last (−1: none was clear).</summary>
     public int Placement { get; private set; } = -1;
 
@@ -127,7 +127,7 @@ public sealed class NotePlacement : Behaviour
                 var c = cam.WorldToScreen(part.Position);
                 avoid.Add(new RectF(c.X - 30f - clearance, c.Y - 30f - clearance, 60f + 2 * clearance, 60f + 2 * clearance));
             }
-        foreach (var r in controls)
+        foreach (var r in controls ?? [])
         {
             if (r is null || !r.Object.ActiveInHierarchy) continue;
             var b = r.Rect;
