@@ -30,7 +30,8 @@ public sealed class NotePlacement : Behaviour
     public float rowStep = 40f;
 
     /// <summary>The platforms kept in view: the first three above the character's place at the start.</summary>
-    [NotWired] public List<Collider> platforms = new();
+    private List<Collider> platforms = new();
+    public IReadOnlyList<Collider> Platforms => platforms;
     /// <summary>Which place was taken last (−1: none was clear).</summary>
     public int Placement { get; private set; } = -1;
 

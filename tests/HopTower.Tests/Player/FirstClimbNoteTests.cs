@@ -77,9 +77,15 @@ public sealed class FirstClimbNoteTests
         var platforms = FirstPlatforms(run);
         Assert.Equal(3, platforms.Count);
         var note = run.Loop.FindIncludingInactive("FirstClimbHint")!;
-        run.Loop.RunFrames(2);
+        // while the act's name shows at the start there may be no room; once it has gone there is
+        var text = note.FindDescendant("Text")!.Require<TextWidget>();
+        for (var f = 0; f < 600 && !(text.Enabled && !run.Loop.FindIncludingInactive("ActEnterPanel")!.ActiveInHierarchy); f++)
+        {
+            run.Loop.Frame(Dt);
+            AssertClear(run, platforms, "standing, the act's name showing");
+        }
+        Assert.True(text.Enabled, "standing, the note finds a place");
         AssertClear(run, platforms, "standing");
-        Assert.True(note.FindDescendant("Text")!.Require<TextWidget>().Enabled, "standing, the note finds a place");
 
         // a canvas point of the window's pixel grid (top-left pixels to the canvas's bottom-left units)
         var k = Canvas.Width / width;
