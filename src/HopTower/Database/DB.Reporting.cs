@@ -50,7 +50,7 @@ public static partial class DB
             return false;
         }
         Close();
-        if (DataFiles.Clear(DatabasePath + "|"))
+        if (DataFiles.HasLasting && DataFiles.Clear(DatabasePath + "|"))
         {
             Announce("Saving works again", Texts.Get("save.works_again"), error: false);
         }

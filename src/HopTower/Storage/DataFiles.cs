@@ -37,6 +37,12 @@ public static class DataFiles
     /// <summary>Says a one-off problem (a file set aside, a restore) every time.</summary>
     public static void Announce(string text) => Problem?.Invoke(new StorageProblem("", text));
 
+    /// <summary>True while any lasting cause is said and not cleared (a cheap look before <see cref="Clear"/>).</summary>
+    public static bool HasLasting
+    {
+        get { lock (gate) return lasting.Count > 0; }
+    }
+
     /// <summary>Forgets the lasting causes that start with <paramref name="prefix"/>; true when there were any.</summary>
     public static bool Clear(string prefix)
     {
