@@ -166,7 +166,7 @@ public static class Program
         settings.ApplyKeys(loop.Input.Bindings);
         // a language given on the command line is this run's; otherwise the one chosen in the settings stands
         settings.ApplyOptions(loop.Host, applyLanguage: options.Language is null);
-        if (settings.Problem is { } problem) loop.Overlay.ShowNotice(problem);
+        if (settings.Problem is { } problem) HopTower.Storage.DataFiles.Announce(problem);
         using (var host = new WindowHost(loop, codepoints, settings, options.Window))
         {
             loop.Input.Bindings.Changed += host.SaveSettings;

@@ -78,8 +78,8 @@ public sealed class HostTests
         restored.ResetKeys();
         back.TakeKeys(restored);
         back.Save(dir.Path);
-        Assert.DoesNotContain("key.", File.ReadAllText(HostSettings.PathIn(dir.Path)));
-        Assert.DoesNotContain("pad.", File.ReadAllText(HostSettings.PathIn(dir.Path)));
+        Assert.Contains("\"keys\": []", File.ReadAllText(HostSettings.PathIn(dir.Path)));
+        Assert.Contains("\"pad\": []", File.ReadAllText(HostSettings.PathIn(dir.Path)));
     }
 
     [Theory]
@@ -108,15 +108,59 @@ public sealed class HostTests
         Assert.Equal(1f, next.Audio.Volume); // the master volume is the save's sound switch, not these
     }
 
+    [Fact]
+    public void The_old_key_value_file_is_read_once_and_its_values_kept_in_the_json_file()
+    {
+        using var dir = new TempDir();
+        var old = HostSettings.OldPathIn(dir.Path);
+        File.WriteAllText(old, "# HopTower window and key settings\nwindow=10,20,450,800\nmonitor=0\nfullscreen=1\nkey.Pause=F12\n");
+        var s = HostSettings.Load(dir.Path);
+        Assert.Equal(new WindowRect(10, 20, 450, 800), s.Window);
+        Assert.True(s.FullScreen);
+        Assert.Equal(["Pause=F12"], s.KeyLines);
+        Assert.True(s.Save(dir.Path));
+
+        File.WriteAllText(old, "# HopTower window and key settings\nwindow=1,1,99,99\n"); // no longer read
+        var back = HostSettings.Load(dir.Path);
+        Assert.Equal(new WindowRect(10, 20, 450, 800), back.Window);
+        Assert.Equal(["Pause=F12"], back.KeyLines);
+        Assert.True(File.Exists(old)); // left where it was
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_with_an_older_set_aside_copy_present_is_put_aside_and_written_again()
+    {
+        using var dir = new TempDir();
+        var path = HostSettings.PathIn(dir.Path);
+        // older copies under every name the next seconds would give
+        var now = DateTime.Now;
+        var older = Enumerable.Range(-1, 5)
+            .Select(k => path + ".damaged-" + now.AddSeconds(k).ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        foreach (var o in older) File.WriteAllText(o, "older");
+        File.WriteAllText(path, "{ \"window\": ");
+
+        var s = HostSettings.Load(dir.Path);
+        Assert.True(s.Writable);
+        Assert.Contains("damaged", s.Problem);
+        var kept = Directory.GetFiles(dir.Path, HostSettings.FileName + ".damaged-*").Except(older).Single();
+        Assert.EndsWith("-2", kept);
+        Assert.Equal("{ \"window\": ", File.ReadAllText(kept));
+        Assert.All(older, o => Assert.Equal("older", File.ReadAllText(o)));
+
+        s.Window = new WindowRect(5, 6, 90, 160);
+        Assert.True(s.Save(dir.Path));
+        Assert.Equal(new WindowRect(5, 6, 90, 160), HostSettings.Load(dir.Path).Window);
+    }
+
     [Theory]
     [InlineData("window=1,2,3,4")]                                        // no header
     [InlineData("# HopTower window and key settings\nwindow=1,2,x,4")]
     [InlineData("# HopTower window and key settings\nfullscreen=yes")]
     [InlineData("# HopTower window and key settings\nkey.Charge=Space,Warp")]
     [InlineData("# HopTower window and key settings\nzoom=2")]
-    [InlineData("# HopTower window and key settings\nmusic=140")]
-    [InlineData("# HopTower window and key settings\nlanguage=fr")]
-    [InlineData("# HopTower window and key settings\npad.Charge=A,Z")]
+    [InlineData("{ \"monitor\": 0, \"fullScreen\": false, \"music\": 140 }")]
+    [InlineData("{ \"monitor\": 0, \"fullScreen\": false, \"language\": \"fr\" }")]
+    [InlineData("{ \"monitor\": 0, \"fullScreen\": false, \"pad\": [\"Charge=A,Z\"] }")]
     [InlineData("\u0000\u0001garbage")]
     public void A_damaged_settings_file_is_kept_aside_and_the_defaults_are_used(string content)
     {
