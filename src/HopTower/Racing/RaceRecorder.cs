@@ -100,7 +100,11 @@ public sealed class RaceRecorder : Behaviour
             if (playerObject.ActiveSelf && stageManager.playId > 0) Begin();
             return;
         }
-        if (playerScript.Enabled) hasPlayed = true;
+        if (playerScript.Enabled)
+        {
+            hasPlayed = true;
+            if (!splits!.Assisted && AssistInUse) MarkAssisted();
+        }
         var t = playerScript.RaceSeconds;
         if (stepClock > t) stepClock = t;
         else if (stepClock < t - GameTime.FixedStep) stepClock = t - GameTime.FixedStep;
@@ -130,6 +134,7 @@ public sealed class RaceRecorder : Behaviour
         isRecording = true;
         var id = stageManager.playId;
         options = RaceOptions.Load();
+        Game.Time.TimeScale = options.GameSpeed / 100f;
         book = SplitBook.Load();
         splits = book.Find(id) ?? new RunSplits(id);
         if (splits.HasClock)
@@ -298,6 +303,23 @@ public sealed class RaceRecorder : Behaviour
         SaveGhost();
     }
 
+    /// <summary>
+    /// True while an assist is in use: a game speed below 100 %, or the flight preview (the
+    /// jump's options say so through <see cref="previewInUse"/>).
+    /// </summary>
+    public bool AssistInUse => options.GameSpeed < 100 || previewInUse();
+
+    /// <summary>Tells whether the flight preview is shown; the scene wires it.</summary>
+    [NotWired] public Func<bool> previewInUse = static () => false;
+
+    /// <summary>A frame of play with an assist: the run is assisted for good, never a best nor the ghost.</summary>
+    private void MarkAssisted()
+    {
+        splits!.Assisted = true;
+        Log.Info($"Run {splits.PlayId} uses an assist (game speed {options.GameSpeed} %{(previewInUse() ? ", flight preview" : "")}); it is marked assisted and cannot be a best");
+        SaveSplits();
+    }
+
     /// <summary>Writes the run's splits with its clock as it stands.</summary>
     public bool SaveSplits()
     {
@@ -367,6 +389,7 @@ public sealed class RaceRecorder : Behaviour
     protected override void OnDestroyed()
     {
         playerScript.Fell -= OnFell;
+        Game.Time.TimeScale = 1f; // the menu runs at full speed
         SaveGhost();
         if (isRecording) SaveSplits();
     }

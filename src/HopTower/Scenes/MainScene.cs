@@ -178,15 +178,26 @@ public static class MainScene
             .Object.Add(new DeviceText { Wording = i => Prompts.SoundHint(i, Language.IsKorean) });
 
         // the racing switches: kept in a small file of their own, not in the save
-        var splitButton = Button(loop, box, "Split Display Button", Middle, new Vector2(0, -100), new Vector2(780, 120));
+        var splitButton = Button(loop, box, "Split Display Button", Middle, new Vector2(0, -60), new Vector2(780, 100));
         var splitText = Caption(loop, splitButton.Object, "Split Display Text", OptionPanel.SplitDisplayText(false, false), 52, PanelInk, exchange: false, shadow: false);
-        var ghostButton = Button(loop, box, "Ghost Button", Middle, new Vector2(0, -240), new Vector2(780, 120));
+        var ghostButton = Button(loop, box, "Ghost Button", Middle, new Vector2(0, -170), new Vector2(780, 100));
         var ghostText = Caption(loop, ghostButton.Object, "Ghost Text", OptionPanel.GhostText(true, false), 52, PanelInk, exchange: false, shadow: false);
+        // the game-speed assist and the input display, side by side
+        var speedButton = Button(loop, box, "Game Speed Button", Middle, new Vector2(-195, -280), new Vector2(385, 100));
+        var speedText = Caption(loop, speedButton.Object, "Game Speed Text", OptionPanel.GameSpeedText(100, false), 44, PanelInk, exchange: false, shadow: false);
+        var inputsButton = Button(loop, box, "Input Display Button", Middle, new Vector2(195, -280), new Vector2(385, 100));
+        var inputsText = Caption(loop, inputsButton.Object, "Input Display Text", OptionPanel.InputDisplayText(false, false), 44, PanelInk, exchange: false, shadow: false);
 
-        var options = panel.Add(new OptionPanel { versionText = version, SoundSwitchText = switchText, splitSwitchText = splitText, ghostSwitchText = ghostText });
+        var options = panel.Add(new OptionPanel
+        {
+            versionText = version, SoundSwitchText = switchText, splitSwitchText = splitText, ghostSwitchText = ghostText,
+            gameSpeedText = speedText, inputDisplayText = inputsText,
+        });
         button.OnClick = options.ChangeSound;
         splitButton.OnClick = options.ChangeSplitDisplay;
         ghostButton.OnClick = options.ChangeGhost;
+        speedButton.OnClick = options.ChangeGameSpeed;
+        inputsButton.OnClick = options.ChangeInputDisplay;
     }
 
     private static void BuildStats(GameLoop loop, SceneObject panel, SceneObject box)

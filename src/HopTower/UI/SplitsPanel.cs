@@ -46,6 +46,8 @@ public sealed class SplitsPanel : Behaviour
     {
         headingText.Text = korean ? "구간 기록" : "Splits";
         var heads = Heads(korean);
+        // an assisted run carries a mark; it is never the best run
+        if (nowRun is { Assisted: true }) heads[1] += "*";
         for (var i = 0; i < headTexts.Length; i++) headTexts[i].Text = heads[i];
         for (var act = 1; act <= RunSplits.Acts; act++)
         {
@@ -75,6 +77,8 @@ public sealed class SplitsPanel : Behaviour
 
     private string Summary(bool korean)
     {
+        if (nowRun is { Assisted: true })
+            return korean ? "* 보조 기능(게임 속도, 비행 미리 보기)을 쓴 도전: 최고 기록이 되지 않습니다." : "* assisted (game speed, flight preview): never a best";
         if (book.Runs.Count == 0)
             return korean ? "아직 구간 기록이 없습니다. 오르면 기록됩니다." : "No split times yet: they are kept as you climb.";
         if (bestRun is not { ClearTime: { } clear })
