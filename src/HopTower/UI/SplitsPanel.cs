@@ -78,7 +78,7 @@ public sealed class SplitsPanel : Behaviour
     private string Summary(bool korean)
     {
         if (nowRun is { Assisted: true })
-            return korean ? "* 보조 기능(게임 속도, 비행 미리 보기)을 쓴 도전: 최고 기록이 되지 않습니다." : "* assisted (game speed, flight preview): never a best";
+            return korean ? "* 보조 기능을 쓴 도전: 최고 기록이 되지 않습니다" : "* assisted run: never a best";
         if (book.Runs.Count == 0)
             return korean ? "아직 구간 기록이 없습니다. 오르면 기록됩니다." : "No split times yet: they are kept as you climb.";
         if (bestRun is not { ClearTime: { } clear })
