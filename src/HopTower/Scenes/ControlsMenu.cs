@@ -20,6 +20,8 @@ public static class ControlsMenu
     private const int Size = 52;
     // a row: the action and its keys on one line, then up to two lines of mouse and pad
     private const float Line = 56, Pitch = 158;
+    // the rows share the height that nine rows of the full pitch take
+    private static readonly float RowPitch = MathF.Min(Pitch, Pitch * 9 / InputBindings.Rebindable.Length);
 
     /// <summary>Builds the panel (hidden) and its opening control on <paramref name="menu"/>.</summary>
     public static SceneObject Build(GameLoop loop, SceneObject menu, bool korean)
@@ -53,7 +55,7 @@ public static class ControlsMenu
             var mouse = Text(loop, box, action + " Mouse", new Vector2(Left.X, y - 40 - Line), new Vector2(Left.W, 2 * Line), Or(InputBindings.MouseText(action, korean)), Size, Dim, TextAlign.TopLeft, 0.95f);
             var pad = Text(loop, box, action + " Pad", new Vector2(Right.X, y - 40 - Line), new Vector2(Right.W, 2 * Line), "", Size, Dim, TextAlign.Top, 0.95f);
             controls.rows.Add(new ControlsPanel.Row { action = action, keysText = keys, padText = pad, mouseText = mouse, keysButton = button.Object.Get<ImageWidget>() });
-            y -= Pitch;
+            y -= RowPitch;
         }
         // the menus themselves: not rebindable
         Text(loop, box, "Menus Name", new Vector2(Left.X, y), new Vector2(Left.W, Line), korean ? "메뉴 이동, 누르기" : "Menus: move, press", Size, Ink, TextAlign.Left);

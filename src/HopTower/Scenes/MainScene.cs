@@ -184,9 +184,9 @@ public static class MainScene
         var ghostText = Caption(loop, ghostButton.Object, "Ghost Text", OptionPanel.GhostText(true, false), 52, PanelInk, exchange: false, shadow: false);
         // the game-speed assist and the input display, side by side
         var speedButton = Button(loop, box, "Game Speed Button", Middle, new Vector2(-195, -280), new Vector2(385, 100));
-        var speedText = Caption(loop, speedButton.Object, "Game Speed Text", OptionPanel.GameSpeedText(100, false), 44, PanelInk, exchange: false, shadow: false);
+        var speedText = Caption(loop, speedButton.Object, "Game Speed Text", OptionPanel.GameSpeedText(100, false), 52, PanelInk, exchange: false, shadow: false);
         var inputsButton = Button(loop, box, "Input Display Button", Middle, new Vector2(195, -280), new Vector2(385, 100));
-        var inputsText = Caption(loop, inputsButton.Object, "Input Display Text", OptionPanel.InputDisplayText(false, false), 44, PanelInk, exchange: false, shadow: false);
+        var inputsText = Caption(loop, inputsButton.Object, "Input Display Text", OptionPanel.InputDisplayText(false, false), 52, PanelInk, exchange: false, shadow: false);
 
         var options = panel.Add(new OptionPanel
         {

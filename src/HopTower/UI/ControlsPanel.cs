@@ -45,6 +45,8 @@ public sealed class ControlsPanel : Behaviour
         InputAction.Back => korean ? "뒤로 (두 번: 종료)" : "Back (twice: quit)",
         InputAction.Pause => korean ? "일시 정지" : "Pause",
         InputAction.FullScreen => korean ? "전체 화면" : "Full screen",
+        InputAction.PracticeSave => korean ? "연습: 위치 저장" : "Practice: keep place",
+        InputAction.PracticeReturn => korean ? "연습: 저장한 곳으로" : "Practice: go back",
         _ => a.ToString(),
     };
 

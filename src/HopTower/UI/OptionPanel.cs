@@ -54,11 +54,10 @@ public sealed class OptionPanel : Behaviour
     }
 
     public static string GameSpeedText(int percent, bool korean) =>
-        (korean ? "게임 속도 " : "Game speed ") + percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %" +
-        (percent < 100 ? (korean ? " (보조)" : "*") : "");
+        (korean ? "속도 " : "Speed ") + percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %" + (percent < 100 ? "*" : "");
 
     public static string InputDisplayText(bool on, bool korean) =>
-        korean ? (on ? "입력 표시: 켜짐" : "입력 표시: 꺼짐") : (on ? "Inputs shown: On" : "Inputs shown: Off");
+        korean ? (on ? "입력 표시: 켬" : "입력 표시: 끔") : (on ? "Inputs: On" : "Inputs: Off");
 
     /// <summary>The game-speed control: 100, 90, 70, 50 % and back; below 100 % a run is assisted.</summary>
     public void ChangeGameSpeed()
