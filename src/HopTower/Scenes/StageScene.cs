@@ -239,13 +239,24 @@ public static class StageScene
         joyStick.Add<ScreenRect>().At(JoyStickReference, JoyStickController.RestPlace, new Vector2(JoyStickSize, JoyStickSize), new Vector2(0.5f, 0.5f));
         // the base's rectangle is the measure of the drag; the ring below is what shows of it
         var baseImage = joyStick.Add(new ImageWidget { Color = Color.Clear, RaycastTarget = false });
+        // the disc of the strength, under the ring of the scale
+        var fill = loop.Create("Fill", joyStick);
+        var fillRect = fill.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var fillImage = fill.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_fill.png"), Color = Color.Clear, RaycastTarget = false });
         var ring = loop.Create("Ring", joyStick);
         var ringRect = ring.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
-        ring.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_base.png"), Color = new Color(1, 1, 1, 0.6f), RaycastTarget = false });
-        joyStick.Add(new JoyStickRing { ring = ringRect, restSize = 300f, heldSize = JoyStickSize * 2f / 3f + 150f });
+        var restRing = new Sprite("Art/UI/joystick_base.png");
+        var ringImage = ring.Add(new ImageWidget { Sprite = restRing, Color = new Color(1, 1, 1, 0.6f), RaycastTarget = false });
         var knob = loop.Create("Stick", joyStick);
         knob.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
         var knobImage = knob.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_knob.png"), RaycastTarget = false });
+        // the knob's centre reaches the outer ring at full strength: a third of the size from the press
+        var ringView = joyStick.Add(new JoyStickRing
+        {
+            ring = ringRect, ringImage = ringImage, fill = fillRect, fillImage = fillImage, knobImage = knobImage,
+            restSprite = restRing, scaleSprite = new Sprite("Art/UI/joystick_scale.png"),
+            restSize = 300f, heldSize = JoyStickSize * 2f / 3f,
+        });
         var joyStickController = panel.Add(new JoyStickController
         {
             joyStick = joyStick,
@@ -255,7 +266,9 @@ public static class StageScene
             myCamera = s.Camera,
         });
         // the same joystick from the keys and a gamepad
-        panel.Add(new KeyAimController { joyStick = joyStickController });
+        var keyAim = panel.Add(new KeyAimController { joyStick = joyStickController });
+        ringView.joyStick = joyStickController;
+        ringView.keys = keyAim;
         return ringRect;
     }
 
@@ -344,24 +357,33 @@ public static class StageScene
     }
 
     /// <summary>
-    /// An aiming guide: a row of red dots from the player's middle. The object turns to the
-    /// drag's angle and stretches with the strength; the dots lie along its −x, which that
-    /// turn points along the jump.
+    /// An aiming guide: an arrow of red dots from the player's middle with a head at its tip,
+    /// a white mark at full strength and a gold one at the least. The object turns to the
+    /// drag's angle and stretches with the strength; the parts lie along its −x, which that
+    /// turn points along the jump, and <see cref="GuideArrow"/> lays them out.
     /// </summary>
     private static SceneObject BuildGuide(GameLoop loop, SceneObject player, string name, Color tint)
     {
         var guide = loop.Create(name, player);
         guide.LocalPosition = new Vector3(0, 0.45f, 0);
         guide.SetActive(false);
-        guide.Add<GuideDots>();
+        var arrow = guide.Add<GuideArrow>();
         var dot = new Sprite("Art/UI/guide.png", new PixelRect(0, 0, 8, 8), 16f);
-        for (var i = 0; i < 6; i++)
+        var count = (int)MathF.Floor((arrow.FullLength - arrow.Start) / arrow.Spacing) + 1;
+        for (var i = 0; i < count; i++)
         {
             var d = loop.Create("Dot", guide);
-            d.LocalPosition = new Vector3(-0.55f - 0.42f * i, 0, 0);
-            var size = 0.42f - 0.04f * i;
-            d.Add(new SpriteView { Sprite = dot, Size = new Vector2(size, size), Color = tint, SortingOrder = 15 });
+            d.Add(new SpriteView { Sprite = dot, Size = new Vector2(0.3f, 0.3f), Color = tint, SortingOrder = 15 });
         }
+        SceneObject Part(string partName, int cell, Vector2 size, int order)
+        {
+            var o = loop.Create(partName, guide);
+            o.Add(new SpriteView { Sprite = new Sprite("Art/UI/guide_marks.png", new PixelRect(cell * 8, 0, 8, 8), 16f), Size = size, Color = tint, SortingOrder = order });
+            return o;
+        }
+        Part("Head", 0, new Vector2(0.5f, 0.5f), 16);
+        Part("FullMark", 1, new Vector2(0.5f, 0.6f), 14);
+        Part("LeastMark", 2, new Vector2(0.4f, 0.45f), 14);
         return guide;
     }
 
