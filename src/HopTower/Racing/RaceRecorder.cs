@@ -38,6 +38,8 @@ public sealed class RaceRecorder : Behaviour
     public GhostTrack? bestGhost;
     public RaceOptions options = new();
     public bool isRecording;
+    /// <summary>A practice: the path is kept in memory for the fall replay; no file is read for the run or written.</summary>
+    public bool practice;
     /// <summary>Set at the first frame of play in this scene (the loading is over).</summary>
     public bool hasPlayed;
     /// <summary>How often the path was written.</summary>
@@ -97,13 +99,13 @@ public sealed class RaceRecorder : Behaviour
     {
         if (!isRecording)
         {
-            if (playerObject.ActiveSelf && stageManager.playId > 0) Begin();
+            if (playerObject.ActiveSelf && (stageManager.playId > 0 || practice)) Begin();
             return;
         }
         if (playerScript.Enabled)
         {
             hasPlayed = true;
-            if (!splits!.Assisted && AssistInUse) MarkAssisted();
+            if (!practice && !splits!.Assisted && AssistInUse) MarkAssisted();
         }
         var t = playerScript.RaceSeconds;
         if (stepClock > t) stepClock = t;
@@ -135,6 +137,15 @@ public sealed class RaceRecorder : Behaviour
         var id = stageManager.playId;
         options = RaceOptions.Load();
         Game.Time.TimeScale = options.GameSpeed / 100f;
+        if (practice)
+        {
+            splits = new RunSplits(0);
+            track.Gravity = 9.81f * playerObject.Require<Body>().GravityScale;
+            takeOffTime = stepClock = lastGhostSave = playerScript.RaceSeconds;
+            wasAirborne = playerScript.isJump;
+            Sample();
+            return;
+        }
         book = SplitBook.Load();
         splits = book.Find(id) ?? new RunSplits(id);
         if (splits.HasClock)
@@ -323,7 +334,7 @@ public sealed class RaceRecorder : Behaviour
     /// <summary>Writes the run's splits with its clock as it stands.</summary>
     public bool SaveSplits()
     {
-        if (splits is null) return false;
+        if (splits is null || practice) return false;
         splits.PlayTicks = playerScript.raceTicks;
         splits.Frames = playerScript.playFrames;
         splits.RealSeconds = RealSeconds;
@@ -338,7 +349,7 @@ public sealed class RaceRecorder : Behaviour
     /// </summary>
     public void SaveGhost()
     {
-        if (splits is null) return;
+        if (splits is null || practice) return;
         Flush();
         if (!dirty) return;
         var path = RaceFiles.GhostPath(splits.PlayId);
@@ -363,7 +374,7 @@ public sealed class RaceRecorder : Behaviour
     /// <summary>Writes the whole path through a temp file, as every save did before it grew by appending (kept for measuring).</summary>
     public bool RewriteGhost()
     {
-        if (splits is null) return false;
+        if (splits is null || practice) return false;
         Flush();
         track.Version = App.Version;
         var ok = RaceFiles.WriteAtomic(RaceFiles.GhostPath(splits.PlayId), track.Encode());

@@ -72,7 +72,7 @@ public static class ControlsMenu
         panel.Add(new BackCloses { OnBack = () => { if (controls.capturing is not null) return false; panel.SetActive(false); return true; } });
 
         var (open, _) = Button(loop, menu, "Controls Button", new Vector2(0, 0), new Vector2(470, 120), korean ? "조작" : "Controls", 54);
-        open.Object.Require<ScreenRect>().At(new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(470, 120), Middle);
+        open.Object.Require<ScreenRect>().At(new Vector2(0.5f, 0f), new Vector2(-250, 90), new Vector2(470, 120), Middle); // practice on its right
         open.OnClick = () => panel.SetActive(true);
         return panel;
     }

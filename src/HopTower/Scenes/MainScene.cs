@@ -163,6 +163,9 @@ public static class MainScene
         captions[3] = MenuButton(loop, menu, "PlayGoogle Button", "Game Services", new Vector2(-250, 240), () => mm.SwitchForPanel("playgoogle"));
         captions[4] = MenuButton(loop, menu, "Credit Button", "Credits", new Vector2(250, 240), () => mm.SwitchForPanel("credit"));
         ControlsMenu.Build(loop, menu, Language.IsKorean);
+        // practice beside the controls
+        var practice = PracticeMenu.Build(loop, menu, Language.IsKorean);
+        practice.Object.Require<ScreenRect>().At(Bottom, new Vector2(250, 90), new Vector2(470, 120), Middle);
 
         menu.SetActive(false);
         return menu;

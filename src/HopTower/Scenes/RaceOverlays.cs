@@ -84,6 +84,7 @@ public static class RaceOverlays
         var inputsText = inputs.Add(new TextWidget { Text = "", Font = Font, FontSize = 52, Color = new Color(1f, 0.97f, 0.9f, 0.9f), Outline = new Color(0.05f, 0.04f, 0.1f, 0.9f), Wrap = false });
         inputs.SetActive(false);
         loop.Create("InputDisplayHolder").Add(new InputDisplay { recorder = recorder, text = inputsText });
+        loop.Create("PracticeControl").Add(new PracticeControl { recorder = recorder, playerScript = player });
         return recorder;
     }
 

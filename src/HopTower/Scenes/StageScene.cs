@@ -2,6 +2,7 @@ using HopTower.Localisation;
 using HopTower.AI;
 using System.Numerics;
 using HopTower.Engine;
+using HopTower.Racing;
 using HopTower.Npc;
 using HopTower.Players;
 using HopTower.Stage;
@@ -217,6 +218,12 @@ public static class StageScene
         playerScript.rightButton = right;
 
         var recorder = RaceOverlays.Build(loop, canvas, playerScript, s.Stage, s.Frames, s.Camera, korean);
+        // a practice the menu asked for: the same stage, nothing saved
+        if (Practice.Take() is { } practice)
+        {
+            s.Stage.practice = practice;
+            recorder.practice = true;
+        }
         var hint = BuildFirstClimbHint(loop, s.Player, playerScript, korean);
         KeepBubblesClear(s, ringRect, hint);
         s.ActEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
