@@ -37,10 +37,9 @@ public sealed class SplitDisplay : Behaviour
         var on = recorder.hasPlayed && (recorder.options.SplitDisplay || recorder.practice);
         if (band.ActiveSelf != on) band.SetActive(on);
         if (!on) return;
-        var korean = Language.IsKorean;
         if (recorder.practice)
         {
-            ShowPractice(korean);
+            ShowPractice();
             return;
         }
         var act = playerScript.actId;
@@ -49,11 +48,10 @@ public sealed class SplitDisplay : Behaviour
         {
             shownAct = act;
             shownTenths = tenths;
-            splitText.Text = (korean ? $"제{act}막  " : $"ACT {act}  ") + SplitBook.Running(tenths / 10.0);
+            splitText.Text = Texts.Format("split.act", act) + SplitBook.Running(tenths / 10.0);
         }
 
         var done = 0;
-        shownBindings = -1;
         long? split = null;
         for (var k = RunSplits.Acts; k >= 1 && recorder.splits is { } s; k--)
             if (s.SplitTicks(k) is { } t)
@@ -70,7 +68,7 @@ public sealed class SplitDisplay : Behaviour
         if (split is { } v)
         {
             var seconds = PlayClock.Seconds(v);
-            var head = (korean ? $"제{done}막 " : $"ACT {done} ") + SplitBook.Clock(seconds);
+            var head = Texts.Format("split.done", done) + SplitBook.Clock(seconds);
             if (best is { } b)
             {
                 var d = seconds - b;
@@ -85,13 +83,13 @@ public sealed class SplitDisplay : Behaviour
         }
         else
         {
-            bestText.Text = best is { } b ? (korean ? "최고 " : "PB ") + SplitBook.Clock(b) : korean ? "최고 기록 없음" : "no best yet";
+            bestText.Text = best is { } b ? Texts.Format("split.best", SplitBook.Clock(b)) : Texts.Get("split.no_best");
             bestText.Color = Level;
         }
     }
 
     // practice: its own clock from the start of the practice, and the keys of the kept place
-    private void ShowPractice(bool korean)
+    private void ShowPractice()
     {
         var act = playerScript.actId;
         var tenths = (long)Math.Floor(playerScript.RaceSeconds * 10);
@@ -99,12 +97,12 @@ public sealed class SplitDisplay : Behaviour
         {
             shownAct = act;
             shownTenths = tenths;
-            splitText.Text = (korean ? $"연습  제{act}막  " : $"PRACTICE  ACT {act}  ") + SplitBook.Running(tenths / 10.0);
+            splitText.Text = Texts.Format("practice.act", act) + SplitBook.Running(tenths / 10.0);
         }
         var input = Game.Input;
         if (input.PromptVersion == shownBindings) return;
         shownBindings = input.PromptVersion;
-        bestText.Text = (korean ? "저장 " : "Keep ") + Keys(input, InputAction.PracticeSave) + (korean ? " · 복귀 " : " · back ") + Keys(input, InputAction.PracticeReturn);
+        bestText.Text = Texts.Format("practice.keys", Keys(input, InputAction.PracticeSave), Keys(input, InputAction.PracticeReturn));
         bestText.Color = Level;
     }
 

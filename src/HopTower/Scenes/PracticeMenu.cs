@@ -1,5 +1,6 @@
 using System.Numerics;
 using HopTower.Engine;
+using HopTower.Localisation;
 using HopTower.Racing;
 using HopTower.UI;
 
@@ -15,7 +16,7 @@ public static class PracticeMenu
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     /// <summary>Builds the panel (hidden) and its opening control on <paramref name="menu"/>; returns the opening control.</summary>
-    public static ButtonWidget Build(GameLoop loop, SceneObject menu, bool korean)
+    public static ButtonWidget Build(GameLoop loop, SceneObject menu)
     {
         var root = loop.Create("PracticeCanvas");
         root.Add(new ScreenRect { CanvasOrder = 40 }).Fill();
@@ -27,7 +28,7 @@ public static class PracticeMenu
         var box = loop.Create("Box", panel);
         box.Add<ScreenRect>().At(Middle, new Vector2(0, -40), new Vector2(940, 1240));
         box.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 4f });
-        Text(loop, box, "Heading", new Vector2(0, 540), new Vector2(860, 110), korean ? "연습" : "Practice", 84, Gold);
+        Text(loop, box, "Heading", new Vector2(0, 540), new Vector2(860, 110), Texts.Get("practice.title"), 84, Gold);
         var hint = Text(loop, box, "Hint", new Vector2(0, 430), new Vector2(860, 110), "", 52, Ink);
 
         var practice = panel.Add(new PracticePanel { hintText = hint });
@@ -36,17 +37,17 @@ public static class PracticeMenu
             var column = (act - 1) / 5;
             var row = (act - 1) % 5;
             var (button, caption) = Button(loop, box, $"Act {act} Button", new Vector2(column == 0 ? -215 : 215, 300 - row * 130), new Vector2(400, 110),
-                korean ? $"제{act}막" : $"Act {act}", 56);
+                Texts.Format("practice.act_button", act), 56);
             var a = act;
             button.OnClick = () => practice.Begin(a);
             practice.actButtons[act - 1] = button;
             practice.actTexts[act - 1] = caption;
         }
-        var (back, _) = Button(loop, box, "Back Button", new Vector2(0, -500), new Vector2(440, 120), korean ? "돌아가기" : "Back", 60);
+        var (back, _) = Button(loop, box, "Back Button", new Vector2(0, -500), new Vector2(440, 120), Texts.Get("common.back"), 60);
         back.OnClick = () => panel.SetActive(false);
         panel.Add(new BackCloses { OnBack = () => { panel.SetActive(false); return true; } });
 
-        var (open, _) = Button(loop, menu, "Practice Button", Vector2.Zero, new Vector2(470, 120), korean ? "연습" : "Practice", 54);
+        var (open, _) = Button(loop, menu, "Practice Button", Vector2.Zero, new Vector2(470, 120), Texts.Get("practice.title"), 54);
         open.OnClick = () => panel.SetActive(true);
         return open;
     }

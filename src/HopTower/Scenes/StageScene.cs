@@ -26,11 +26,11 @@ public static class StageScene
     /// </summary>
     public const float JoyStickSize = 1120f;
 
-    /// <summary>The loading message, typed out letter by letter.</summary>
     /// <summary>The six townsfolk, in the order of their pictures in Art/Npc/npc.png.</summary>
     private static readonly string[] NpcIds = ["elder", "baker", "guard", "merchant", "kid", "scholar"];
 
-    public static string LoadingMessage(bool korean) => korean ? "탑을 오를 준비 중입니다..." : "Getting ready to climb...";
+    /// <summary>The loading message, typed out letter by letter.</summary>
+    public static string LoadingMessage => Texts.Get("stage.loading");
 
     public static void Build(GameLoop loop) => Build(loop, Climb.Packaged);
 
@@ -41,7 +41,7 @@ public static class StageScene
     /// </summary>
     public static void Build(GameLoop loop, Func<GameLoop, SceneObject, Climb> buildClimb, CharacterModel? character = null)
     {
-        var s = new Parts { Feel = character ?? CharacterModel.Standard, Korean = Language.IsKorean };
+        var s = new Parts { Feel = character ?? CharacterModel.Standard };
         Layers.Define("Tomb");
         BuildCamera(loop, s);
         BuildManagers(loop, s);
@@ -63,7 +63,6 @@ public static class StageScene
     private sealed class Parts
     {
         public CharacterModel Feel = null!;
-        public bool Korean;
         public Camera Camera = null!;
         public CameraController CameraController = null!;
         public SceneObject ManagerObject = null!;
@@ -209,26 +208,25 @@ public static class StageScene
         var canvas = loop.Create("Canvas");
         canvas.Add<ScreenRect>().Fill();
         var ringRect = BuildJoyStick(loop, canvas, s);
-        var korean = s.Korean;
         var playerScript = s.PlayerScript;
-        (s.JumpText, s.DeathText, s.TimeText) = BuildPlayDisplay(loop, canvas, korean);
+        (s.JumpText, s.DeathText, s.TimeText) = BuildPlayDisplay(loop, canvas);
         var left = BuildWalkButton(loop, canvas, "LeftButton", "Art/UI/button_left.png", new Vector2(0, 0), new Vector2(40, 40), InputAction.WalkLeft, -1, playerScript);
         var right = BuildWalkButton(loop, canvas, "RightButton", "Art/UI/button_right.png", new Vector2(1, 0), new Vector2(-40, 40), InputAction.WalkRight, 1, playerScript);
         playerScript.leftButton = left;
         playerScript.rightButton = right;
 
-        var recorder = RaceOverlays.Build(loop, canvas, playerScript, s.Stage, s.Frames, s.Camera, korean);
+        var recorder = RaceOverlays.Build(loop, canvas, playerScript, s.Stage, s.Frames, s.Camera);
         // a practice the menu asked for: the same stage, nothing saved
         if (Practice.Take() is { } practice)
         {
             s.Stage.practice = practice;
             recorder.practice = true;
         }
-        var hint = BuildFirstClimbHint(loop, s.Player, playerScript, korean);
+        var hint = BuildFirstClimbHint(loop, s.Player, playerScript);
         KeepBubblesClear(s, ringRect, hint);
         s.ActEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
-        StageOverlays.BuildPause(loop, canvas, playerScript, korean);
-        var ending = StageOverlays.BuildEnding(loop, s.ManagerObject.Require<AudioSource>(), left.Object, right.Object, playerScript, recorder, korean);
+        StageOverlays.BuildPause(loop, canvas, playerScript);
+        var ending = StageOverlays.BuildEnding(loop, s.ManagerObject.Require<AudioSource>(), left.Object, right.Object, playerScript, recorder);
         StageOverlays.BuildGoal(loop, s.Climb.Goal, s.Climb.Princess, s.Player, s.Stage, ending);
         s.Climb.Goal.Require<ClearZone>().raceRecorder = recorder;
     }
@@ -296,7 +294,6 @@ public static class StageScene
     /// <summary>The loading panel, over everything.</summary>
     private static void BuildLoadingPanel(GameLoop loop, Parts s)
     {
-        var korean = s.Korean;
         var loadingCanvas = loop.Create("LoadingCanvas");
         loadingCanvas.Add(new ScreenRect { CanvasOrder = 100 }).Fill();
         var loadingObject = loop.Create("LoadingPanel", loadingCanvas);
@@ -308,7 +305,7 @@ public static class StageScene
         loadingTextObject.Add<ScreenRect>().At(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(720, 140));
         s.LoadingText = loadingTextObject.Add(new TextWidget
         {
-            Text = LoadingMessage(korean),
+            Text = LoadingMessage,
             FontSize = 56,
             Color = Color.Hex("#f4e9c8"),
             Align = TextAlign.Left,
@@ -316,8 +313,8 @@ public static class StageScene
         });
         var skip = loop.Create("LoadingSkip", loadingObject);
         skip.Add<ScreenRect>().At(new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(900, 90));
-        skip.Add(new TextWidget { Text = korean ? "클릭하면 건너뜁니다" : "Click to skip", FontSize = 52, Color = Color.Hex("#c9b98f") });
-        skip.Add(new DeviceText { Wording = i => UI.Prompts.LoadingSkip(i, korean) });
+        skip.Add(new TextWidget { Text = Texts.Get("stage.loading_skip"), FontSize = 52, Color = Color.Hex("#c9b98f") });
+        skip.Add(new DeviceText { Wording = i => UI.Prompts.LoadingSkip(i) });
         var tower = loop.Create("LoadingTower", loadingObject);
         tower.Add<ScreenRect>().At(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(256, 768));
         tower.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Tower), RaycastTarget = false });
@@ -394,7 +391,7 @@ public static class StageScene
         return guide;
     }
 
-    private static (TextWidget jumps, TextWidget deaths, TextWidget time) BuildPlayDisplay(GameLoop loop, SceneObject canvas, bool korean)
+    private static (TextWidget jumps, TextWidget deaths, TextWidget time) BuildPlayDisplay(GameLoop loop, SceneObject canvas)
     {
         var bar = loop.Create("PlayDisplay", canvas);
         bar.Add<ScreenRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(1040, 176));
@@ -409,9 +406,9 @@ public static class StageScene
             v.Add<ScreenRect>().At(new Vector2(0, 0.5f), new Vector2(x, -32), new Vector2(width, 72), new Vector2(0, 0.5f));
             return v.Add(new TextWidget { Text = value, FontSize = 64, Color = Color.White, Align = TextAlign.Left, Wrap = false, Shadow = Color.Hex("#00000099") });
         }
-        var jumps = Field("JumpCount", 44, 260, korean ? "점프" : "JUMPS", "0");
-        var deaths = Field("CemeteryCount", 330, 260, korean ? "무덤" : "GRAVES", "0");
-        var time = Field("PlayTime", 640, 380, korean ? "플레이 시간" : "TIME", "00:00:00");
+        var jumps = Field("JumpCount", 44, 260, Texts.Get("play.jumps"), "0");
+        var deaths = Field("CemeteryCount", 330, 260, Texts.Get("play.graves"), "0");
+        var time = Field("PlayTime", 640, 380, Texts.Get("play.time"), "00:00:00");
         return (jumps, deaths, time);
     }
 
@@ -430,7 +427,7 @@ public static class StageScene
     }
 
     /// <summary>The note over the character on a run's first climb: how to jump with the mouse, the keys and a pad.</summary>
-    private static ScreenRect BuildFirstClimbHint(GameLoop loop, SceneObject player, Player playerScript, bool korean)
+    private static ScreenRect BuildFirstClimbHint(GameLoop loop, SceneObject player, Player playerScript)
     {
         var bubble = loop.Create("FirstClimbHint");
         var rect = bubble.Add(new ScreenRect { CanvasOrder = -5 });

@@ -47,17 +47,16 @@ public sealed class OptionPanel : Behaviour
     private void ShowSwitch()
     {
         if (SoundSwitchText is not null) SoundSwitchText.Text = soundVolume == 1f ? SoundOnText : SoundOffText;
-        if (splitSwitchText is not null) splitSwitchText.Text = SplitDisplayText(raceOptions.SplitDisplay, Language.IsKorean);
-        if (ghostSwitchText is not null) ghostSwitchText.Text = GhostText(raceOptions.Ghost, Language.IsKorean);
-        if (gameSpeedText is not null) gameSpeedText.Text = GameSpeedText(raceOptions.GameSpeed, Language.IsKorean);
-        if (inputDisplayText is not null) inputDisplayText.Text = InputDisplayText(raceOptions.InputDisplay, Language.IsKorean);
+        if (splitSwitchText is not null) splitSwitchText.Text = SplitDisplayText(raceOptions.SplitDisplay);
+        if (ghostSwitchText is not null) ghostSwitchText.Text = GhostText(raceOptions.Ghost);
+        if (gameSpeedText is not null) gameSpeedText.Text = GameSpeedText(raceOptions.GameSpeed);
+        if (inputDisplayText is not null) inputDisplayText.Text = InputDisplayText(raceOptions.InputDisplay);
     }
 
-    public static string GameSpeedText(int percent, bool korean) =>
-        (korean ? "속도 " : "Speed ") + percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %" + (percent < 100 ? "*" : "");
+    public static string GameSpeedText(int percent) =>
+        Texts.Format("options.speed", percent.ToString(System.Globalization.CultureInfo.InvariantCulture)) + (percent < 100 ? "*" : "");
 
-    public static string InputDisplayText(bool on, bool korean) =>
-        korean ? (on ? "입력 표시: 켬" : "입력 표시: 끔") : (on ? "Inputs: On" : "Inputs: Off");
+    public static string InputDisplayText(bool on) => Texts.Get(on ? "options.inputs_on" : "options.inputs_off");
 
     /// <summary>The game-speed control: 100, 90, 70, 50 % and back; below 100 % a run is assisted.</summary>
     public void ChangeGameSpeed()
@@ -75,11 +74,9 @@ public sealed class OptionPanel : Behaviour
         ShowSwitch();
     }
 
-    public static string SplitDisplayText(bool on, bool korean) =>
-        korean ? (on ? "구간 기록 표시: 켜짐" : "구간 기록 표시: 꺼짐") : (on ? "Split times in play: On" : "Split times in play: Off");
+    public static string SplitDisplayText(bool on) => Texts.Get(on ? "options.splits_on" : "options.splits_off");
 
-    public static string GhostText(bool on, bool korean) =>
-        korean ? (on ? "최고 기록 고스트: 켜짐" : "최고 기록 고스트: 꺼짐") : (on ? "Ghost of your best: On" : "Ghost of your best: Off");
+    public static string GhostText(bool on) => Texts.Get(on ? "options.ghost_on" : "options.ghost_off");
 
     /// <summary>The split display's control: on becomes off and back; kept in the racing options file.</summary>
     public void ChangeSplitDisplay()

@@ -19,6 +19,8 @@ public sealed class PracticePanel : Behaviour
     private static readonly Color Live = Color.Hex("#3b2a1a");
     private static readonly Color Grey = new(0.23f, 0.16f, 0.1f, 0.35f);
 
+    protected override void OnCopied(Behaviour original) => reached = new();
+
     protected override void OnActivated()
     {
         reached = Practice.Reached();
@@ -28,10 +30,7 @@ public sealed class PracticePanel : Behaviour
             actButtons[act - 1].Interactable = live;
             actTexts[act - 1].Color = live ? Live : Grey;
         }
-        var korean = Language.IsKorean;
-        hintText.Text = reached.Count == 0
-            ? (korean ? "오른 막이 아직 없습니다." : "No act reached yet.")
-            : (korean ? "오른 막을 골라 연습합니다. 저장되는 것은 없습니다." : "Pick an act you reached. Nothing is saved.");
+        hintText.Text = Texts.Get("practice.hint");
     }
 
     /// <summary>An act's button: the stage, from the spot of the act's first landing, as a practice.</summary>
