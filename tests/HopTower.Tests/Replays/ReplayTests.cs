@@ -315,7 +315,7 @@ public class ReplayTests
                 File.WriteAllBytes(file, [.. header, .. Start(), .. Block(0, 1UL << 40, [20, 0])]);
                 break;
             case "absurd event count":
-                File.WriteAllBytes(file, [.. header, .. Start(), .. Block(0, 1, [20, .. Var(1UL << 30)])]);
+                File.WriteAllBytes(file, [.. header, .. Start(), .. Block(0, 1, [20 | 0x80, .. Var(1UL << 30)])]);
                 break;
             case "unpacks larger than it says":
                 File.WriteAllBytes(file, [.. header, .. Start(), .. Block(0, 1, new byte[ReplayCodec.MaxRecordBytes * 3], 2)]);
