@@ -38,6 +38,10 @@ public enum InputAction
     MenuRight,
     /// <summary>Presses the control that has the menu focus.</summary>
     Confirm,
+    /// <summary>Practice: keep where the character stands.</summary>
+    PracticeSave,
+    /// <summary>Practice: go back to the place kept.</summary>
+    PracticeReturn,
     /// <summary>Opens the stage's menu panel (its control at the top right does the same).</summary>
     StageMenu,
 }
@@ -61,6 +65,7 @@ public sealed class InputBindings
     [
         InputAction.WalkLeft, InputAction.WalkRight, InputAction.Charge, InputAction.AimLeft,
         InputAction.AimRight, InputAction.AimMirror, InputAction.Back, InputAction.Pause, InputAction.FullScreen,
+        InputAction.PracticeSave, InputAction.PracticeReturn,
     ];
 
     /// <summary>
@@ -83,6 +88,8 @@ public sealed class InputBindings
         InputAction.MenuLeft => [Key.Left],
         InputAction.MenuRight => [Key.Right],
         InputAction.Confirm => [Key.Enter],
+        InputAction.PracticeSave => [Key.F5],
+        InputAction.PracticeReturn => [Key.F9],
         InputAction.StageMenu => [Key.Tab],
         _ => [],
     };
@@ -102,7 +109,9 @@ public sealed class InputBindings
         InputAction.MenuLeft => [PadButton.DpadLeft],
         InputAction.MenuRight => [PadButton.DpadRight],
         InputAction.Confirm => [PadButton.A],
-        InputAction.StageMenu => [PadButton.Select],
+        InputAction.PracticeSave => [PadButton.X],
+        InputAction.PracticeReturn => [PadButton.Select],
+        InputAction.StageMenu => [PadButton.DpadUp], // in the climb the d-pad's up does nothing else
         _ => [],
     };
 

@@ -56,7 +56,7 @@ public static class SettingsMenu
         back.OnClick = () => panel.SetActive(false);
         panel.Add(new BackCloses { OnBack = () => { panel.SetActive(false); return true; } });
 
-        var open = Button(loop, optionsBox, "Settings Button", openAt, new Vector2(780, 110), Texts.Get("settings.open"), 52);
+        var open = Button(loop, optionsBox, "Settings Button", openAt, new Vector2(780, 100), Texts.Get("settings.open"), 52);
         open.OnClick = () => panel.SetActive(true);
         return panel;
     }

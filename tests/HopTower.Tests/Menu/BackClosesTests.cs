@@ -114,13 +114,13 @@ public class BackClosesTests
     [Theory]
     [InlineData("pad")]
     [InlineData("key")]
-    public void Select_or_Tab_opens_the_stage_menu_panel_and_B_or_Esc_closes_it(string device)
+    public void The_dpad_up_or_Tab_opens_the_stage_menu_panel_and_B_or_Esc_closes_it(string device)
     {
         using var run = new StageRun();
         run.Start();
         var loop = run.Loop;
         var panel = loop.FindIncludingInactive("PanelPause")!;
-        if (device == "pad") Pad(loop, PadButton.Select);
+        if (device == "pad") Pad(loop, PadButton.DpadUp);
         else
         {
             loop.Input.Push(InputEvent.KeyEvent(Key.Tab, true));

@@ -13,12 +13,12 @@ public class PromptTests
         switch (device)
         {
             case "key":
-                loop.Input.Push(InputEvent.KeyEvent(Key.F5, true)); // bound to nothing
-                loop.Input.Push(InputEvent.KeyEvent(Key.F5, false));
+                loop.Input.Push(InputEvent.KeyEvent(Key.F7, true)); // bound to nothing
+                loop.Input.Push(InputEvent.KeyEvent(Key.F7, false));
                 break;
             case "pad":
-                loop.Input.Push(InputEvent.PadEvent(PadButton.Select, true));
-                loop.Input.Push(InputEvent.PadEvent(PadButton.Select, false));
+                loop.Input.Push(InputEvent.PadEvent(PadButton.DpadDown, true)); // moves a menu focus at most
+                loop.Input.Push(InputEvent.PadEvent(PadButton.DpadDown, false));
                 break;
         }
         loop.Frame(MenuFixture.Dt);

@@ -29,7 +29,8 @@ public class RebindTests
     }
 
     [Theory]
-    [InlineData(InputAction.Charge, PadButton.X, BindOutcome.Added, null, "A,X")]
+    [InlineData(InputAction.Charge, PadButton.DpadDown, BindOutcome.Added, null, "A,DpadDown")]
+    [InlineData(InputAction.Charge, PadButton.X, BindOutcome.Refused, InputAction.PracticeSave, "A")]
     [InlineData(InputAction.AimMirror, PadButton.A, BindOutcome.Refused, InputAction.Charge, "Y")]
     [InlineData(InputAction.Back, PadButton.B, BindOutcome.KeptLast, null, "B")]
     public void A_pad_button_pressed_while_binding_follows_the_same_rules(InputAction action, PadButton button, BindOutcome outcome, InputAction? other, string buttons)
@@ -108,10 +109,10 @@ public class RebindTests
         // the pad: pressed with A, the next button is added; B cancels
         f.Tap(f.In("Controls Panel", "Charge Pad"));
         Assert.True(f.Loop.Input.CapturingKey);
-        Pad(f, PadButton.X);
-        Assert.Equal([PadButton.A, PadButton.X], b.PadFor(InputAction.Charge));
-        Assert.StartsWith("A / X", f.Widget<TextWidget>("Controls Panel", "Charge Pad").Text);
-        Assert.Equal(Line(BindOutcome.Added, InputAction.Charge, null, "X"), hint.Text);
+        Pad(f, PadButton.DpadDown);
+        Assert.Equal([PadButton.A, PadButton.DpadDown], b.PadFor(InputAction.Charge));
+        Assert.StartsWith("A / D-pad ↓", f.Widget<TextWidget>("Controls Panel", "Charge Pad").Text);
+        Assert.Equal(Line(BindOutcome.Added, InputAction.Charge, null, "D-pad ↓"), hint.Text);
         f.Tap(f.In("Controls Panel", "AimMirror Pad"));
         Pad(f, PadButton.B);
         Assert.False(f.Loop.Input.CapturingKey);
