@@ -225,7 +225,7 @@ public static class StageScene
         placement.controls = [.. placement.controls, canvas.FindDescendant("PauseButton")!.Require<ScreenRect>(), s.ActEnter.Require<ScreenRect>()];
         var ending = StageOverlays.BuildEnding(loop, s.ManagerObject.Require<AudioSource>(), left.Object, right.Object, playerScript, recorder);
         StageOverlays.BuildGoal(loop, s.Climb.Goal, s.Climb.Princess, s.Player, s.Stage, ending);
-        s.Climb.Goal.Require<ClearZone>().raceRecorder = recorder;
+        s.Climb.Goal.Require<ClearZone>().Cleared += recorder.Cleared;
     }
 
     /// <summary>The joystick over the touch panel, and the keys' and pad's aim on it; returns what shows of it (the ring).</summary>
