@@ -140,7 +140,7 @@ public sealed class RaceRecorder : Behaviour
             else Log.Info($"The racing clock of run {id} ({PlayClock.Seconds(splits.PlayTicks):0.000} s) is behind the saved play time; it goes on from the saved time");
         }
         var own = LoadGhost(id);
-        var gravity = 9.81f * playerObject.Require<Body>().GravityScale;
+        var gravity = -Game.Physics.Gravity.Y * playerObject.Require<Body>().GravityScale; // the world's own
         track.Gravity = gravity;
         if (own is not null)
         {

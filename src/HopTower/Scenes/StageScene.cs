@@ -41,7 +41,6 @@ public static class StageScene
     public static void Build(GameLoop loop, Func<GameLoop, SceneObject, Climb> buildClimb, CharacterModel? character = null)
     {
         var s = new Parts { Feel = character ?? CharacterModel.Standard };
-        Layers.Define("Tomb");
         BuildCamera(loop, s);
         BuildManagers(loop, s);
         BuildBackground(loop);
@@ -116,7 +115,7 @@ public static class StageScene
         var feel = s.Feel;
         var player = s.Player = loop.Create("Player");
         player.Tag = GameTags.Player;
-        player.Layer = Layers.NameToLayer("Player");
+        player.Layer = Layers.NameToLayer(LayerNames.Player);
         player.Position = new Vector3(0, 1, 0);
         player.SetActive(false);
         var frames = s.Frames = Sprite.Strip("Art/Player/player.png", 16, 16, 11, pivot: new Vector2(0.5f, 0f));
@@ -168,7 +167,7 @@ public static class StageScene
         for (var i = 0; i < 3; i++)
         {
             var t = loop.Create("Tomb", templates);
-            t.Layer = Layers.NameToLayer("Tomb");
+            t.Layer = Layers.NameToLayer(LayerNames.Tomb);
             // the picture is a child, so that a stack of stones can shift it off the stored spot
             var picture = loop.Create("Picture", t);
             picture.Add(new SpriteView { Sprite = new Sprite("Art/Tomb/tombs.png", new PixelRect(i * 16, 0, 16, 16), 16f, new Vector2(0.5f, 0f)), SortingOrder = 5 });

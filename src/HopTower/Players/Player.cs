@@ -85,8 +85,8 @@ public sealed class Player : Behaviour
         audioSource = Require<AudioSource>();
         stageManager = StageManager.Find(Game)!;
         actId = stageManager.GetAct(myTransfrom.Position.Y);
-        layerGroundMask = 1 << Layers.NameToLayer("Platform");
-        layerSlopeMask = 1 << Layers.NameToLayer("Slope");
+        layerGroundMask = 1 << Layers.NameToLayer(LayerNames.Platform);
+        layerSlopeMask = 1 << Layers.NameToLayer(LayerNames.Slope);
         checkedGrounds = new Collider[1];
         checkedSlope = new Collider[1];
         slopeChecker = new Vector2[3];
