@@ -1,6 +1,7 @@
 using HopTower.Services;
 using System.Numerics;
 using HopTower.Engine;
+using HopTower.Replays;
 using HopTower.Localisation;
 using HopTower.UI;
 
@@ -245,8 +246,15 @@ public static class MainScene
         panel.summaryText = Label(loop, box, "Summary", "", 52, Ink, Top, new Vector2(0, -852), new Vector2(980, 64), exchange: false);
         view.Add(panel);
 
-        var back = Button(loop, box, "Back Button", Bottom, new Vector2(0, 110), new Vector2(440, 130));
+        // beside Back: the replays of the run in progress and of the best cleared run
+        var back = Button(loop, box, "Back Button", Bottom, new Vector2(0, 110), new Vector2(300, 130));
         back.OnClick = () => view.SetActive(false);
+        var watchNow = Button(loop, box, "Watch Now Button", Bottom, new Vector2(-330, 110), new Vector2(320, 130));
+        watchNow.OnClick = () => ReplayRequest.Watch(panel.nowRun?.PlayId ?? 0);
+        Caption(loop, watchNow.Object, "Watch Now Text", Texts.Get("replay.watch_now"), 52, PanelInk, exchange: false, shadow: false).Wrap = true;
+        var watchBest = Button(loop, box, "Watch Best Button", Bottom, new Vector2(330, 110), new Vector2(320, 130));
+        watchBest.OnClick = () => ReplayRequest.Watch(panel.bestRun?.PlayId ?? 0);
+        Caption(loop, watchBest.Object, "Watch Best Text", Texts.Get("replay.watch_best"), 52, PanelInk, exchange: false, shadow: false).Wrap = true;
         view.Add(new BackCloses { OnBack = () => { view.SetActive(false); return true; } });
         Caption(loop, back.Object, "Back Text", Texts.Get("common.back"), 64, PanelInk, exchange: false, shadow: false);
         view.SetActive(false);
