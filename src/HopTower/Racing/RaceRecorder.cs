@@ -142,9 +142,8 @@ public sealed class RaceRecorder : Behaviour
         if (practice)
         {
             splits = new RunSplits(0);
-            track.Gravity = 9.81f * playerObject.Require<Body>().GravityScale;
-            takeOffTime = stepClock = lastGhostSave = playerScript.RaceSeconds;
-            wasAirborne = playerScript.isJump;
+            track.Gravity = -Game.Physics.Gravity.Y * playerObject.Require<Body>().GravityScale;
+            stepClock = lastGhostSave = playerScript.RaceSeconds;
             Sample();
             return;
         }
