@@ -476,7 +476,7 @@ public static class StageScene
     {
         var note = loop.Create("FirstClimbHint");
         var rect = note.Add(new ScreenRect { CanvasOrder = -5 });
-        rect.At(Vector2.Zero, Vector2.Zero, new Vector2(700, 440), new Vector2(0.5f, 0f));
+        rect.At(Vector2.Zero, Vector2.Zero, new Vector2(760, 290), new Vector2(0.5f, 0f));
         note.Add(new PanelGroup { BlocksPointer = false });
         var picture = note.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 3f, Color = new Color(1, 1, 1, 0.9f), RaycastTarget = false });
         var textObject = loop.Create("Text", note);
