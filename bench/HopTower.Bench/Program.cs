@@ -64,6 +64,7 @@ public static class Program
                     case "--only": only = Next(); break;
                     case "--walk-everything": walkEverything = true; break;
                     case "--save": return SaveBench.Run(rounds: 7);
+                    case "--replay": return ReplayBench.Run(minutes);
                     case "--help":
                         Console.WriteLine("HopTower.Bench [--frames N] [--steps N] [--queries N] [--rounds N] [--awake] [--ai] [--stage] [--ghost [--minutes N] [--every S]]");
                         Console.WriteLine("               [--table [--no-window] [--pairs N] [--rss-seconds S] [--shots DIR] [--only PART]]");
@@ -76,6 +77,7 @@ public static class Program
                         Console.WriteLine("  --shots  also saves a screenshot of each window place into DIR");
                         Console.WriteLine("  --only   one part of the table: headless, landing, play, window, start or rss");
                         Console.WriteLine("  --walk-everything  the window rows drawn by a walk over every object (the way before the sprite index)");
+                        Console.WriteLine("  --replay the replay over N minutes (--minutes) of scripted play: recording against the frame, size an hour, verify speed");
                         Console.WriteLine("  --save   the landing save in each journal setting against a kept-open WAL + NORMAL connection");
                         Console.WriteLine("  --ghost  only the run's path: N minutes of play (a jump every S s, 4 at first), the file's size and a frame's recording against the frame");
                         return 0;
