@@ -1,5 +1,6 @@
 using System.Globalization;
 using HopTower.Engine;
+using HopTower.Storage;
 
 namespace HopTower.Desktop;
 
@@ -28,6 +29,9 @@ public sealed class HostSettings
     /// <summary>What went wrong with the file, in a line for the player; null when nothing did.</summary>
     public string? Problem { get; private set; }
 
+    /// <summary>Defaults that are never written (a window that must touch no file).</summary>
+    public static HostSettings Untouched() => new() { Writable = false };
+
     public static string PathIn(string dataPath) => System.IO.Path.Combine(dataPath, FileName);
 
     /// <summary>Reads the file; a missing one gives the defaults, a damaged one is put aside.</summary>
@@ -36,19 +40,28 @@ public sealed class HostSettings
         var path = PathIn(dataPath);
         var s = new HostSettings();
         string[] lines;
-        try
+        string? problem;
+        var text = BoundedFile.ReadText(path, BoundedFile.SettingsCap, out var unreadable);
+        if (unreadable is not null && BoundedFile.KindOf(path) == FileKind.Regular && new FileInfo(path).Length > BoundedFile.SettingsCap)
         {
-            if (!File.Exists(path)) return s;
-            lines = File.ReadAllLines(path);
+            // far too large to be ours: damaged, put aside below
+            lines = Array.Empty<string>();
+            problem = unreadable;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else if (unreadable is not null)
         {
-            Log.Error($"Cannot read the host settings {path}: {e.Message}; the defaults are used and the file is left as it is");
+            Log.Error($"Cannot read the host settings {path}: {unreadable}; the defaults are used and the file is left as it is");
             s.Writable = false;
             s.Problem = $"The window and key settings ({FileName}) cannot be read; the defaults are used and the file is left as it is.";
             return s;
         }
-        if (Parse(lines, s, out var problem)) return s;
+        else if (text is null) return s;
+        else
+        {
+            lines = text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+            if (lines.Length > 0 && lines[^1].Length == 0) lines = lines[..^1];
+            if (Parse(lines, s, out problem)) return s;
+        }
 
         var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         try
@@ -67,7 +80,11 @@ public sealed class HostSettings
     private static bool Parse(string[] lines, HostSettings s, out string problem)
     {
         problem = "";
-        if (lines.Length == 0 || lines[0] != Header) { problem = "no header line"; return false; }
+        if (lines.Length == 0 || lines[0] != Header)
+        {
+            problem = "no header line";
+            return false;
+        }
         for (var i = 1; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
@@ -184,6 +201,8 @@ public static class WindowPlacement
     public const float HeightShare = 0.9f;
     /// <summary>Of a restored window at least this much (in each direction) must lie on the monitors, its top edge included.</summary>
     public const int MinVisible = 120;
+    /// <summary>The smallest window worth restoring (the least the window can be resized to).</summary>
+    public const int MinWidth = 90, MinHeight = 160;
 
     /// <summary>The largest 9:16 size whose height is at most <see cref="HeightShare"/> of the monitor's (and that fits its width).</summary>
     public static (int Width, int Height) FirstSize(int monitorWidth, int monitorHeight)
@@ -206,6 +225,7 @@ public static class WindowPlacement
     /// </summary>
     public static WindowRect? Restore(WindowRect saved, IReadOnlyList<WindowRect> monitors)
     {
+        if (saved.Width < MinWidth || saved.Height < MinHeight) return null;
         if (!monitors.Any(m => saved.Width <= m.Width && saved.Height <= m.Height)) return null;
         // monitors do not overlap, so the window's visible part is the sum over them
         var strip = saved with { Height = 1 }; // the top edge, under the title bar

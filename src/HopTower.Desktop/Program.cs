@@ -52,6 +52,14 @@ public static class Program
             return 2;
         }
 
+        var dataPath = Path.GetFullPath(options.DataDir ?? AppInfo.DefaultDataPath(DataFolderName));
+        if (DataFolder.Problem(dataPath) is { } unusable)
+        {
+            Console.Error.WriteLine($"HopTower: {unusable}");
+            if (options.DataDir is not null) Console.Error.WriteLine("Name another folder with --data-dir.");
+            return 2;
+        }
+
         if (options.ExportSplits is { } exportFile) return ExportSplits(options, exportFile);
 
         if (!options.Headless && !WindowHost.HasDisplay(out var reason))
@@ -60,9 +68,13 @@ public static class Program
             return 2;
         }
 
+        // one copy of the game per data folder; the second one touches no file of it
+        using var folderLock = DataFolder.Lock(dataPath, out var held);
+        if (held) return AlreadyRunning(options, dataPath);
+
         var app = new AppInfo
         {
-            DataPath = Path.GetFullPath(options.DataDir ?? AppInfo.DefaultDataPath(DataFolderName)),
+            DataPath = dataPath,
             AssetsPath = AppInfo.DefaultAssetsPath(),
             Version = VersionText(),
             SystemLanguage = options.Language ?? MachineLanguage(),
@@ -107,6 +119,47 @@ public static class Program
             HopTower.Database.DB.Release();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>Another copy of the game holds the data folder: said on the console and, with a window, on screen; exit 2.</summary>
+    private static int AlreadyRunning(Options options, string dataPath)
+    {
+        var en = $"HopTower is already running on this save ({dataPath}). Switch to that window, or close it first.";
+        var ko = $"HopTower가 이미 이 세이브로 실행 중입니다 ({dataPath}). 그 창으로 가거나 먼저 닫아 주세요.";
+        Log.ToConsole = true;
+        Console.Error.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} ERROR {en}");
+        if (options.Headless) return 2;
+        try
+        {
+            // a window of its own, with no data folder: nothing of the running copy's is written
+            var app = new AppInfo
+            {
+                DataPath = Path.Combine(Path.GetTempPath(), "HopTower-not-used"),
+                AssetsPath = AppInfo.DefaultAssetsPath(),
+                Version = VersionText(),
+                SystemLanguage = options.Language ?? MachineLanguage(),
+                Headless = false,
+            };
+            var loop = new GameLoop(app);
+            loop.RegisterScene("AlreadyRunning", l => l.Create("Main Camera").Add(new Camera { Background = Color.Black }));
+            var codepoints = new Codepoints();
+            codepoints.Add(ko + en);
+            using var host = new WindowHost(loop, codepoints, HostSettings.Untouched(), options.Window);
+            loop.LoadSceneNow("AlreadyRunning");
+            loop.Overlay.ShowNotice(app.SystemLanguage == "ko" ? ko : en, 8f);
+            var shown = System.Diagnostics.Stopwatch.StartNew();
+            for (var frame = 1; !host.CloseRequested && !interrupted; frame++)
+            {
+                host.PollInput();
+                host.Pause.Step(loop, frame == 1 ? HeadlessStep : WindowHost.FrameTime());
+                var last = (options.Frames is { } n && frame >= n) || shown.Elapsed.TotalSeconds > 8 ||
+                           loop.Input.PointerPressedThisFrame || loop.Input.BackPressedThisFrame;
+                host.EndFrame(last ? options.Screenshot : null);
+                if (last) break;
+            }
+        }
+        catch (Exception e) { Console.Error.WriteLine($"HopTower: the message window failed: {e.Message}"); }
+        return 2;
     }
 
     private static int RunHeadless(GameLoop loop, Options options, List<ScriptedInput> script)
@@ -205,15 +258,9 @@ public static class Program
 
     private static void OpenLog(string dataPath)
     {
-        var path = Path.Combine(dataPath, LogFileName);
-        try
-        {
-            // Keep the log from growing without end: the previous one is kept beside it.
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > LogRollBytes) info.MoveTo(path + ".old", overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* reported by OpenFile below, if it matters */ }
-        Log.OpenFile(path);
+        // Keep the log from growing without end: past the size it moves to hoptower.log.old, also while running.
+        Log.RollBytes = LogRollBytes;
+        Log.OpenFile(Path.Combine(dataPath, LogFileName));
     }
 
     /// <summary>

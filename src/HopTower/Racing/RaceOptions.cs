@@ -1,3 +1,4 @@
+using HopTower.Storage;
 using System.Text.Json;
 
 namespace HopTower.Racing;
@@ -15,7 +16,7 @@ public sealed class RaceOptions
     public static RaceOptions Load()
     {
         var path = RaceFiles.OptionsPath;
-        var bytes = RaceFiles.ReadAll(path);
+        var bytes = RaceFiles.ReadAll(path, BoundedFile.OptionsCap);
         if (bytes is null) return new RaceOptions();
         try
         {

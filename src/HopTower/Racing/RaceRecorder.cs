@@ -1,3 +1,4 @@
+using HopTower.Storage;
 using System.Numerics;
 using HopTower.Engine;
 using HopTower.Players;
@@ -137,7 +138,7 @@ public sealed class RaceRecorder : Behaviour
     public static GhostTrack? LoadGhost(int playId)
     {
         var path = RaceFiles.GhostPath(playId);
-        var bytes = RaceFiles.ReadAll(path);
+        var bytes = RaceFiles.ReadAll(path, BoundedFile.GhostCap);
         if (bytes is null) return null;
         try { return GhostTrack.Decode(bytes); }
         catch (FormatException e)
