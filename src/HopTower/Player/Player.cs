@@ -100,6 +100,8 @@ public sealed class Player : Behaviour
     /// <summary>A walk button: +1 walks right, −1 left, 0 lets go.</summary>
     public void MoveKey(int direction)
     {
+        // a press before the character is placed and play has begun (the loading panel) is ignored
+        if (myAnimator is null || (direction != 0 && !Enabled)) return;
         if (direction != 0)
         {
             isMove = true;

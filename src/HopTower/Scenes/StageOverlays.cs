@@ -176,7 +176,8 @@ public static class StageOverlays
         var box = goal.Require<BoxCollider>().Size;
         flag.LocalPosition = new Vector3(0, -box.Y / 2, 0);
         flag.Add(new SpriteView { Sprite = new Sprite("Art/Stage/goal.png", new PixelRect(0, 0, 32, 32), 16f, new Vector2(0.5f, 0f)), SortingOrder = 4 });
-        goal.Add(new ClearZone { playerObject = player, stageManager = stage, endingPanel = endingPanel });
+        var zone = goal.Add(new ClearZone { playerObject = player, stageManager = stage, endingPanel = endingPanel });
+        if (endingPanel.GetInChildren<ClearSummary>(includeInactive: true) is { } summary) summary.goal = zone;
 
         if (princessFeet is not { } feet) return;
         var princess = loop.Create("NPCPrincess", goal.Parent);
@@ -193,8 +194,8 @@ public static class StageOverlays
     /// the game runs on.
     /// </summary>
     public static string CreditsText(bool korean) => korean
-        ? "HopTower\n\n만든 사람들\nHopTower 팀\n\n그림과 소리\n이 게임의 자체 생성기로 만들었습니다\n\n글꼴\n나눔명조\nSIL 오픈 폰트 라이선스 1.1\n\n함께한 라이브러리\n.NET · Raylib-cs (raylib)\nAether.Physics2D\nsqlite-net (SQLite)\n\n그리고 탑 꼭대기까지\n올라 준 당신"
-        : "HopTower\n\nMade by\nthe HopTower team\n\nPictures and sound\nmade by the game's own generator\n\nFont\nNanumMyeongjo\nSIL Open Font License 1.1\n\nBuilt with\n.NET · Raylib-cs (raylib)\nAether.Physics2D\nsqlite-net (SQLite)\n\nAnd you,\nwho climbed to the very top";
+        ? "HopTower\n\n만든 사람들\nHopTower 팀\n\n그림과 소리\n이 게임의 자체 생성기로 만들었습니다\n\n글꼴\n나눔명조\nSIL 오픈 폰트 라이선스 1.1\n\n함께한 라이브러리\n.NET · Raylib-cs (raylib)\nAether.Physics2D\nsqlite-net · SQLitePCLRaw (SQLite)\n\n그리고 탑 꼭대기까지\n올라 준 당신"
+        : "HopTower\n\nMade by\nthe HopTower team\n\nPictures and sound\nmade by the game's own generator\n\nFont\nNanumMyeongjo\nSIL Open Font License 1.1\n\nBuilt with\n.NET · Raylib-cs (raylib)\nAether.Physics2D\nsqlite-net · SQLitePCLRaw (SQLite)\n\nAnd you,\nwho climbed to the very top";
 
     private static void Label(GameLoop loop, SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color)
     {
