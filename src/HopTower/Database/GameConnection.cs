@@ -41,6 +41,27 @@ public sealed class GameConnection : SQLiteConnection
         throw SQLiteException.New(rc, $"{SQLite3.GetErrmsg(Handle)} (in: {query})");
     }
 
+    /// <summary>
+    /// The mapper's transaction, but a failure keeps its own error: after a full disk SQLite
+    /// has often rolled back already, and the mapper's rollback would throw "no transaction
+    /// is active" in its place.
+    /// </summary>
+    public new void RunInTransaction(Action action)
+    {
+        var point = SaveTransactionPoint();
+        try
+        {
+            action();
+            Release(point);
+        }
+        catch (Exception)
+        {
+            try { Rollback(); }
+            catch (SQLiteException) { /* rolled back by SQLite itself */ }
+            throw;
+        }
+    }
+
     /// <summary>The create statement of a record class as the save file holds it.</summary>
     public static string CreateText(TableMapping map)
     {

@@ -43,7 +43,7 @@ public sealed class ClearZone : Behaviour
     {
         var t = playerScript.playTime;
         var now = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
-        DB.Save("the clear", c => c.Execute("UPDATE PlayerRecord SET PlayTime=?, LastPlayTime=?, ClearDateTime=?, IsClear=1 WHERE PlayId=?",
+        stageManager.Save("the clear", c => c.Execute("UPDATE PlayerRecord SET PlayTime=?, LastPlayTime=?, ClearDateTime=?, IsClear=1 WHERE PlayId=?",
             t, now, now, stageManager.playId));
     }
 }

@@ -145,9 +145,13 @@ public sealed class Player : Behaviour
     public void UpdateDBJump()
     {
         var p = myTransfrom.Position;
-        if (DB.Save("the landing", c =>
-                c.Execute("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1", p.X, p.Y, actId)))
-            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Landing saved at ({p.X:R}, {p.Y:R}), act {actId}"));
+        var changed = 0;
+        if (stageManager.Save("the landing", c =>
+                changed = c.Execute("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1", p.X, p.Y, actId)))
+        {
+            if (changed > 0) Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Landing saved at ({p.X:R}, {p.Y:R}), act {actId}"));
+            else Log.Error("The landing changed no row: the run has no saved position");
+        }
     }
 
     // ---- per frame ----
