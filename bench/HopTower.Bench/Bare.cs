@@ -55,42 +55,62 @@ public static class Bare
 
     /// <summary>
     /// Frames of 1/60 s over a bare world, its fixed steps of 0.02 s taken as the game's loop takes
-    /// them, with the gravity scale of each body, and the computer jumpers' probes thrown as the
-    /// game throws them: four at a time from the jumper's feet over the sweep of angles, the next
-    /// throw once all four stood still for two steps or three seconds passed.
+    /// them, with the gravity scale of each body, and the computer jumpers' cycle as the game runs
+    /// it: wait to stand, throw the four probes from the feet at each angle of the sweep (the next
+    /// angle once each probe stood still for two steps or three seconds passed), wait, crouch,
+    /// jump toward the best landing, and start over.
     /// </summary>
     public sealed class WorldFrames
     {
-        private sealed class Thrower
+        private enum Phase { Standing, Waiting, Throwing, Flying, Jumping, Stranded }
+
+        private sealed class Jumper
         {
-            public required ABody Jumper;
+            public required ABody Body;
             public required ABody[] Probes;
             public required float Force;
-            public float Angle = PlayerAI.FirstAngle;
-            public float Waited;
+            public Phase Phase = Phase.Standing;
+            public nkast.Aether.Physics2D.Common.Vector2 Was;
+            public Phase After;
+            public float Wait;
+            public float Angle;
             public int Still;
-            public bool Flying;
+            public float[] ProbeTime = null!;
+            public int[] ProbeStill = null!;
+            public bool[] Checking = null!;
+            public float[] ProbeForce = null!;
+            public readonly List<(float Angle, float Force, int Score)> Ways = new();
         }
 
         private readonly AWorld world;
         private readonly List<(ABody Body, float Scale)> scaled = new();
-        private readonly List<Thrower> throwers = new();
+        private readonly List<Jumper> jumpers = new();
         private double accumulator;
 
-        public WorldFrames(GameLoop game, bool throwProbes = true)
+        /// <summary>Steps taken, and the stopwatch ticks Aether's step took.</summary>
+        public long Steps { get; private set; }
+        public long StepTicks { get; private set; }
+
+        public WorldFrames(GameLoop game, bool jumpersAct = true)
         {
             (world, var copyOf) = CopyOf(game.Physics);
             foreach (var b in world.BodyList)
                 if (b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic && b.Tag is float scale && scale != 1f) scaled.Add((b, scale));
-            foreach (var ai in throwProbes ? game.FindBehaviours<PlayerAI>() : new List<PlayerAI>())
+            foreach (var ai in jumpersAct ? game.FindBehaviours<PlayerAI>() : new List<PlayerAI>())
             {
-                var jumper = ai.myRigidbody.Host?.Native;
-                if (jumper is null) continue;
-                throwers.Add(new Thrower
+                var body = ai.myRigidbody.Host?.Native;
+                if (body is null) continue;
+                var probes = ai.playerAIEyesScript.Select(e => copyOf[e.myRigidbody.Host!.Native]).ToArray();
+                jumpers.Add(new Jumper
                 {
-                    Jumper = copyOf[jumper],
-                    Probes = ai.playerAIEyesScript.Select(e => copyOf[e.myRigidbody.Host!.Native]).ToArray(),
+                    Body = copyOf[body],
+                    Was = copyOf[body].Position,
+                    Probes = probes,
                     Force = ai.jumpSpeed,
+                    ProbeTime = new float[probes.Length],
+                    ProbeStill = new int[probes.Length],
+                    Checking = new bool[probes.Length],
+                    ProbeForce = new float[probes.Length],
                 });
             }
         }
@@ -99,41 +119,137 @@ public static class Bare
 
         public void Frame()
         {
-            accumulator += 1.0 / 60.0;
+            const float dt = 1f / 60f;
+            accumulator += dt;
             while (accumulator >= GameTime.FixedStep - 1e-6)
             {
                 accumulator -= GameTime.FixedStep;
-                foreach (var t in throwers) Throw(t);
+                foreach (var j in jumpers)
+                {
+                    CountStill(j);
+                    Follow(j);
+                }
                 var g = world.Gravity;
                 foreach (var (b, scale) in scaled)
                     if (b.Awake) b.ApplyForce(g * ((scale - 1f) * b.Mass));
+                var t = Stopwatch.GetTimestamp();
                 world.Step(GameTime.FixedStep);
+                StepTicks += Stopwatch.GetTimestamp() - t;
+                Steps++;
+            }
+            foreach (var j in jumpers) Act(j, dt);
+        }
+
+        // the probes hang under the jumper: when it moved, they are carried along (and woken)
+        private static void Follow(Jumper j)
+        {
+            var d = j.Body.Position - j.Was;
+            j.Was = j.Body.Position;
+            if (d == nkast.Aether.Physics2D.Common.Vector2.Zero) return;
+            foreach (var p in j.Probes)
+            {
+                p.SetTransform(p.Position + d, 0);
+                p.Awake = true;
             }
         }
 
-        private static void Throw(Thrower t)
+        private static bool OnGround(ABody b)
         {
-            if (t.Flying)
+            for (var c = b.ContactList; c is not null; c = c.Next)
+                if (c.Contact.IsTouching && c.Other.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static &&
+                    !c.Contact.FixtureA.IsSensor && !c.Contact.FixtureB.IsSensor) return true;
+            return false;
+        }
+
+        private static bool IsStill(ABody b) => b.LinearVelocity == nkast.Aether.Physics2D.Common.Vector2.Zero;
+
+        private static void CountStill(Jumper j)
+        {
+            j.Still = IsStill(j.Body) ? j.Still + 1 : 0;
+            for (var i = 0; i < j.Probes.Length; i++)
+                if (j.Checking[i]) j.ProbeStill[i] = IsStill(j.Probes[i]) ? j.ProbeStill[i] + 1 : 0;
+        }
+
+        private static void WaitThen(Jumper j, float seconds, Phase next) => (j.Phase, j.Wait, j.After) = (Phase.Waiting, seconds, next);
+
+        private static void Act(Jumper j, float dt)
+        {
+            switch (j.Phase)
             {
-                t.Waited += GameTime.FixedStep;
-                var still = t.Probes.All(p => p.LinearVelocity == nkast.Aether.Physics2D.Common.Vector2.Zero);
-                t.Still = still ? t.Still + 1 : 0;
-                if (t.Still < 2 && t.Waited < PlayerAIEyes.TimeOut) return;
-                t.Angle += 5f;
-                if (t.Angle == 90f) t.Angle += 5f;
-                if (t.Angle > PlayerAI.LastAngle) t.Angle = PlayerAI.FirstAngle;
+                case Phase.Standing:
+                    if (!OnGround(j.Body)) return;
+                    j.Angle = PlayerAI.FirstAngle;
+                    j.Ways.Clear();
+                    WaitThen(j, 0.5f, Phase.Throwing);
+                    return;
+                case Phase.Waiting:
+                    j.Wait -= dt;
+                    if (j.Wait <= 0) j.Phase = j.After;
+                    return;
+                case Phase.Throwing:
+                    if (j.Angle > PlayerAI.LastAngle)
+                    {
+                        // the game's wait after the sweep and before the crouch; then the crouch itself
+                        WaitThen(j, 3f + 1f + 1f, j.Ways.Count == 0 ? Phase.Stranded : Phase.Jumping);
+                        return;
+                    }
+                    if (j.Angle == 90f)
+                    {
+                        j.Angle += 5f;
+                        return;
+                    }
+                    Throw(j);
+                    j.Phase = Phase.Flying;
+                    return;
+                case Phase.Flying:
+                    var flying = false;
+                    for (var i = 0; i < j.Probes.Length; i++)
+                    {
+                        if (!j.Checking[i]) continue;
+                        j.ProbeTime[i] += dt;
+                        if (j.ProbeTime[i] > PlayerAIEyes.TimeOut) { j.Checking[i] = false; continue; }
+                        // still for two steps in a row, on the ground
+                        if (j.ProbeStill[i] >= 1 && IsStill(j.Probes[i]) && OnGround(j.Probes[i]))
+                        {
+                            j.Checking[i] = false;
+                            j.Ways.Add((j.Angle, j.ProbeForce[i], Score(j.Body.Position.Y, j.Probes[i].Position.Y)));
+                            continue;
+                        }
+                        flying = true;
+                    }
+                    if (flying) return;
+                    j.Angle += 5f;
+                    j.Phase = Phase.Throwing;
+                    return;
+                case Phase.Jumping:
+                    var best = j.Ways[0];
+                    foreach (var w in j.Ways) if (w.Score > best.Score) best = w;
+                    var d = PlayerAI.Direction(best.Angle);
+                    j.Body.Awake = true;
+                    j.Body.ApplyForce(new nkast.Aether.Physics2D.Common.Vector2(d.X, d.Y) * (PlayerAI.JumpForce * best.Force));
+                    j.Still = 0;
+                    WaitThen(j, 1f, Phase.Standing);
+                    return;
             }
-            var d = PlayerAI.Direction(t.Angle);
+        }
+
+        private static int Score(float from, float landed) =>
+            MathF.Abs(landed - from) < 0.5f ? -1 : landed > from ? 3 : landed != from ? 1 : 2;
+
+        private static void Throw(Jumper j)
+        {
+            var d = PlayerAI.Direction(j.Angle);
             var force = PlayerAI.FirstForce;
-            foreach (var p in t.Probes)
+            for (var i = 0; i < j.Probes.Length; i++)
             {
-                p.SetTransform(t.Jumper.Position, 0);
+                var p = j.Probes[i];
+                p.SetTransform(j.Body.Position, 0);
                 p.LinearVelocity = nkast.Aether.Physics2D.Common.Vector2.Zero;
                 p.Awake = true;
-                p.ApplyForce(new nkast.Aether.Physics2D.Common.Vector2(d.X, d.Y) * (t.Force * force));
+                p.ApplyForce(new nkast.Aether.Physics2D.Common.Vector2(d.X, d.Y) * (j.Force * force));
+                (j.ProbeTime[i], j.ProbeStill[i], j.Checking[i], j.ProbeForce[i]) = (0f, 0, true, force);
                 force -= PlayerAI.ForceStep;
             }
-            (t.Flying, t.Waited, t.Still) = (true, 0f, 0);
         }
     }
 

@@ -24,12 +24,13 @@ public static class TableBench
     {
         Console.WriteLine($"HopTower bench: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}; " +
                           $"medians of {s.Pairs} pairs (game, then its bare baseline)");
-        Console.WriteLine($"{"measure",-58} {"HopTower",14} {"bare",14} {"ratio",7}");
+        Console.WriteLine($"{"measure",-66} {"HopTower",16} {"bare",16} {"ratio (spread of the pairs)"}");
         bool Wanted(string part) => s.Only is null || s.Only == part;
         if (s.Headless)
         {
             if (Wanted("headless")) Headless(data, s.Pairs);
             if (Wanted("landing")) Landings(data, s.Pairs);
+            if (Wanted("play")) Play(data, s.Pairs);
         }
         if (s.Window)
         {
@@ -43,8 +44,17 @@ public static class TableBench
         }
     }
 
-    private static void Row(string measure, string game, string bare, double ratio) =>
-        Console.WriteLine($"{measure,-58} {game,14} {bare,14} {(double.IsNaN(ratio) ? "—" : ratio.ToString("F2") + "×"),7}");
+    /// <summary>A row without a baseline: a count or a figure of the game alone.</summary>
+    private static void Row(string measure, string game, string bare = "—") =>
+        Console.WriteLine($"{measure,-66} {game,16} {bare,16}");
+
+    /// <summary>A row of pairs: the medians of each side, the median of the pairs' ratios and their spread.</summary>
+    private static void Row(string measure, List<double> game, List<double> bare, string format)
+    {
+        var ratios = game.Zip(bare, (g, b) => g / b).ToList();
+        Console.WriteLine($"{measure,-66} {Median(game).ToString(format),16} {Median(bare).ToString(format),16} " +
+                          $"{Median(ratios),6:F2}× ({ratios.Min():F2}–{ratios.Max():F2})");
+    }
 
     private static double Median(List<double> xs)
     {
@@ -55,7 +65,7 @@ public static class TableBench
     private static double Percentile(List<double> xs, double p)
     {
         var c = xs.OrderBy(x => x).ToList();
-        return c.Count == 0 ? double.NaN : c[Math.Min(c.Count - 1, (int)Math.Ceiling(p * c.Count) - 1)];
+        return c.Count == 0 ? double.NaN : c[Math.Min(c.Count - 1, Math.Max(0, (int)Math.Ceiling(p * c.Count) - 1))];
     }
 
     /// <summary>Runs blocks until three in a row agree within 5 % (at least <paramref name="min"/> frames); returns the frames run.</summary>
@@ -93,6 +103,7 @@ public static class TableBench
         var loop = StageInPlay(Path.Combine(data, "headless"));
         var player = PlayerOf(loop);
         loop.RunUntil(() => player.Enabled, 2000);
+        var physics = loop.Physics;
         double Block(GameLoop l, int n)
         {
             var t = Stopwatch.GetTimestamp();
@@ -108,52 +119,56 @@ public static class TableBench
             return Stopwatch.GetElapsedTime(t).TotalMicroseconds / n;
         }
         Settle(BareBlock, 1000);
+        static double Us(long ticks, long count) => count == 0 ? double.NaN : ticks * 1e6 / Stopwatch.Frequency / count;
         var game = new List<double>();
         var baseline = new List<double>();
+        var gameStep = new List<double>();
+        var bareStep = new List<double>();
+        var gameStepPerFrame = new List<double>();
         long gameBytes = 0, bareBytes = 0, frames = 0;
+        const int blockFrames = 6000; // 100 s of play: one or two whole cycles of each jumper
         for (var p = 0; p < pairs; p++)
         {
+            var (steps, ticks, native) = (physics.Steps, physics.StepTicks, physics.NativeStepTicks);
             var before = GC.GetAllocatedBytesForCurrentThread();
-            game.Add(Block(loop, 3000));
+            game.Add(Block(loop, blockFrames));
             gameBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            gameStep.Add(Us(physics.NativeStepTicks - native, physics.Steps - steps));
+            gameStepPerFrame.Add(Us(physics.StepTicks - ticks, blockFrames));
+            var (bareSteps, bareTicks) = (bare.Steps, bare.StepTicks);
             before = GC.GetAllocatedBytesForCurrentThread();
-            baseline.Add(BareBlock(3000));
+            baseline.Add(BareBlock(blockFrames));
             bareBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            frames += 3000;
+            bareStep.Add(Us(bare.StepTicks - bareTicks, bare.Steps - bareSteps));
+            frames += blockFrames;
         }
-        var resting = new Bare.WorldFrames(loop, throwProbes: false);
-        double RestingBlock(int n)
-        {
-            var t = Stopwatch.GetTimestamp();
-            for (var i = 0; i < n; i++) resting.Frame();
-            return Stopwatch.GetElapsedTime(t).TotalMicroseconds / n;
-        }
-        Settle(RestingBlock, 1000);
-        var rest = new List<double>();
-        for (var p = 0; p < pairs; p++) rest.Add(RestingBlock(3000));
-        var g = Median(game);
-        var b = Median(baseline);
         var statics = bare.World.BodyList.Count(x => x.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static);
         var dynamics = bare.World.BodyList.Count - statics;
-        Console.WriteLine($"  (headless: {loop.Objects.Count} objects; settled after {warm:N0} frames; bare world: {statics} static + {dynamics} dynamic bodies)");
-        Row("headless frame, full stage in play; bare: probes thrown alike (µs)", $"{g:F1}", $"{b:F1}", g / b);
-        Row("  the same bare world with every body at rest (µs)", $"{g:F1}", $"{Median(rest):F1}", g / Median(rest));
-        Row("headless speed (frames/s, × real time)", $"{1e6 / g:N0} {1e6 / g / 60:N0}×", "—", double.NaN);
-        Row("allocated, headless frame (B)", $"{gameBytes / (double)frames:F0}", $"{bareBytes / (double)frames:F0}", double.NaN);
+        Console.WriteLine($"  (headless: {loop.Objects.Count} objects; settled after {warm:N0} frames; bare world: {statics} static + {dynamics} dynamic bodies; pairs of {blockFrames:N0} frames)");
+        Row("headless frame, the stage in play; bare: the same bodies and jumpers (µs)", game, baseline, "F1");
+        Row("  Aether's step alone, the game's world against the bare one (µs a step)", gameStep, bareStep, "F1");
+        Row("  the frame against the game's own physics step in it (µs a frame)", game, gameStepPerFrame, "F1");
+        Row("allocated, headless frame (B)", $"{gameBytes / (double)frames:F0}", $"{bareBytes / (double)frames:F0}");
         loop.Shutdown();
         DB.Close();
     }
 
-    /// <summary>The character hops on the spot; frames with a landing (and its save) against the others.</summary>
+    /// <summary>
+    /// The character hops to and fro; frames with a landing (and its save) against the others.
+    /// Then the save itself: the game's landing save against the same UPDATE on a kept-open WAL +
+    /// NORMAL connection, both writing a position that changed since the last save.
+    /// </summary>
     private static void Landings(string data, int pairs)
     {
         var folder = Path.Combine(data, "landing");
         var loop = StageInPlay(folder);
+        Log.OpenFile(Path.Combine(folder, "hoptower.log")); // as the game logs each landing
         var player = PlayerOf(loop);
         loop.RunUntil(() => player.Enabled, 2000);
         var landing = new List<double>();
         var ordinary = new List<double>();
         var quiet = 0;
+        var hops = 0;
         void Hop(int frames, bool keep)
         {
             for (var i = 0; i < frames; i++)
@@ -161,7 +176,8 @@ public static class TableBench
                 if (!player.isJump && player.isGround > 0 && ++quiet > 20)
                 {
                     quiet = 0;
-                    player.CallJump(new Vector2(0, 1), 0.3f);
+                    // a short hop, left and right in turn, so each landing saves a new place
+                    player.CallJump(new Vector2(++hops % 2 == 0 ? 0.3f : -0.3f, 1), 0.3f);
                 }
                 var wasJumping = player.isJump;
                 var t = Stopwatch.GetTimestamp();
@@ -173,38 +189,71 @@ public static class TableBench
             }
         }
         Hop(10_000, keep: false);
-        Hop(20_000, keep: true);
-        Row($"landing frame p99 ({landing.Count} landings) vs ordinary p99 (µs)", $"{Percentile(landing, 0.99):F0}", $"{Percentile(ordinary, 0.99):F0}",
-            Percentile(landing, 0.99) / Percentile(ordinary, 0.99));
+        var landingP99 = new List<double>();
+        var ordinaryP99 = new List<double>();
+        var landings = 0;
+        for (var p = 0; p < pairs; p++)
+        {
+            landing.Clear();
+            ordinary.Clear();
+            Hop(6000, keep: true);
+            landings += landing.Count;
+            landingP99.Add(Percentile(landing, 0.99));
+            ordinaryP99.Add(Percentile(ordinary, 0.99));
+        }
+        Row($"landing frame p99 ({landings} landings) against an ordinary frame's p99 (µs)", landingP99, ordinaryP99, "F0");
 
-        // the save itself: the game's call against the same UPDATE on a kept-open WAL + NORMAL connection
+        // the save itself, a new place each time on both sides
         var copy = Path.Combine(data, "bare.db");
+        DB.Release();
         File.Copy(Path.Combine(folder, DB.FileName), copy, overwrite: true);
         using var bare = new SQLiteConnection(copy);
         bare.ExecuteScalar<string>("PRAGMA journal_mode=WAL");
         bare.Execute("PRAGMA synchronous=NORMAL");
+        const string update = "UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1";
+        var start = player.Object.Position;
+        var n = 0;
+        void GameSave()
+        {
+            player.Object.Position = start + new Vector3(++n % 1000 * 0.001f, 0, 0);
+            var t = Stopwatch.GetTimestamp();
+            player.UpdateDBJump();
+            gameSaves.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
+        }
+        void BareSave()
+        {
+            var x = start.X + ++n % 1000 * 0.001f;
+            var t = Stopwatch.GetTimestamp();
+            bare.Execute(update, x, start.Y, 1);
+            bareSaves.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
+        }
+        for (var i = 0; i < 200; i++) { GameSave(); BareSave(); }
         var game = new List<double>();
         var baseline = new List<double>();
-        for (var i = 0; i < 50; i++) { player.UpdateDBJump(); bare.Execute("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1", 0f, 1f, 1); }
+        var gameP99 = new List<double>();
+        var bareP99 = new List<double>();
         for (var p = 0; p < pairs; p++)
         {
-            for (var i = 0; i < 40; i++)
-            {
-                var t = Stopwatch.GetTimestamp();
-                player.UpdateDBJump();
-                game.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
-            }
-            for (var i = 0; i < 40; i++)
-            {
-                var t = Stopwatch.GetTimestamp();
-                bare.Execute("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1", (float)i, 1f, 1);
-                baseline.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
-            }
+            gameSaves.Clear();
+            bareSaves.Clear();
+            for (var i = 0; i < 400; i++) GameSave();
+            for (var i = 0; i < 400; i++) BareSave();
+            game.Add(Median(gameSaves));
+            baseline.Add(Median(bareSaves));
+            gameP99.Add(Percentile(gameSaves, 0.99));
+            bareP99.Add(Percentile(bareSaves, 0.99));
         }
-        Row("landing save (µs; bare: kept-open WAL + NORMAL)", $"{Median(game):F0}", $"{Median(baseline):F0}", Median(game) / Median(baseline));
+        var wal = new FileInfo(Path.Combine(folder, DB.FileName + "-wal"));
+        Row("landing save, a new place each time (µs; bare: kept-open WAL + NORMAL)", game, baseline, "F1");
+        Row("  its p99 (µs)", gameP99, bareP99, "F1");
+        Console.WriteLine($"  (the game's write-ahead log after {n:N0} saves: {(wal.Exists ? wal.Length : 0):N0} B; the bare one's: {new FileInfo(copy + "-wal").Length:N0} B)");
         loop.Shutdown();
         DB.Close();
+        Log.CloseFile();
     }
+
+    private static readonly List<double> gameSaves = new();
+    private static readonly List<double> bareSaves = new();
 
     // ---- window ----
 
@@ -226,12 +275,10 @@ public static class TableBench
         codepoints.AddAssemblyStrings(typeof(WindowHost).Assembly);
         using var host = new WindowHost(loop, codepoints);
         var player = PlayerOf(loop);
-        var polls = new List<double>();
         double Frame(string? shot = null)
         {
             var t = Stopwatch.GetTimestamp();
             host.PollInput();
-            polls.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
             loop.Frame(1f / 60f);
             host.EndFrame(shot);
             return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
@@ -239,7 +286,7 @@ public static class TableBench
         for (var i = 0; i < 3000 && !player.Enabled; i++) Frame();
         loop.Time.TargetFrameRate = 0; // uncapped
         var stage = loop.FindBehaviour<StageManager>()!;
-        var rows = new List<(string, double, double, double, double, int, int)>();
+        var rows = new List<(string Name, List<double> Game, List<double> Bare, List<double> GameIssue, List<double> BareIssue, int Quads, int Outside)>();
         foreach (var (name, at) in Places)
         {
             player.Object.Position = new Vector3(at, 0);
@@ -256,13 +303,15 @@ public static class TableBench
             var quads = recording.Calls.Count(c => c.Kind == DrawRecording.Kind.Texture);
             var outside = recording.Calls.Count(c => c.Kind == DrawRecording.Kind.Texture && DrawRecording.Outside(c, view));
             var seen = recording.Calls.Where(c => !DrawRecording.Outside(c, view)).ToList();
+            var row = (name, Game: new List<double>(), Bare: new List<double>(), GameIssue: new List<double>(), BareIssue: new List<double>(), quads, outside);
+            for (var i = 0; i < 300; i++) Bare.ReplayFrame(seen, box);
             var game = new List<double>();
             var bare = new List<double>();
             var gameIssue = new List<double>();
             var bareIssue = new List<double>();
-            for (var i = 0; i < 300; i++) Bare.ReplayFrame(seen, box);
             for (var p = 0; p < pairs; p++)
             {
+                game.Clear(); bare.Clear(); gameIssue.Clear(); bareIssue.Clear();
                 // the game stands still at its place: the camera and the view stay put
                 for (var i = 0; i < 200; i++)
                 {
@@ -275,8 +324,10 @@ public static class TableBench
                     bareIssue.Add(Bare.ReplayFrame(seen, box).TotalMicroseconds);
                     bare.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                 }
+                row.Game.Add(Median(game)); row.Bare.Add(Median(bare));
+                row.GameIssue.Add(Median(gameIssue)); row.BareIssue.Add(Median(bareIssue));
             }
-            rows.Add((name, Median(game), Median(bare), Median(gameIssue), Median(bareIssue), quads, outside));
+            rows.Add(row);
         }
         var windowBytes = 0L;
         {
@@ -284,24 +335,14 @@ public static class TableBench
             for (var i = 0; i < 600; i++) Frame();
             windowBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 600;
         }
-        // the host's input poll against raylib's own poll of the window's events
-        var gamePoll = Median(polls.Skip(polls.Count / 2).ToList());
-        var barePolls = new List<double>();
-        for (var i = 0; i < 2000; i++)
-        {
-            var t = Stopwatch.GetTimestamp();
-            Raylib_cs.Raylib.PollInputEvents();
-            barePolls.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
-        }
-        Row("input poll of a window frame (µs; bare: raylib's poll of events)", $"{gamePoll:F1}", $"{Median(barePolls):F1}", gamePoll / Median(barePolls));
         var size = $"{Raylib_cs.Raylib.GetScreenWidth()}×{Raylib_cs.Raylib.GetScreenHeight()}";
-        foreach (var (name, g, b, gi, bi, _, _) in rows)
-            Row($"window frame, uncapped, {size}, {name} (ms)", $"{g:F2}", $"{b:F2}", g / b);
-        foreach (var (name, _, _, gi, bi, _, _) in rows)
-            Row($"CPU to issue a frame's draws, {name} (µs)", $"{gi:F0}", $"{bi:F0}", gi / bi);
-        foreach (var (name, _, _, _, _, q, o) in rows)
-            Row($"quads drawn off screen, {name}", $"{o} of {q}", "0", double.NaN);
-        Row("allocated, window frame (B)", $"{windowBytes}", "—", double.NaN);
+        foreach (var r in rows)
+            Row($"window frame, uncapped, {size}, {r.Name} (ms)", r.Game, r.Bare, "F2");
+        foreach (var r in rows)
+            Row($"CPU to issue a frame's draws, {r.Name} (µs)", r.GameIssue, r.BareIssue, "F0");
+        foreach (var r in rows)
+            Row($"quads drawn off screen, {r.Name}", $"{r.Outside} of {r.Quads}", "0");
+        Row("allocated, window frame (B)", $"{windowBytes}");
         loop.Shutdown();
         DB.Close();
     }
@@ -379,7 +420,36 @@ public static class TableBench
             bare.Add(TimeToFirstFrame(BenchDll, bareArgs, shot));
         }
         var n = File.ReadAllLines(cps).Length;
-        Row($"start to the first menu frame (ms; bare: {n} glyphs)", $"{Median(game):F0}", $"{Median(bare):F0}", Median(game) / Median(bare));
+        Row($"start to the first menu frame, whole process (ms; bare: {n} glyphs)", game, bare, "F0");
+    }
+
+    /// <summary>
+    /// Headless play as the program runs it, from the start of the process to its exit: N minutes
+    /// of play in the stage (the computer jumpers at work, the player standing), as × real time.
+    /// </summary>
+    private static void Play(string data, int pairs)
+    {
+        var folder = Path.Combine(data, "play");
+        Directory.CreateDirectory(folder);
+        var script = Path.Combine(data, "tap.txt");
+        File.WriteAllLines(script, ["5 down 540 960", "6 up 540 960"]);
+        double Seconds(int frames)
+        {
+            var t = Stopwatch.GetTimestamp();
+            using var p = Start(GameDll, $"--headless --scene Stage --frames {frames} --data-dir \"{folder}\" --input-script \"{script}\"");
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException($"the headless run exited with {p.ExitCode}");
+            return Stopwatch.GetElapsedTime(t).TotalSeconds;
+        }
+        Seconds(60); // installs the save
+        foreach (var minutes in new[] { 10, 40 })
+        {
+            var frames = minutes * 3600;
+            var runs = new List<double>();
+            for (var i = 0; i < Math.Max(3, pairs / (minutes / 10)); i++) runs.Add(minutes * 60 / Seconds(frames));
+            Row($"headless play, whole process, {minutes} min of play with start-up (× real time)",
+                $"{Median(runs):N0}× ({runs.Min():N0}–{runs.Max():N0})");
+        }
     }
 
     private static double RssMiB(Process p)
@@ -408,6 +478,6 @@ public static class TableBench
         }
         var g = Measure(GameDll, $"--scene Stage --data-dir \"{folder}\" --input-script \"{script}\"");
         var b = Measure(BenchDll, $"--bare-window \"{FontFile}\" \"{cps}\" {seconds + 30}");
-        Row($"RSS, window after {seconds:F0} s (MiB)", $"{g:F1}", $"{b:F1}", g / b);
+        Row($"RSS, window after {seconds:F0} s (MiB)", [g], [b], "F1");
     }
 }

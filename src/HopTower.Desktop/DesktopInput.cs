@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace HopTower.Desktop;
 
 /// <summary>
-/// Turns the mouse, the keyboard and the first gamepad into the engine's raw events, in the
+/// Turns the mouse, the keyboard and the first connected gamepad (in any slot) into the engine's raw events, in the
 /// order they happened. The mouse is the finger (press, drag and release in canvas units
 /// through the letterbox). Key presses come from raylib's key queue, so two presses between
 /// frames stay two presses (and the X server's raw key events bring back a press the window
@@ -179,9 +179,19 @@ public sealed class DesktopInput : IDisposable
         }
     }
 
+    /// <summary>The pad read: the first connected one in any slot.</summary>
+    public PadWatch Pad { get; } = new();
+    /// <summary>What this poll found about the pad (connected, lost or nothing new).</summary>
+    public PadChange PadChange { get; private set; }
+
+    private static readonly Func<int, bool> Available = static i => Raylib.IsGamepadAvailable(i);
+    private static readonly Func<int, string?> PadNameOf = Raylib.GetGamepadName_;
+
     private void PollPad()
     {
-        if (!Raylib.IsGamepadAvailable(0))
+        PadChange = Pad.Poll(Available, PadNameOf);
+        var slot = Pad.Slot;
+        if (slot < 0)
         {
             if (padHeld.Count > 0 || stick != Vector2.Zero)
             {
@@ -194,12 +204,12 @@ public sealed class DesktopInput : IDisposable
         }
         foreach (var (button, r) in PadMap)
         {
-            var down = Raylib.IsGamepadButtonDown(0, r);
+            var down = Raylib.IsGamepadButtonDown(slot, r);
             if (down == padHeld.Contains(button)) continue;
             if (down) padHeld.Add(button); else padHeld.Remove(button);
             events.Add(InputEvent.PadEvent(button, down));
         }
-        var s = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        var s = new Vector2(Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftY));
         if (s.Length() < StickDeadZone) s = Vector2.Zero;
         if (Vector2.Distance(s, stick) > 0.05f || (s == Vector2.Zero) != (stick == Vector2.Zero))
         {

@@ -11,7 +11,7 @@ namespace HopTower.Desktop;
 /// </summary>
 public sealed class HostPause
 {
-    public enum Cause { None, Key, Focus, Minimised }
+    public enum Cause { None, Key, Focus, Minimised, PadLost }
 
     public bool Paused => Why != Cause.None;
     public Cause Why { get; private set; }
@@ -35,6 +35,26 @@ public sealed class HostPause
         if (!Paused) return;
         Log.Info($"Resumed after {SkippedFrames} paused frames");
         Why = Cause.None;
+    }
+
+    /// <summary>A pad came or went: said on screen; a lost pad pauses, as a lost focus does.</summary>
+    public void PadChanged(GameLoop loop, PadChange change, string name)
+    {
+        var korean = HopTower.Localisation.Language.IsKoreanDevice(loop.App.SystemLanguage);
+        var label = string.IsNullOrWhiteSpace(name) ? (korean ? "게임패드" : "Gamepad") : name.Trim();
+        switch (change)
+        {
+            case PadChange.Connected:
+                Log.Info($"Gamepad connected: {label}");
+                loop.Overlay.ShowToast(korean ? $"게임패드 연결됨: {label}" : $"Gamepad connected: {label}", 3f);
+                break;
+            case PadChange.Lost:
+                // the pause line says it: toasts stand still while paused
+                Log.Info("Gamepad lost");
+                if (Paused) Why = Cause.PadLost;
+                else Pause(loop, Cause.PadLost);
+                break;
+        }
     }
 
     /// <summary>Hands one raw event to the game unless it is the host's own.</summary>
@@ -81,10 +101,6 @@ public sealed class HostPause
         return true;
     }
 
-    /// <summary>The overlay's line, in the player's language, naming the first pause key.</summary>
-    public static string Message(InputBindings bindings, bool korean)
-    {
-        var key = bindings.KeysFor(InputAction.Pause) is [var k, ..] ? InputBindings.KeyName(k) : "Start";
-        return korean ? $"일시 정지 — 계속하려면 {key} 키를 누르세요" : $"Paused — press {key} to continue";
-    }
+    /// <summary>The overlay's line, in the player's language, for the device used last.</summary>
+    public string Message(InputState input, bool korean) => HopTower.UI.Prompts.PauseLine(input, korean, Why == Cause.PadLost);
 }

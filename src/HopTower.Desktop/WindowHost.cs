@@ -65,6 +65,8 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         SetIcon(loop.App.AssetsPath);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        PadMappings.Load(loop.App.DataPath, static () => Environment.GetEnvironmentVariable(PadMappings.Variable), Raylib.SetGamepadMappings,
+            loop.Overlay, HopTower.Localisation.Language.IsKoreanDevice(loop.App.SystemLanguage));
         Place(size);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (size is null && this.settings.FullScreen) Raylib.ToggleBorderlessWindowed();
@@ -173,8 +175,14 @@ public sealed class WindowHost : IDisposable
         if (focused && !nowFocused) Pause.Pause(loop, HostPause.Cause.Focus);
         focused = nowFocused;
         if (Raylib.IsWindowMinimized()) Pause.Pause(loop, HostPause.Cause.Minimised);
-        var wasPaused = Pause.Paused;
         var polled = input.Poll(Box);
+        if (input.PadChange != PadChange.None)
+        {
+            loop.Input.PadFamily = input.Pad.Family;
+            Pause.PadChanged(loop, input.PadChange, input.Pad.Name);
+            if (Pause.Paused) input.Forget();
+        }
+        var wasPaused = Pause.Paused;
         for (var i = 0; i < polled.Count; i++) // an index loop: a steady frame allocates nothing
         {
             var e = polled[i];
@@ -259,7 +267,7 @@ public sealed class WindowHost : IDisposable
     private void DrawPaused(Letterbox box)
     {
         Raylib.DrawRectangleRec(box.ToWindow(new RectF(0, 0, Canvas.Width, Canvas.Height)), new Raylib_cs.Color(0, 0, 0, 150));
-        var text = HostPause.Message(loop.Input.Bindings, HopTower.Localisation.Language.IsKoreanDevice(loop.App.SystemLanguage));
+        var text = Pause.Message(loop.Input, HopTower.Localisation.Language.IsKoreanDevice(loop.App.SystemLanguage));
         var rect = new RectF(60, Canvas.Height / 2 - 150, Canvas.Width - 120, 300);
         Raylib.DrawRectangleRec(box.ToWindow(new RectF(0, rect.Y, Canvas.Width, rect.Height)), new Raylib_cs.Color(10, 8, 24, 200));
         painter.Draw(box, rect, text, FontCache.DefaultFont, 72, TextAlign.Center, true, 1.2f, HopTower.Engine.Color.White, HopTower.Engine.Color.Hex("#000000cc"), 1f);

@@ -128,6 +128,7 @@ public sealed class HostPauseTests : IDisposable
     [InlineData("key p", "click")]
     [InlineData("pad start", "key pause")]
     [InlineData("focus", "pad start")]
+    [InlineData("pad lost", "pad start")]
     public void The_host_pause_stops_play_time_physics_and_routines_until_resumed(string pauseBy, string resumeBy)
     {
         var pause = new HostPause();
@@ -150,6 +151,16 @@ public sealed class HostPauseTests : IDisposable
         {
             case "key p": pause.Route(loop, InputEvent.KeyEvent(Key.P, true)); break;
             case "pad start": pause.Route(loop, InputEvent.PadEvent(PadButton.Start, true)); break;
+            case "pad lost":
+                // the pad in the third slot is the one read; it goes during play
+                var pad = new PadWatch();
+                pause.PadChanged(loop, pad.Poll(i => i == 2, _ => "Xbox 360 Controller"), pad.Name);
+                Assert.False(pause.Paused);
+                Assert.Equal(2, pad.Slot);
+                pause.PadChanged(loop, pad.Poll(_ => false, _ => null), pad.Name);
+                Assert.Equal(HostPause.Cause.PadLost, pause.Why);
+                Assert.StartsWith("Gamepad disconnected: paused", pause.Message(loop.Input, korean: false));
+                break;
             default: pause.Pause(loop, HostPause.Cause.Focus); break;
         }
         Assert.True(pause.Paused);

@@ -74,8 +74,8 @@ public sealed class WindowTests
             "2 down 270 240",
             "3 up 270 240",
             "",
-            "2 key left down",
-            "4 key left up",
+            "2 key a down",
+            "4 key a up",
             "5 back",
         ]);
         var (_, png, _) = Shoot(dir, "--window", "540x960", "--scene", DebugScenes.InputCheck, "--input-script", script, "--frames", "8");
@@ -168,7 +168,7 @@ public sealed class RebindWindowTests
         var data = dir.File("data");
         var script = dir.File("rebind.txt");
         // the Controls control at the bottom of the menu, then the keys of "Charge, jump", then J
-        File.WriteAllLines(script, ["240 down 540 1830", "241 up 540 1830", "250 down 802 578", "251 up 802 578", "260 key j down", "261 key j up"]);
+        File.WriteAllLines(script, ["240 down 540 1830", "241 up 540 1830", "250 down 802 542", "251 up 802 542", "260 key j down", "261 key j up"]);
         var first = DesktopProcess.Run(["--data-dir", data, "--input-script", script, "--frames", "270"]);
         Assert.True(first.ExitCode == 0, first.ToString());
         var settings = File.ReadAllText(Path.Combine(data, HostSettings.FileName));

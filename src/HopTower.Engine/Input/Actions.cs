@@ -23,8 +23,11 @@ public enum InputAction
     WalkRight,
     /// <summary>Hold to crouch and charge a jump, let go to jump.</summary>
     Charge,
+    /// <summary>Turn the stored aim toward the left (a tap 5°, faster while held).</summary>
     AimLeft,
     AimRight,
+    /// <summary>Mirror the stored aim to the other side of straight up.</summary>
+    AimMirror,
     Back,
     /// <summary>The host's pause; the game's own behaviours never see it.</summary>
     Pause,
@@ -55,16 +58,21 @@ public sealed class InputBindings
     public static readonly InputAction[] Rebindable =
     [
         InputAction.WalkLeft, InputAction.WalkRight, InputAction.Charge, InputAction.AimLeft,
-        InputAction.AimRight, InputAction.Back, InputAction.Pause, InputAction.FullScreen,
+        InputAction.AimRight, InputAction.AimMirror, InputAction.Back, InputAction.Pause, InputAction.FullScreen,
     ];
 
+    /// <summary>
+    /// Walking and aiming never share a key: the arrows aim (↑ charges, ↓ mirrors) for the right
+    /// hand, W A S D Q E do the same for the left with A and D walking, Space charges for both.
+    /// </summary>
     public static IReadOnlyList<Key> DefaultKeys(InputAction action) => action switch
     {
-        InputAction.WalkLeft => [Key.Left, Key.A],
-        InputAction.WalkRight => [Key.Right, Key.D],
+        InputAction.WalkLeft => [Key.A],
+        InputAction.WalkRight => [Key.D],
         InputAction.Charge => [Key.Space, Key.Up, Key.W],
-        InputAction.AimLeft => [Key.Left, Key.A],
-        InputAction.AimRight => [Key.Right, Key.D],
+        InputAction.AimLeft => [Key.Left, Key.Q],
+        InputAction.AimRight => [Key.Right, Key.E],
+        InputAction.AimMirror => [Key.Down, Key.S],
         InputAction.Back => [Key.Escape],
         InputAction.Pause => [Key.P, Key.Pause],
         InputAction.FullScreen => [Key.F11],
@@ -81,8 +89,9 @@ public sealed class InputBindings
         InputAction.WalkLeft => [PadButton.DpadLeft],
         InputAction.WalkRight => [PadButton.DpadRight],
         InputAction.Charge => [PadButton.A],
-        InputAction.AimLeft => [PadButton.DpadLeft],
-        InputAction.AimRight => [PadButton.DpadRight],
+        InputAction.AimLeft => [PadButton.LeftShoulder],
+        InputAction.AimRight => [PadButton.RightShoulder],
+        InputAction.AimMirror => [PadButton.Y],
         InputAction.Back => [PadButton.B],
         InputAction.Pause => [PadButton.Start],
         InputAction.MenuUp => [PadButton.DpadUp],
@@ -96,7 +105,7 @@ public sealed class InputBindings
     /// <summary>The mouse's part in an action, for the Controls panel; empty when it has none.</summary>
     public static string MouseText(InputAction action, bool korean) => action switch
     {
-        InputAction.Charge => korean ? "왼쪽 버튼을 누르고 끌기" : "hold the left button and drag",
+        InputAction.Charge => korean ? "왼쪽 버튼을 누른 채 끌기" : "hold the button, drag",
         InputAction.AimLeft or InputAction.AimRight => korean ? "끄는 방향의 반대로" : "drag the other way",
         InputAction.WalkLeft or InputAction.WalkRight => korean ? "걷기 버튼 클릭" : "hold the walk button",
         InputAction.Pause => korean ? "다시 하려면 클릭" : "click to continue",
@@ -107,9 +116,7 @@ public sealed class InputBindings
     /// <summary>The stick's part in an action, for the Controls panel.</summary>
     public static string StickText(InputAction action, bool korean) => action switch
     {
-        InputAction.WalkLeft => korean ? "왼쪽 스틱 ←" : "left stick ←",
-        InputAction.WalkRight => korean ? "왼쪽 스틱 →" : "left stick →",
-        InputAction.AimLeft or InputAction.AimRight => korean ? "왼쪽 스틱 방향" : "left stick direction",
+        InputAction.AimLeft or InputAction.AimRight => korean ? "스틱 방향" : "stick",
         _ => "",
     };
 
@@ -119,11 +126,20 @@ public sealed class InputBindings
     /// <summary>Raised after a key binding changed (the host stores it).</summary>
     public event Action? Changed;
 
+    /// <summary>Counts the changes, for texts that name a binding.</summary>
+    public int Version { get; private set; }
+
+    private void OnChanged()
+    {
+        Version++;
+        Changed?.Invoke();
+    }
+
     /// <summary>Gives an action these keys (none leaves it without a key).</summary>
     public void SetKeys(InputAction action, IEnumerable<Key> newKeys)
     {
         keys[action] = newKeys.Where(static k => k != Key.None).Distinct().ToArray();
-        Changed?.Invoke();
+        OnChanged();
     }
 
     /// <summary>Every action back to its default keys.</summary>
@@ -134,7 +150,7 @@ public sealed class InputBindings
             keys[a] = DefaultKeys(a).ToArray();
             pad[a] = DefaultPad(a).ToArray();
         }
-        Changed?.Invoke();
+        OnChanged();
     }
 
     /// <summary>True when every key binding is the default.</summary>
@@ -143,11 +159,14 @@ public sealed class InputBindings
     public bool Binds(InputAction action, Key key) => key != Key.None && Array.IndexOf(keys.GetValueOrDefault(action, []), key) >= 0;
     public bool Binds(InputAction action, PadButton button) => Array.IndexOf(pad.GetValueOrDefault(action, []), button) >= 0;
 
-    /// <summary>The actions that a stick position holds: walking and menu moves past the threshold.</summary>
+    /// <summary>
+    /// The actions that a stick position holds: menu moves past the threshold. In the climb the
+    /// stick sets the aim, so it never walks (the d-pad does).
+    /// </summary>
     public static IEnumerable<InputAction> StickActions(float x, float y)
     {
-        if (x <= -StickThreshold) { yield return InputAction.WalkLeft; yield return InputAction.MenuLeft; }
-        if (x >= StickThreshold) { yield return InputAction.WalkRight; yield return InputAction.MenuRight; }
+        if (x <= -StickThreshold) yield return InputAction.MenuLeft;
+        if (x >= StickThreshold) yield return InputAction.MenuRight;
         if (y >= StickThreshold) yield return InputAction.MenuUp;
         if (y <= -StickThreshold) yield return InputAction.MenuDown;
     }
@@ -180,7 +199,7 @@ public sealed class InputBindings
             }
             if (ok) keys[action] = parsed.Distinct().ToArray();
         }
-        Changed?.Invoke();
+        OnChanged();
     }
 
     /// <summary>Short, readable names for the Controls panel.</summary>
@@ -196,12 +215,37 @@ public sealed class InputBindings
         _ => key.ToString(),
     };
 
-    public static string PadName(PadButton b) => b switch
+    public static string PadName(PadButton b) => PadName(b, PadFamily.Generic);
+
+    /// <summary>
+    /// A pad button as its pad labels it: the face buttons by the family's letters or shapes
+    /// (by place on a pad the window library cannot tell: A at the bottom, B at the right).
+    /// </summary>
+    public static string PadName(PadButton b, PadFamily family) => (b, family) switch
     {
-        PadButton.DpadUp => "D-pad ↑",
-        PadButton.DpadDown => "D-pad ↓",
-        PadButton.DpadLeft => "D-pad ←",
-        PadButton.DpadRight => "D-pad →",
+        (PadButton.DpadUp, _) => "D-pad ↑",
+        (PadButton.DpadDown, _) => "D-pad ↓",
+        (PadButton.DpadLeft, _) => "D-pad ←",
+        (PadButton.DpadRight, _) => "D-pad →",
+        (PadButton.LeftShoulder, PadFamily.PlayStation) => "L1",
+        (PadButton.RightShoulder, PadFamily.PlayStation) => "R1",
+        (PadButton.LeftShoulder, PadFamily.Nintendo) => "L",
+        (PadButton.RightShoulder, PadFamily.Nintendo) => "R",
+        (PadButton.LeftShoulder, _) => "LB",
+        (PadButton.RightShoulder, _) => "RB",
+        (PadButton.A, PadFamily.PlayStation) => "×",
+        (PadButton.B, PadFamily.PlayStation) => "○",
+        (PadButton.X, PadFamily.PlayStation) => "□",
+        (PadButton.Y, PadFamily.PlayStation) => "△",
+        (PadButton.Start, PadFamily.PlayStation) => "Options",
+        (PadButton.Select, PadFamily.PlayStation) => "Share",
+        // the bottom and right buttons read B and A on these pads, the left and top Y and X
+        (PadButton.A, PadFamily.Nintendo) => "B",
+        (PadButton.B, PadFamily.Nintendo) => "A",
+        (PadButton.X, PadFamily.Nintendo) => "Y",
+        (PadButton.Y, PadFamily.Nintendo) => "X",
+        (PadButton.Start, PadFamily.Nintendo) => "+",
+        (PadButton.Select, PadFamily.Nintendo) => "−",
         _ => b.ToString(),
     };
 }

@@ -2,6 +2,12 @@ using System.Numerics;
 
 namespace HopTower.Engine;
 
+/// <summary>The kind of device that spoke last: the prompts name its controls.</summary>
+public enum InputDevice { Mouse, Keyboard, Pad }
+
+/// <summary>Which maker's face-button labels a pad carries, where the window library can tell.</summary>
+public enum PadFamily { Generic, Xbox, PlayStation, Nintendo }
+
 public enum InputKind { PointerDown, PointerMove, PointerUp, Back, KeyDown, KeyUp, PadDown, PadUp, PadStick, ActionDown, ActionUp }
 
 /// <summary>
@@ -64,6 +70,24 @@ public sealed class InputState
     /// <summary>A panel waits for the next key (to bind it): the host passes every key on, its own ones too.</summary>
     public bool CapturingKey { get; set; }
 
+    /// <summary>An open panel took this frame's back press: the game does not see it.</summary>
+    internal void TakeBack() => BackPressedThisFrame = false;
+
+    /// <summary>The device of the last press (a click, a key, a pad button or a stick pushed); the mouse until one is used.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Mouse;
+    /// <summary>The connected pad's family (the host sets it); Generic when none is known.</summary>
+    public PadFamily PadFamily { get; set; }
+    /// <summary>Grows whenever what a prompt says may change: the device, the pad's family, a binding.</summary>
+    public int PromptVersion => deviceChanges + (int)PadFamily * 7919 + Bindings.Version;
+    private int deviceChanges;
+
+    private void Used(InputDevice device)
+    {
+        if (device == LastDevice) return;
+        LastDevice = device;
+        deviceChanges++;
+    }
+
     public bool IsKeyHeld(Key key) => keysHeld.Contains(key);
     public bool IsHeld(InputAction action) => actionHeld[(int)action];
     public bool PressedThisFrame(InputAction action) => actionPressed[(int)action];
@@ -117,6 +141,7 @@ public sealed class InputState
         switch (e.Kind)
         {
             case InputKind.PointerDown:
+                Used(InputDevice.Mouse);
                 if (e.Pointer == 0) { PointerPressedThisFrame = true; PointerHeld = true; PointerPosition = e.Position; }
                 return;
             case InputKind.PointerMove:
@@ -128,11 +153,14 @@ public sealed class InputState
             case InputKind.Back:
                 BackPressedThisFrame = true;
                 return;
-            case InputKind.KeyDown: keysHeld.Add(e.Key); break;
+            case InputKind.KeyDown: keysHeld.Add(e.Key); Used(InputDevice.Keyboard); break;
             case InputKind.KeyUp: keysHeld.Remove(e.Key); break;
-            case InputKind.PadDown: padHeld.Add(e.Button); break;
+            case InputKind.PadDown: padHeld.Add(e.Button); Used(InputDevice.Pad); break;
             case InputKind.PadUp: padHeld.Remove(e.Button); break;
-            case InputKind.PadStick: Stick = Vector2.Clamp(e.Position, -Vector2.One, Vector2.One); break;
+            case InputKind.PadStick:
+                Stick = Vector2.Clamp(e.Position, -Vector2.One, Vector2.One);
+                if (Stick.Length() >= InputBindings.StickThreshold) Used(InputDevice.Pad);
+                break;
             default: return;
         }
         UpdateActions();

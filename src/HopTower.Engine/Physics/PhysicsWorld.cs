@@ -379,9 +379,15 @@ public sealed class PhysicsWorld : IDisposable
         moved.Clear();
     }
 
+    /// <summary>Steps taken, and the time spent in them (stopwatch ticks): all of <see cref="Step"/>, and Aether's own step within it.</summary>
+    public long Steps { get; private set; }
+    public long StepTicks { get; private set; }
+    public long NativeStepTicks { get; private set; }
+
     internal void Step(float dt)
     {
         if (disposed || dt <= 0) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncFromObjects();
         if (layersChanged)
         {
@@ -423,7 +429,9 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
 
+        var native = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(dt);
+        NativeStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - native;
 
         for (var i = 0; i < bodyHosts.Count; i++)
         {
@@ -440,6 +448,8 @@ public sealed class PhysicsWorld : IDisposable
             h.ForceThisStep = Vector2.Zero;
             WriteBack(h);
         }
+        Steps++;
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     private void WriteBack(BodyHost h)

@@ -54,6 +54,35 @@ public sealed class EventSystem
                 Log.Exception(ex);
             }
         }
+        if (loop.Input.BackPressedThisFrame && TopCloser() is { } closer)
+        {
+            loop.Input.TakeBack();
+            try { closer.Take(); }
+            catch (Exception ex)
+            {
+                Log.Error($"Back handler of {closer.Name} failed: {ex.GetType().Name}: {ex.Message}");
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    /// <summary>The open panel the back key closes first: the last one drawn, or null when none is open.</summary>
+    public BackCloses? TopCloser()
+    {
+        hitList.Clear();
+        CollectRoots(hitList);
+        BackCloses? top = null;
+        for (var i = 0; i < hitList.Count; i++) top = CloserInTree(hitList[i]) ?? top;
+        return top;
+    }
+
+    private static BackCloses? CloserInTree(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        BackCloses? top = o.Get<BackCloses>() is { Enabled: true } c ? c : null;
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) top = CloserInTree(children[i]) ?? top;
+        return top;
     }
 
     private void Down(InputEvent e)
@@ -132,6 +161,7 @@ public sealed class EventSystem
         {
             if (down)
             {
+                if (!IsCandidate(Focused) && DefaultCandidate() is { } start) Focused = start;
                 if (IsCandidate(Focused)) { confirmPressed = Focused; Focused!.Press(); }
                 else Focused = First();
             }
@@ -154,7 +184,12 @@ public sealed class EventSystem
             _ => Vector2.Zero,
         };
         if (dir == Vector2.Zero) return;
-        if (!IsCandidate(Focused)) { Focused = First(); return; }
+        if (!IsCandidate(Focused))
+        {
+            // the focus starts on the default control; a move goes on from there
+            if (DefaultCandidate() is not { } start) { Focused = First(); return; }
+            Focused = start;
+        }
         var from = FocusRect(Focused!).Center;
         // up and down go to the nearest row, then to its nearest control; left and right stay in the row
         var moves = new List<(ButtonWidget B, float Along, float Across)>();
@@ -179,6 +214,13 @@ public sealed class EventSystem
 
     private ButtonWidget? First() =>
         Candidates().OrderByDescending(c => MathF.Round(FocusRect(c).Center.Y / 40f)).ThenBy(c => FocusRect(c).Center.X).FirstOrDefault();
+
+    private ButtonWidget? DefaultCandidate()
+    {
+        foreach (var c in Candidates())
+            if (c.DefaultFocus) return c;
+        return null;
+    }
 
     private bool IsCandidate(ButtonWidget? b) => b is not null && Candidates().Contains(b);
 

@@ -110,6 +110,8 @@ public sealed class ButtonWidget : Behaviour, IPointerDown, IPointerUp, IPointer
     public bool IsPressed { get; private set; }
     /// <summary>The menu focus can move to this control (d-pad, arrows) and press it (A, Enter).</summary>
     public bool Navigable { get; set; }
+    /// <summary>The focus starts here: with no focus shown, the first Confirm presses this control and the first move starts from it.</summary>
+    public bool DefaultFocus { get; set; }
     /// <summary>Where the focus frame goes (and where the control sits for the focus); null: its own rectangle.</summary>
     public ScreenRect? FocusFrame { get; set; }
     /// <summary>Tint of the object's image while not interactable.</summary>

@@ -85,7 +85,7 @@ public sealed class GameManager : Singleton<GameManager>
         if (Input.BackPressedThisFrame)
         {
             escapeCount += 1;
-            AndroidSet.Instance.ShowToast(Language.IsKorean ? ExitHint : ExitHintEnglish);
+            AndroidSet.Instance.ShowToast(UI.Prompts.ExitHint(Game.Input, Language.IsKorean));
             if (!IsDelayed(EscapeReset)) Delay(EscapeReset, 1f, EscapeAction);
             return;
         }

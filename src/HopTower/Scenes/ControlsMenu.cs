@@ -19,7 +19,7 @@ public static class ControlsMenu
     private static readonly (float X, float W) Right = (262, 500);
     private const int Size = 52;
     // a row: the action and its keys on one line, then up to two lines of mouse and pad
-    private const float Line = 60, Pitch = 176;
+    private const float Line = 56, Pitch = 158;
 
     /// <summary>Builds the panel (hidden) and its opening control on <paramref name="menu"/>.</summary>
     public static SceneObject Build(GameLoop loop, SceneObject menu, bool korean)
@@ -50,9 +50,9 @@ public static class ControlsMenu
             var (button, keys) = Button(loop, box, action + " Keys", new Vector2(Right.X, y), new Vector2(Right.W, 74), "", Size);
             var a = action;
             button.OnClick = () => controls.BeginRebind(a);
-            Text(loop, box, action + " Mouse", new Vector2(Left.X, y - 40 - Line), new Vector2(Left.W, 2 * Line), Or(InputBindings.MouseText(action, korean)), Size, Dim, TextAlign.TopLeft, 0.95f);
+            var mouse = Text(loop, box, action + " Mouse", new Vector2(Left.X, y - 40 - Line), new Vector2(Left.W, 2 * Line), Or(InputBindings.MouseText(action, korean)), Size, Dim, TextAlign.TopLeft, 0.95f);
             var pad = Text(loop, box, action + " Pad", new Vector2(Right.X, y - 40 - Line), new Vector2(Right.W, 2 * Line), "", Size, Dim, TextAlign.Top, 0.95f);
-            controls.rows.Add(new ControlsPanel.Row { action = action, keysText = keys, padText = pad });
+            controls.rows.Add(new ControlsPanel.Row { action = action, keysText = keys, padText = pad, mouseText = mouse, keysButton = button.Object.Get<ImageWidget>() });
             y -= Pitch;
         }
         // the menus themselves: not rebindable
@@ -66,6 +66,8 @@ public static class ControlsMenu
         reset.OnClick = controls.ResetKeys;
         var (back, _) = Button(loop, box, "Back Button", new Vector2(250, -906), new Vector2(440, 88), korean ? "돌아가기" : "Back", 54);
         back.OnClick = () => panel.SetActive(false);
+        // Esc while a key is awaited cancels the key, not the panel
+        panel.Add(new BackCloses { OnBack = () => { if (controls.capturing is not null) return false; panel.SetActive(false); return true; } });
 
         var (open, _) = Button(loop, menu, "Controls Button", new Vector2(0, 0), new Vector2(470, 120), korean ? "조작" : "Controls", 54);
         open.Object.Require<ScreenRect>().At(new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(470, 120), Middle);

@@ -60,6 +60,10 @@ public static class MainScene
         var credits = SubPanel(loop, canvas, "Credit Panel", "Credits", out var creditsBox);
         captions[8] = BackButton(loop, creditsBox, () => mm.SwitchForPanel("menu"));
 
+        // the back key closes a sub-panel as its Back control does, before it counts toward the quit
+        foreach (var sub in new[] { option, stats, services, credits })
+            sub.Add(new BackCloses { OnBack = () => { mm.SwitchForPanel("menu"); return true; } });
+
         BuildOptions(loop, option, optionBox);
         BuildStats(loop, stats, statsBox);
         BuildServices(loop, servicesBox);
@@ -139,7 +143,7 @@ public static class MainScene
         menu.Add<ScreenRect>().Fill();
         menu.Add<PanelGroup>();
         menu.Add(new ImageWidget { Color = Color.Clear });
-        var start = menu.Add(new ButtonWidget { OnClick = mm.StartStage, Navigable = true });
+        var start = menu.Add(new ButtonWidget { OnClick = mm.StartStage, Navigable = true, DefaultFocus = true });
 
         // A soft band behind the start caption keeps it readable over the tower.
         var band = loop.Create("Start Band", menu);
@@ -152,6 +156,7 @@ public static class MainScene
         holder.Add<CaptionPulse>();
         // No shadow: the blink turns the caption itself off and on.
         captions[0] = Caption(loop, holder, "Start Text", "Click to Start", 84, Ink, shadow: false);
+        captions[0].Object.Add(new DeviceText { Wording = i => Prompts.StartLine(i, Language.IsKorean) });
 
         captions[1] = MenuButton(loop, menu, "Option Button", "Options", new Vector2(-250, 400), () => mm.SwitchForPanel("option"));
         captions[2] = MenuButton(loop, menu, "Stats Button", "Statistics", new Vector2(250, 400), () => mm.SwitchForPanel("stats"));
@@ -169,7 +174,8 @@ public static class MainScene
 
         var button = Button(loop, box, "Sound Button", Middle, new Vector2(0, 150), new Vector2(780, 150));
         var switchText = Caption(loop, button.Object, "Sound Switch Text", OptionPanel.SoundOnText, 64, PanelInk, exchange: false, shadow: false);
-        Label(loop, box, "Sound Hint", "Click to switch the sound on or off", 52, Ink, Middle, new Vector2(0, 40), new Vector2(860, 70));
+        Label(loop, box, "Sound Hint", "Click to switch the sound on or off", 52, Ink, Middle, new Vector2(0, 40), new Vector2(860, 70))
+            .Object.Add(new DeviceText { Wording = i => Prompts.SoundHint(i, Language.IsKorean) });
 
         // the racing switches: kept in a small file of their own, not in the save
         var splitButton = Button(loop, box, "Split Display Button", Middle, new Vector2(0, -100), new Vector2(780, 120));
@@ -237,6 +243,7 @@ public static class MainScene
 
         var back = Button(loop, box, "Back Button", Bottom, new Vector2(0, 110), new Vector2(440, 130));
         back.OnClick = () => view.SetActive(false);
+        view.Add(new BackCloses { OnBack = () => { view.SetActive(false); return true; } });
         Caption(loop, back.Object, "Back Text", korean ? "돌아가기" : "Back", 64, PanelInk, exchange: false, shadow: false);
         view.SetActive(false);
         return view;

@@ -87,13 +87,16 @@ public static class StageOverlays
         box.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 6f });
         // The panel stops nothing: its words say so, and point at the real pause.
         Label(loop, box, "Title", new Vector2(0, 450), new Vector2(760, 110), korean ? "메뉴" : "Menu", 80, Gold);
-        Label(loop, box, "Hint", new Vector2(0, 280), new Vector2(760, 250),
-            korean ? "이 창이 열려 있어도 오르기는 멈추지 않습니다. 멈추려면 P를 누르세요. 착지할 때마다 기록이 저장됩니다."
-                   : "The climb goes on while this is open; press P to pause. Your climb is saved at every landing.", 52, Parchment);
+        Label(loop, box, "Hint", new Vector2(0, 280), new Vector2(760, 250), Prompts.StageMenuHint(loop.Input, korean), 52, Parchment)
+            .Object.Add(new DeviceText { Wording = i => Prompts.StageMenuHint(i, korean) });
 
         var (outButton, outText) = Control(loop, box, "OutButton", new Vector2(0, 60), korean ? "오르기 그만두기" : "Stop climbing");
         var (backButton, backText) = Control(loop, box, "BackButton", new Vector2(0, -110), korean ? "메뉴로 돌아가기" : "Back to the menu");
         var (resumeButton, _) = Control(loop, box, "ResumeButton", new Vector2(0, -300), korean ? "계속 오르기" : "Keep climbing");
+        // both controls end in the menu: the panel says so, and where the climb goes on
+        Label(loop, box, "What They Do", new Vector2(0, -465), new Vector2(780, 200),
+            korean ? "위의 두 버튼은 모두 메뉴로 돌아갑니다. 오르기는 마지막으로 착지한 곳에서 이어집니다."
+                   : "Both controls above return to the menu; your climb goes on from your last landing.", 52, Parchment);
 
         var pause = panel.Add(new PanelPause
         {
@@ -107,6 +110,8 @@ public static class StageOverlays
         outButton.OnClick = pause.OutTheGame;
         backButton.OnClick = pause.BackAction;
         resumeButton.OnClick = () => panel.SetActive(false);
+        // the back key closes the panel as "Keep climbing" does; during a blink it waits like that control
+        panel.Add(new BackCloses { OnBack = () => { if (resumeButton.Interactable) panel.SetActive(false); return true; } });
 
         var control = loop.Create("PauseButton", canvas);
         control.Add<ScreenRect>().At(new Vector2(1f, 1f), new Vector2(-30, -200), new Vector2(130, 130), new Vector2(1f, 1f));
@@ -197,11 +202,11 @@ public static class StageOverlays
         ? "HopTower\n\n만든 사람들\nHopTower 팀\n\n그림과 소리\n이 게임의 자체 생성기로 만들었습니다\n\n글꼴\n나눔명조\nSIL 오픈 폰트 라이선스 1.1\n\n함께한 라이브러리\n.NET · Raylib-cs (raylib)\nAether.Physics2D\nsqlite-net · SQLitePCLRaw (SQLite)\n\n그리고 탑 꼭대기까지\n올라 준 당신"
         : "HopTower\n\nMade by\nthe HopTower team\n\nPictures and sound\nmade by the game's own generator\n\nFont\nNanumMyeongjo\nSIL Open Font License 1.1\n\nBuilt with\n.NET · Raylib-cs (raylib)\nAether.Physics2D\nsqlite-net · SQLitePCLRaw (SQLite)\n\nAnd you,\nwho climbed to the very top";
 
-    private static void Label(GameLoop loop, SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color)
+    private static TextWidget Label(GameLoop loop, SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color)
     {
         var o = loop.Create(name, parent);
         o.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), position, size);
-        o.Add(new TextWidget { Text = text, Font = Font, FontSize = fontSize, Color = color });
+        return o.Add(new TextWidget { Text = text, Font = Font, FontSize = fontSize, Color = color });
     }
 
     private static (ButtonWidget, TextWidget) Control(GameLoop loop, SceneObject parent, string name, Vector2 position, string caption)

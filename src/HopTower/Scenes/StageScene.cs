@@ -19,10 +19,11 @@ public static class StageScene
 
     /// <summary>
     /// The joystick's size, which all aiming scales by: full strength is half of it away from
-    /// the press, 380 canvas units (about a fifth of the screen's height), a calm drag for a
-    /// mouse as for a thumb.
+    /// the press, 560 canvas units (200 pixels of a 387×688 window). Jumps climb from a
+    /// strength of about half, so the band that matters is the outer half of the pull, about
+    /// 100 pixels there: two pixels for each hundredth of strength.
     /// </summary>
-    public const float JoyStickSize = 760f;
+    public const float JoyStickSize = 1120f;
 
     /// <summary>The loading message, typed out letter by letter.</summary>
     /// <summary>The six townsfolk, in the order of their pictures in Art/Npc/npc.png.</summary>
@@ -39,44 +40,93 @@ public static class StageScene
     /// </summary>
     public static void Build(GameLoop loop, Func<GameLoop, SceneObject, Climb> buildClimb, CharacterModel? character = null)
     {
-        var feel = character ?? CharacterModel.Standard;
-        var korean = Language.IsKorean;
+        var s = new Parts { Feel = character ?? CharacterModel.Standard, Korean = Language.IsKorean };
         Layers.Define("Tomb");
+        BuildCamera(loop, s);
+        BuildManagers(loop, s);
+        BuildBackground(loop);
+        BuildClimb(loop, s, buildClimb);
+        BuildPlayer(loop, s);
+        BuildAngelArrow(loop, s);
+        BuildNpcs(loop, s);
+        JumperFactory.SetLayerCollisions(loop.Physics);
+        JumperFactory.CreateAll(loop, s.Climb.JumperSpots, loop.Create("Jumpers"));
+        BuildCemetery(loop, s);
+        BuildWind(loop, s);
+        BuildInterface(loop, s);
+        BuildLoadingPanel(loop, s);
+        Wire(s);
+    }
 
-        // ---- camera ----
+    /// <summary>What the steps of <see cref="Build"/> make and the later steps wire together.</summary>
+    private sealed class Parts
+    {
+        public CharacterModel Feel = null!;
+        public bool Korean;
+        public Camera Camera = null!;
+        public CameraController CameraController = null!;
+        public SceneObject ManagerObject = null!;
+        public StageManager Stage = null!;
+        public WorldManager World = null!;
+        public Climb Climb = null!;
+        public SceneObject Player = null!;
+        public Sprite[] Frames = null!;
+        public Player PlayerScript = null!;
+        public SceneObject Marker = null!;
+        public SceneObject GuideWhite = null!;
+        public SceneObject GuideRed = null!;
+        public AngelArrowComponent AngelArrow = null!;
+        public SceneObject[] Npcs = null!;
+        public SceneObject Cemetery = null!;
+        public SceneObject[] Tombs = null!;
+        public ParticleEffect Wind = null!;
+        public TextWidget JumpText = null!, DeathText = null!, TimeText = null!;
+        public SceneObject ActEnter = null!;
+        public PanelGroup LoadingGroup = null!;
+        public TextWidget LoadingText = null!;
+    }
+
+    private static void BuildCamera(GameLoop loop, Parts s)
+    {
         var camObject = loop.Create("Main Camera");
         camObject.Position = new Vector3(0, 5, -10);
-        var camera = camObject.Add(new Camera { OrthographicSize = CameraSize, Background = Color.Hex("#1d2340") });
-        var cameraController = camObject.Add<CameraController>();
+        s.Camera = camObject.Add(new Camera { OrthographicSize = CameraSize, Background = Color.Hex("#1d2340") });
+        s.CameraController = camObject.Add<CameraController>();
+    }
 
-        // ---- managers ----
-        var managerObject = loop.Create("StageManager");
-        var stage = managerObject.Add<StageManager>();
-        managerObject.Add(new AudioSource { Clip = SoundNames.StageTheme, Loop = true, Volume = 0.6f, PlayOnActivate = true });
+    private static void BuildManagers(GameLoop loop, Parts s)
+    {
+        s.ManagerObject = loop.Create("StageManager");
+        s.Stage = s.ManagerObject.Add<StageManager>();
+        s.ManagerObject.Add(new AudioSource { Clip = SoundNames.StageTheme, Loop = true, Volume = 0.6f, PlayOnActivate = true });
         var worldObject = loop.Create("WorldManager");
-        var world = worldObject.Add<WorldManager>();
+        s.World = worldObject.Add<WorldManager>();
         worldObject.Add<CGuideLoader>();
+    }
 
-        // ---- the stage ----
-        BuildBackground(loop);
+    private static void BuildClimb(GameLoop loop, Parts s, Func<GameLoop, SceneObject, Climb> buildClimb)
+    {
         var stageRoot = loop.Create("Stage");
-        var climb = buildClimb(loop, stageRoot);
-        foreach (var line in climb.ActLines) line.Add<ActLineChecker>();
-        foreach (var platform in climb.HiddenPlatforms) platform.Add<HiddenPlatform>();
+        s.Climb = buildClimb(loop, stageRoot);
+        foreach (var line in s.Climb.ActLines) line.Add<ActLineChecker>();
+        foreach (var platform in s.Climb.HiddenPlatforms) platform.Add<HiddenPlatform>();
+    }
 
-        // ---- the player ----
-        var player = loop.Create("Player");
+    private static void BuildPlayer(GameLoop loop, Parts s)
+    {
+        var feel = s.Feel;
+        var player = s.Player = loop.Create("Player");
         player.Tag = GameTags.Player;
         player.Layer = Layers.NameToLayer("Player");
         player.Position = new Vector3(0, 1, 0);
         player.SetActive(false);
-        var frames = Sprite.Strip("Art/Player/player.png", 16, 16, 11, pivot: new Vector2(0.5f, 0f));
+        var frames = s.Frames = Sprite.Strip("Art/Player/player.png", 16, 16, 11, pivot: new Vector2(0.5f, 0f));
         player.Add(new SpriteView { Sprite = frames[0], SortingOrder = 10 });
         var animator = player.Add<Animator>();
         BuildAnimator(animator, frames);
         feel.AddBody(player);
         player.Add<AudioSource>();
-        var playerScript = player.Add<Player>(p =>
+        s.PlayerScript = player.Add<Player>(p =>
         {
             p.Enabled = false;
             p.jumpSpeed = feel.JumpSpeed;
@@ -84,35 +134,38 @@ public static class StageScene
             p.soundPack = new[] { SoundNames.Walk, SoundNames.Hurt, SoundNames.Jump, SoundNames.Land };
         });
         player.Add(new PlayerPose { risingFrame = frames[7] });
-        var marker = loop.Create("AngelMarker", player);
-        marker.LocalPosition = new Vector3(0, 1.5f, 0);
-        var guideWhite = BuildGuide(loop, player, "GuideWhite", new Color(1, 1, 1, 0.45f));
-        var guideRed = BuildGuide(loop, player, "GuideRed", Color.White);
+        s.Marker = loop.Create("AngelMarker", player);
+        s.Marker.LocalPosition = new Vector3(0, 1.5f, 0);
+        s.GuideWhite = BuildGuide(loop, player, "GuideWhite", new Color(1, 1, 1, 0.45f));
+        s.GuideRed = BuildGuide(loop, player, "GuideRed", Color.White);
+    }
 
-        // ---- the angel arrow ----
+    private static void BuildAngelArrow(GameLoop loop, Parts s)
+    {
         var angel = loop.Create("AngelArrow");
         angel.Position = new Vector3(0, 2.6f, 0);
         angel.SetActive(false);
         angel.Add(new SpriteView { Sprite = new Sprite("Art/UI/angel_arrow.png", new PixelRect(0, 0, 16, 16), 24f), SortingOrder = 20 });
-        var angelArrow = angel.Add(new AngelArrowComponent { dotTF = marker });
+        s.AngelArrow = angel.Add(new AngelArrowComponent { dotTF = s.Marker });
+    }
 
-        // ---- NPCs ----
+    private static void BuildNpcs(GameLoop loop, Parts s)
+    {
         var npcRoot = loop.Create("NPCs");
         // the townsfolk in the order of their pictures, one per spot from the bottom up; each looks into the room
-        var npcs = climb.NpcSpots
+        s.Npcs = s.Climb.NpcSpots
             .Select((spot, i) => NPCFactory.Create(loop, npcRoot, NpcIds[i % NpcIds.Length], spot, faceLeft: spot.X > 0))
             .ToArray();
+    }
 
-        // ---- computer jumpers ----
-        JumperFactory.SetLayerCollisions(loop.Physics);
-        JumperFactory.CreateAll(loop, climb.JumperSpots, loop.Create("Jumpers"));
-
-        // ---- tombstones ----
-        var cemetery = loop.Create("Cemetery");
-        cemetery.Add<CemeteryStack>();
+    /// <summary>The cemetery and the three tombstone templates it copies.</summary>
+    private static void BuildCemetery(GameLoop loop, Parts s)
+    {
+        s.Cemetery = loop.Create("Cemetery");
+        s.Cemetery.Add<CemeteryStack>();
         var templates = loop.Create("Templates");
         templates.SetActive(false);
-        var tombs = new SceneObject[3];
+        var tombs = s.Tombs = new SceneObject[3];
         for (var i = 0; i < 3; i++)
         {
             var t = loop.Create("Tomb", templates);
@@ -125,11 +178,13 @@ public static class StageScene
             t.Add<CemeteryController>();
             tombs[i] = t;
         }
+    }
 
-        // ---- wind ----
+    private static void BuildWind(GameLoop loop, Parts s)
+    {
         var windObject = loop.Create("WindParticle");
         windObject.SetActive(false);
-        var wind = windObject.Add(new ParticleEffect
+        s.Wind = windObject.Add(new ParticleEffect
         {
             // the box spans a whole act (30 × 179 units): many small specks keep the view busy;
             // only the part the camera can reach is emitted into, at the same density
@@ -145,11 +200,35 @@ public static class StageScene
             SortingOrder = 100,
         });
         windObject.Add(new AudioSource { Clip = SoundNames.Wind, Loop = true, Volume = 0.5f, PlayOnActivate = true });
+    }
 
-        // ---- interface ----
+    /// <summary>The canvas: joystick, play display, walk buttons, racing overlays, notes, banner, pause, ending and goal.</summary>
+    private static void BuildInterface(GameLoop loop, Parts s)
+    {
         var canvas = loop.Create("Canvas");
         canvas.Add<ScreenRect>().Fill();
+        var ringRect = BuildJoyStick(loop, canvas, s);
+        var korean = s.Korean;
+        var playerScript = s.PlayerScript;
+        (s.JumpText, s.DeathText, s.TimeText) = BuildPlayDisplay(loop, canvas, korean);
+        var left = BuildWalkButton(loop, canvas, "LeftButton", "Art/UI/button_left.png", new Vector2(0, 0), new Vector2(40, 40), InputAction.WalkLeft, -1, playerScript);
+        var right = BuildWalkButton(loop, canvas, "RightButton", "Art/UI/button_right.png", new Vector2(1, 0), new Vector2(-40, 40), InputAction.WalkRight, 1, playerScript);
+        playerScript.leftButton = left;
+        playerScript.rightButton = right;
 
+        var recorder = RaceOverlays.Build(loop, canvas, playerScript, s.Stage, s.Frames, s.Camera, korean);
+        var hint = BuildFirstClimbHint(loop, s.Player, playerScript, korean);
+        KeepBubblesClear(s, ringRect, hint);
+        s.ActEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
+        StageOverlays.BuildPause(loop, canvas, playerScript, korean);
+        var ending = StageOverlays.BuildEnding(loop, s.ManagerObject.Require<AudioSource>(), left.Object, right.Object, playerScript, korean);
+        StageOverlays.BuildGoal(loop, s.Climb.Goal, s.Climb.Princess, s.Player, s.Stage, ending);
+        s.Climb.Goal.Require<ClearZone>().raceRecorder = recorder;
+    }
+
+    /// <summary>The joystick over the touch panel, and the keys' and pad's aim on it; returns what shows of it (the ring).</summary>
+    private static ScreenRect BuildJoyStick(GameLoop loop, SceneObject canvas, Parts s)
+    {
         // The joystick's reference point is the panel's pivot, so that a press point in the
         // panel is the base's anchored position. With the pivot at (0.35, 0.3) of the screen the
         // rest place (200, −300) is the bottom centre, between the walk buttons, under the player.
@@ -172,48 +251,42 @@ public static class StageScene
             joyStick = joyStick,
             joyStickImage = baseImage,
             stickImage = knobImage,
-            playerObject = player,
-            myCamera = camera,
+            playerObject = s.Player,
+            myCamera = s.Camera,
         });
         // the same joystick from the keys and a gamepad
         panel.Add(new KeyAimController { joyStick = joyStickController });
+        return ringRect;
+    }
 
-        var (jumpText, deathText, timeText) = BuildPlayDisplay(loop, canvas, korean);
-        var left = BuildWalkButton(loop, canvas, "LeftButton", "Art/UI/button_left.png", new Vector2(0, 0), new Vector2(40, 40), InputAction.WalkLeft, -1, playerScript);
-        var right = BuildWalkButton(loop, canvas, "RightButton", "Art/UI/button_right.png", new Vector2(1, 0), new Vector2(-40, 40), InputAction.WalkRight, 1, playerScript);
-        playerScript.leftButton = left;
-        playerScript.rightButton = right;
-
-        var recorder = RaceOverlays.Build(loop, canvas, playerScript, stage, frames, camera, korean);
-        var hint = BuildFirstClimbHint(loop, player, playerScript, korean);
-
-        // the townsfolk's bubbles keep clear of the player, the red guide, the joystick and the first-climb note
-        foreach (var npc in npcs)
+    /// <summary>The townsfolk's bubbles keep clear of the player, the red guide, the joystick and the first-climb note.</summary>
+    private static void KeepBubblesClear(Parts s, ScreenRect ringRect, ScreenRect hint)
+    {
+        foreach (var npc in s.Npcs)
         {
             var bubble = npc.FindDescendant("Bubble")?.Get<SpeechBubble>();
             if (bubble is null) continue;
-            bubble.player = player;
-            bubble.guide = guideRed;
+            bubble.player = s.Player;
+            bubble.guide = s.GuideRed;
             bubble.joystick = ringRect; // what shows of the joystick, not its wide measure
             bubble.note = hint;
         }
-        var actEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
-        StageOverlays.BuildPause(loop, canvas, playerScript, korean);
-        var ending = StageOverlays.BuildEnding(loop, managerObject.Require<AudioSource>(), left.Object, right.Object, playerScript, korean);
-        StageOverlays.BuildGoal(loop, climb.Goal, climb.Princess, player, stage, ending);
-        climb.Goal.Require<ClearZone>().raceRecorder = recorder;
+    }
 
-        // ---- loading panel, over everything ----
+    /// <summary>The loading panel, over everything.</summary>
+    private static void BuildLoadingPanel(GameLoop loop, Parts s)
+    {
+        var korean = s.Korean;
         var loadingCanvas = loop.Create("LoadingCanvas");
         loadingCanvas.Add(new ScreenRect { CanvasOrder = 100 }).Fill();
         var loadingObject = loop.Create("LoadingPanel", loadingCanvas);
         loadingObject.Add<ScreenRect>().Fill();
-        var loadingGroup = loadingObject.Add<PanelGroup>();
+        s.LoadingGroup = loadingObject.Add<PanelGroup>();
         loadingObject.Add(new ImageWidget { Color = Color.Hex("#141026") });
         loadingObject.Add<LoadingPanel>();
         var loadingTextObject = loop.Create("LoadingText", loadingObject);
         loadingTextObject.Add<ScreenRect>().At(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(720, 140));
-        var loadingText = loadingTextObject.Add(new TextWidget
+        s.LoadingText = loadingTextObject.Add(new TextWidget
         {
             Text = LoadingMessage(korean),
             FontSize = 56,
@@ -224,30 +297,35 @@ public static class StageScene
         var skip = loop.Create("LoadingSkip", loadingObject);
         skip.Add<ScreenRect>().At(new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(900, 90));
         skip.Add(new TextWidget { Text = korean ? "클릭하면 건너뜁니다" : "Click to skip", FontSize = 52, Color = Color.Hex("#c9b98f") });
+        skip.Add(new DeviceText { Wording = i => UI.Prompts.LoadingSkip(i, korean) });
         var tower = loop.Create("LoadingTower", loadingObject);
         tower.Add<ScreenRect>().At(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(256, 768));
         tower.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Tower), RaycastTarget = false });
+    }
 
-        // ---- wiring ----
-        stage.playerObject = player;
-        stage.playerScript = playerScript;
-        stage.loadingPanel = loadingGroup;
-        stage.loadingText = loadingText;
-        stage.jumpCountText = jumpText;
-        stage.cemeteryCountText = deathText;
-        stage.playTimeText = timeText;
-        stage.cemeteryTemplates = tombs;
-        stage.cemeteryParent = cemetery;
-        stage.act8HiddenPlatforms = climb.HiddenPlatforms.ToArray();
-        stage.stageBounds = climb.Bounds;
-        stage.actEnterPanel = actEnter;
-        stage.windParticle = wind;
-        stage.NPCObjects = npcs;
-        world.GuideList = new[] { guideWhite, guideRed };
-        world.Player = playerScript;
-        world.PlayerTF = player;
-        world.GetAngelArrowCom = angelArrow;
-        cameraController.playerScript = playerScript;
+    /// <summary>The managers' references to what the other steps made.</summary>
+    private static void Wire(Parts s)
+    {
+        var stage = s.Stage;
+        stage.playerObject = s.Player;
+        stage.playerScript = s.PlayerScript;
+        stage.loadingPanel = s.LoadingGroup;
+        stage.loadingText = s.LoadingText;
+        stage.jumpCountText = s.JumpText;
+        stage.cemeteryCountText = s.DeathText;
+        stage.playTimeText = s.TimeText;
+        stage.cemeteryTemplates = s.Tombs;
+        stage.cemeteryParent = s.Cemetery;
+        stage.act8HiddenPlatforms = s.Climb.HiddenPlatforms.ToArray();
+        stage.stageBounds = s.Climb.Bounds;
+        stage.actEnterPanel = s.ActEnter;
+        stage.windParticle = s.Wind;
+        stage.NPCObjects = s.Npcs;
+        s.World.GuideList = new[] { s.GuideWhite, s.GuideRed };
+        s.World.Player = s.PlayerScript;
+        s.World.PlayerTF = s.Player;
+        s.World.GetAngelArrowCom = s.AngelArrow;
+        s.CameraController.playerScript = s.PlayerScript;
     }
 
     private static void BuildAnimator(Animator animator, Sprite[] frames)

@@ -16,6 +16,9 @@ public sealed class ControlsPanel : Behaviour
         public required InputAction action;
         public required TextWidget keysText;
         public required TextWidget padText;
+        public TextWidget? mouseText;
+        /// <summary>The keys control's picture, tinted while the keyboard is in use.</summary>
+        public ImageWidget? keysButton;
     }
 
     public List<Row> rows = new();
@@ -38,6 +41,7 @@ public sealed class ControlsPanel : Behaviour
         InputAction.Charge => korean ? "모아서 점프" : "Charge, jump",
         InputAction.AimLeft => korean ? "왼쪽 조준" : "Aim left",
         InputAction.AimRight => korean ? "오른쪽 조준" : "Aim right",
+        InputAction.AimMirror => korean ? "조준 좌우 뒤집기" : "Mirror the aim",
         InputAction.Back => korean ? "뒤로 (두 번: 종료)" : "Back (twice: quit)",
         InputAction.Pause => korean ? "일시 정지" : "Pause",
         InputAction.FullScreen => korean ? "전체 화면" : "Full screen",
@@ -50,17 +54,16 @@ public sealed class ControlsPanel : Behaviour
         return keys.Count == 0 ? "—" : string.Join(" / ", keys.Select(InputBindings.KeyName));
     }
 
-    public static string PadText(InputBindings b, InputAction a, bool korean)
+    public static string PadText(InputBindings b, InputAction a, bool korean, PadFamily family = PadFamily.Generic)
     {
-        var parts = b.PadFor(a).Select(InputBindings.PadName).ToList();
+        var parts = b.PadFor(a).Select(p => InputBindings.PadName(p, family)).ToList();
         var stick = InputBindings.StickText(a, korean);
         if (stick.Length > 0) parts.Add(stick);
         return parts.Count == 0 ? "—" : string.Join(" / ", parts);
     }
 
-    private string Hint => Language.IsKorean
-        ? "키를 클릭한 뒤 새 키를 누르세요 (Esc: 취소)"
-        : "Click a key, then press the new one (Esc cancels)";
+    private string Hint => Prompts.ControlsHint(Game.Input, Language.IsKorean);
+    private int shownVersion = -1;
 
     protected override void OnActivated()
     {
@@ -83,6 +86,18 @@ public sealed class ControlsPanel : Behaviour
         Refresh();
     }
 
+    /// <summary>
+    /// Gives <paramref name="key"/> to <paramref name="action"/> alone: another action that had it
+    /// loses it, so walking and aiming (or any two actions) never share a key.
+    /// </summary>
+    public static void Take(InputBindings bindings, InputAction action, Key key)
+    {
+        foreach (var other in InputBindings.Rebindable)
+            if (other != action && bindings.Binds(other, key))
+                bindings.SetKeys(other, bindings.KeysFor(other).Where(k => k != key).ToArray());
+        bindings.SetKeys(action, [key]);
+    }
+
     public void ResetKeys()
     {
         capturing = null;
@@ -93,26 +108,36 @@ public sealed class ControlsPanel : Behaviour
 
     protected override void OnFrame()
     {
+        if (shownVersion != Game.Input.PromptVersion) Refresh();
         if (capturing is not { } action || Time.FrameCount == captureFrame) return;
         foreach (var e in Game.Input.FrameEvents)
         {
             if (e.Kind != InputKind.KeyDown) continue;
             capturing = null;
             Game.Input.CapturingKey = false;
-            if (e.Key != Key.Escape) Game.Input.Bindings.SetKeys(action, [e.Key]);
+            if (e.Key != Key.Escape) Take(Game.Input.Bindings, action, e.Key);
             Refresh();
             return;
         }
     }
 
+    /// <summary>The column of the device used last stands out.</summary>
+    public static readonly Color Highlight = Color.Hex("#ffd66b");
+    public static readonly Color Plain = Color.Hex("#c9b98f");
+
     public void Refresh()
     {
         var korean = Language.IsKorean;
-        var b = Game.Input.Bindings;
+        var input = Game.Input;
+        shownVersion = input.PromptVersion;
+        var b = input.Bindings;
         foreach (var r in rows)
         {
             r.keysText.Text = capturing == r.action ? (korean ? "키를 누르세요…" : "press a key…") : KeysText(b, r.action);
-            r.padText.Text = PadText(b, r.action, korean);
+            r.padText.Text = PadText(b, r.action, korean, input.PadFamily);
+            r.padText.Color = input.LastDevice == InputDevice.Pad ? Highlight : Plain;
+            if (r.mouseText is not null) r.mouseText.Color = input.LastDevice == InputDevice.Mouse ? Highlight : Plain;
+            if (r.keysButton is not null) r.keysButton.Color = input.LastDevice == InputDevice.Keyboard ? Highlight : Color.White;
         }
         if (hintText is not null) hintText.Text = Hint;
     }

@@ -18,16 +18,29 @@ public sealed class FirstClimbHint : Behaviour
 
     private bool decided, done;
 
-    /// <summary>The note's lines, naming the first key bound to charging.</summary>
-    public static string Text(InputBindings bindings, bool korean)
+    private int shownVersion;
+
+    /// <summary>The note for the device used last: its line comes first, under the heading.</summary>
+    public static string Text(InputState input, bool korean)
     {
-        var keys = bindings.KeysFor(InputAction.Charge);
-        var charge = keys.Count > 0 ? InputBindings.KeyName(keys[0]) : "?";
-        var left = bindings.KeysFor(InputAction.AimLeft) is [var l, ..] ? InputBindings.KeyName(l) : "?";
-        var right = bindings.KeysFor(InputAction.AimRight) is [var r, ..] ? InputBindings.KeyName(r) : "?";
+        var lines = Text(input.Bindings, korean, Prompts.Pad(input, InputAction.Charge)).Split('\n');
+        var first = input.LastDevice switch { InputDevice.Keyboard => 2, InputDevice.Pad => 3, _ => 1 };
+        var order = new List<string> { lines[0], lines[first] };
+        for (var i = 1; i < lines.Length; i++) if (i != first) order.Add(lines[i]);
+        return string.Join('\n', order);
+    }
+
+    /// <summary>The note's lines, naming the first key bound to charging, aiming and mirroring.</summary>
+    public static string Text(InputBindings bindings, bool korean, string padCharge = "A")
+    {
+        string First(InputAction a) => bindings.KeysFor(a) is [var k, ..] ? InputBindings.KeyName(k) : "?";
+        var charge = First(InputAction.Charge);
+        var left = First(InputAction.AimLeft);
+        var right = First(InputAction.AimRight);
+        var mirror = First(InputAction.AimMirror);
         return korean
-            ? $"점프하는 법\n마우스: 누르고 뒤로 당겼다 놓기\n키보드: {charge} 누른 채 {left} {right} 조준, 떼기\n게임패드: A 누른 채 스틱으로 조준, 떼기"
-            : $"How to jump\nMouse: press, pull back, let go\nKeys: hold {charge}, aim with {left} {right}, let go\nGamepad: hold A, aim with the stick, let go";
+            ? $"점프하는 법\n마우스: 누르고 뒤로 당겼다 놓기\n키보드: {left} {right} 조준, {mirror} 뒤집기, {charge} 누른 채 떼기\n게임패드: 스틱으로 조준, {padCharge} 누른 채 떼기"
+            : $"How to jump\nMouse: press, pull back, let go\nKeys: aim {left} {right}, flip {mirror}, hold {charge}, let go\nGamepad: aim with the stick, hold {padCharge}, let go";
     }
 
     protected override void OnFrame()
@@ -42,9 +55,15 @@ public sealed class FirstClimbHint : Behaviour
                 done = true;
                 return;
             }
-            hintText.Text = Text(Game.Input.Bindings, Language.IsKorean);
+            hintText.Text = Text(Game.Input, Language.IsKorean);
+            shownVersion = Game.Input.PromptVersion;
             hintObject.SetActive(true);
             return;
+        }
+        if (shownVersion != Game.Input.PromptVersion)
+        {
+            shownVersion = Game.Input.PromptVersion;
+            hintText.Text = Text(Game.Input, Language.IsKorean);
         }
         if (playerScript.jumpCount > 0 || playerScript.isJump && playerScript.nowAction == ActionNames.Jump)
         {

@@ -11,10 +11,12 @@ public class InputActionTests
     // Each frame is a ';'-separated group of raw events: "k:Space+" a key down, "p:A-" a pad button up, "s:x,y" the stick.
     [Theory]
     [InlineData("k:Space+ k:Space-", "+Charge -Charge")]                              // a tap inside one frame is a press and a release
-    [InlineData("k:Left+ k:A+ k:Left- k:A-", "+WalkLeft +AimLeft +MenuLeft -MenuLeft -WalkLeft -AimLeft")] // A walks too, the menu hears only the arrow
+    [InlineData("k:Left+ k:A+ k:Left- k:A-", "+AimLeft +MenuLeft +WalkLeft -AimLeft -MenuLeft -WalkLeft")] // the arrow aims (and moves a menu), A walks
+    [InlineData("k:Down+ k:S+ k:Q+ k:E+", "+AimMirror +MenuDown +AimLeft +AimRight")]       // ↓ and S mirror, Q and E aim
     [InlineData("p:A+ p:A-", "+Charge +Confirm -Charge -Confirm")]
     [InlineData("p:B+ p:B- p:Start+", "+Back -Back +Pause")]                            // the pad's back and pause
-    [InlineData("s:-0.9,0 s:0,0", "+WalkLeft +MenuLeft -WalkLeft -MenuLeft")]
+    [InlineData("s:-0.9,0 s:0,0", "+MenuLeft -MenuLeft")]                              // the stick aims in the climb, it never walks
+    [InlineData("p:LeftShoulder+ p:RightShoulder+ p:Y+", "+AimLeft +AimRight +AimMirror")]
     [InlineData("s:0.3,0.2", "")]                                                      // inside the threshold
     [InlineData("k:Escape+ k:Escape- k:Escape+ k:Escape-;", "+Back -Back | +Back -Back")] // the second tap waits a frame
     [InlineData("k:P+ p:Start+ k:P-", "+Pause")]                                       // two sources, one held action

@@ -91,14 +91,14 @@ public class UiTests
         t.Loop.Frame(0.01f);
         b.Interactable = false; // a held control still hears its release
         t.Loop.Input.Push(InputEvent.Up(50, 50));
-        t.Loop.Input.Push(InputEvent.KeyEvent(Key.Left, true));
+        t.Loop.Input.Push(InputEvent.KeyEvent(Key.A, true));
         t.Loop.Frame(0.01f);
         Assert.Equal(new[] { "press", "release" }, log);
 
         b.Interactable = true;
-        t.Loop.Input.Push(InputEvent.KeyEvent(Key.Left, false)); // the key refused above is let go first
-        t.Loop.Input.Push(InputEvent.KeyEvent(Key.Left, true));
-        t.Loop.Input.Push(InputEvent.KeyEvent(Key.Left, false));
+        t.Loop.Input.Push(InputEvent.KeyEvent(Key.A, false)); // the key refused above is let go first
+        t.Loop.Input.Push(InputEvent.KeyEvent(Key.A, true));
+        t.Loop.Input.Push(InputEvent.KeyEvent(Key.A, false));
         t.Loop.Frame(0.01f);
         Assert.Equal(new[] { "press", "release", "press", "release" }, log);
     }

@@ -60,8 +60,7 @@ public class ControlsMenuTests
             f.Loop.Input.Push(InputEvent.PadEvent(b, false));
             f.Loop.Frame(MenuFixture.Dt);
         }
-        Pad(PadButton.DpadDown); // the first move shows the focus on the top control: the start caption
-        Assert.Equal("Menu Panel", ui.Focused?.Object.Name);
+        // the focus starts on the start caption: the first move goes on from there
         Pad(PadButton.DpadDown);
         Assert.Contains(ui.Focused!.Object.Name, new[] { "Option Button", "Stats Button" });
         Pad(PadButton.DpadLeft);

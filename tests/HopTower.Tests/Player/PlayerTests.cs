@@ -240,20 +240,20 @@ public class PlayerTests
     }
 
     [Fact]
-    public void Walk_buttons_and_arrow_keys_walk_while_held()
+    public void Walk_buttons_and_walk_keys_walk_while_held()
     {
         using var run = new StageRun();
         run.Start();
         run.Settle();
         var x0 = run.Body.Position.X;
-        run.Loop.Input.Push(InputEvent.KeyEvent(Key.Right, true));
+        run.Loop.Input.Push(InputEvent.KeyEvent(Key.D, true));
         run.Loop.RunFrames(60);
         Assert.True(run.Player.isMove);
         Assert.Equal(1, run.Player.moveDirection);
         var walked = run.Body.Position.X - x0;
         Assert.InRange(walked, 2f, 3.2f); // a few units a second
         Assert.False(run.Loop.FindIncludingInactive("Player")!.Require<SpriteView>().FlipX);
-        run.Loop.Input.Push(InputEvent.KeyEvent(Key.Right, false));
+        run.Loop.Input.Push(InputEvent.KeyEvent(Key.D, false));
         run.Loop.RunFrames(2);
         Assert.False(run.Player.isMove);
         Assert.Equal("idle", run.Player.nowAction);

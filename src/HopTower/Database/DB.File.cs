@@ -1,0 +1,228 @@
+using HopTower.Engine;
+using SQLite;
+
+namespace HopTower.Database;
+
+// The file: creation from the seed, the full check, repair and setting a damaged file aside.
+public static partial class DB
+{
+    /// <summary>
+    /// The save file was replaced or written over while our changes waited in its write-ahead
+    /// log: that log belongs to the file as it was, so it is kept aside and never played onto
+    /// the new one.
+    /// </summary>
+    private static void SetAsideLog(string path)
+    {
+        var wal = path + "-wal";
+        try
+        {
+            if (File.Exists(path + "-shm")) File.Delete(path + "-shm"); // an index, rebuilt from the file
+            if (!File.Exists(wal)) return;
+            if (new FileInfo(wal).Length == 0)
+            {
+                File.Delete(wal); // holds nothing
+                return;
+            }
+            var kept = wal + ".stale-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            File.Move(wal, kept, overwrite: false);
+            Log.Error($"The save file {path} was changed by another program while the game had it open; the game's unsaved log of changes was kept as {kept}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The save file {path} was changed by another program; its log of changes {wal} could not be moved aside: {e.Message}");
+        }
+    }
+
+
+    private static void EnsureFile(string path)
+    {
+        if (File.Exists(path)) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var seed = ReadSeed();
+            File.WriteAllBytes(path, seed);
+            Log.Info(seed.Length > 0
+                ? $"Save file {path} created from the packaged copy ({seed.Length} bytes)"
+                : $"Save file {path} created empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report("file", $"The save file {path} cannot be created: {e.Message}",
+                   $"세이브 파일을 만들 수 없습니다: {path}",
+                   $"The save file cannot be created: {path} ({e.Message})");
+            throw;
+        }
+    }
+
+    private static byte[] ReadSeed()
+    {
+        var seed = SeedPath;
+        if (!File.Exists(seed)) return Array.Empty<byte>();
+        try { return File.ReadAllBytes(seed); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The packaged save file {seed} cannot be read ({e.Message}); starting from an empty one");
+            return Array.Empty<byte>();
+        }
+    }
+
+    private static GameConnection OpenChecked(string path)
+    {
+        GameConnection c;
+        try { c = new GameConnection(path); }
+        catch (SQLiteException e)
+        {
+            ReportUnavailable(path, e);
+            throw;
+        }
+
+        string? damage;
+        var full = !Unchanged(path);
+        try { damage = FindDamage(c, full); }
+        catch (SQLiteException e)
+        {
+            c.Dispose();
+            ReportUnavailable(path, e);
+            throw;
+        }
+
+        if (damage is null)
+        {
+            if (full) Repair(c);
+            if (full && HasTable(c, nameof(GameSet)) && backedUp.Add(path)) backupDue = path;
+            if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1 && readOnlyReported.Add(path))
+                Report("read-only", $"The save file {path} is read-only: the game can read it but progress will not be saved",
+                       $"세이브 파일이 읽기 전용입니다. 진행 상황이 저장되지 않습니다: {path}",
+                       $"The save file is read-only; progress will not be saved: {path}");
+            return c;
+        }
+
+        c.Dispose();
+        var kept = SetAside(path, damage);
+        var restored = SaveBackup.Restore(path);
+        if (restored is not null)
+            Announce($"The save file {path} is damaged ({damage}); it was kept as {kept} and the backup of {restored.Made:yyyy-MM-dd HH:mm} was restored: {restored.English()}",
+                     $"세이브 파일이 손상되어 {kept}(으)로 옮겨 두고, {restored.Made:yyyy-MM-dd HH:mm}의 마지막 정상 사본을 되살렸습니다: {restored.Korean()}",
+                     $"The save file was damaged (kept at {kept}). The last good copy, from {restored.Made:yyyy-MM-dd HH:mm}, was restored: {restored.English()}.");
+        else
+        {
+            Announce($"The save file {path} is damaged ({damage}); it was kept as {kept} and a fresh save file was made",
+                     $"세이브 파일이 손상되어 새로 만들었습니다. 이전 파일: {kept}",
+                     $"The save file was damaged and a fresh one was made. The old file is kept at {kept}");
+            File.WriteAllBytes(path, Array.Empty<byte>());
+        }
+        var fresh = new GameConnection(path);
+        try
+        {
+            Install.CreateSave(fresh);
+            Install.WriteMarker();
+        }
+        catch
+        {
+            fresh.Dispose();
+            throw;
+        }
+        return fresh;
+    }
+
+    /// <summary>Mends a save that lost tables, columns or counters; a repair that cannot be written is reported.</summary>
+    private static void Repair(GameConnection c)
+    {
+        List<string> fixes;
+        try { fixes = SaveRepair.Run(c); }
+        catch (SQLiteException e)
+        {
+            SaveFailed("the repair of the save file", e);
+            return;
+        }
+        if (fixes.Count == 0) return;
+        Announce($"The save file {c.DatabasePath} was repaired: {string.Join("; ", fixes)}",
+                 "세이브 파일에 빠진 부분이 있어 고쳤습니다. 남아 있던 기록은 그대로입니다.",
+                 $"The save file was missing parts and was repaired; everything it held is kept ({string.Join("; ", fixes)}).");
+    }
+
+    private static (long, DateTime)? Stamp(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? (info.Length, info.LastWriteTimeUtc) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static void Remember(string path)
+    {
+        if (Stamp(path) is { } s) lastSeen[path] = s;
+        else lastSeen.Remove(path);
+    }
+
+    private static bool Unchanged(string path) =>
+        lastSeen.TryGetValue(path, out var seen) && Stamp(path) is { } now && now == seen;
+
+    /// <summary>
+    /// The reason the file is damaged, or null when it reads well. A file that changed since our
+    /// last use (or that this run has not used yet) has every page checked; otherwise only the
+    /// schema is read. Errors that are not damage (busy, locked, unreadable) are thrown.
+    /// </summary>
+    private static string? FindDamage(GameConnection c, bool full)
+    {
+        try
+        {
+            if (!full)
+            {
+                c.ExecuteScalar<int>("select count(*) from sqlite_master");
+                return null;
+            }
+            var rows = c.QueryScalars<string>("PRAGMA quick_check");
+            if (rows.Count == 1 && rows[0] == "ok") return null;
+            return rows.Count == 0 ? "integrity check gave no answer" : string.Join("; ", rows.Take(3));
+        }
+        catch (SQLiteException e) when (IsDamage(e))
+        {
+            return e.Message;
+        }
+    }
+
+    private static bool IsDamage(SQLiteException e) =>
+        (SQLite3.Result)((int)e.Result & 0xff) is SQLite3.Result.NonDBFile or SQLite3.Result.Corrupt;
+
+    /// <summary>Renames the damaged file (and any journal beside it) to a dated name; never deletes.</summary>
+    private static string SetAside(string path, string damage)
+    {
+        var kept = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (var n = 2; File.Exists(kept) || File.Exists(kept + "-journal"); n++)
+            kept = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + n;
+        try
+        {
+            File.Move(path, kept);
+            foreach (var side in new[] { "-journal", "-wal", "-shm" })
+                if (File.Exists(path + side)) File.Move(path + side, kept + side);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report("unusable", $"The save file {path} is damaged ({damage}) and cannot be moved aside ({e.Message}); nothing was changed",
+                   $"세이브 파일이 손상되었지만 옮길 수 없습니다: {path}",
+                   $"The save file is damaged and cannot be moved aside: {path} ({e.Message})");
+            throw new SaveFileException($"The save file {path} is damaged and cannot be moved aside.", e);
+        }
+        return kept;
+    }
+
+    private static void ReportUnavailable(string path, SQLiteException e)
+    {
+        var code = (SQLite3.Result)((int)e.Result & 0xff);
+        var why = code switch
+        {
+            SQLite3.Result.Busy or SQLite3.Result.Locked => "is in use by another program",
+            SQLite3.Result.ReadOnly => "is read-only",
+            SQLite3.Result.CannotOpen or SQLite3.Result.Perm => "cannot be opened",
+            _ => "cannot be read",
+        };
+        Report(code is SQLite3.Result.Busy or SQLite3.Result.Locked ? "busy" : "unavailable",
+               $"The save file {path} {why} ({e.Message}); it was left as it is",
+               $"세이브 파일을 사용할 수 없습니다 (다른 프로그램이 사용 중이거나 권한이 없습니다). 파일은 그대로 두었습니다: {path}",
+               $"The save file {why} and was left as it is: {path}. Close whatever holds it and start the game again.");
+    }
+}

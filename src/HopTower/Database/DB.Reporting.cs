@@ -1,0 +1,106 @@
+using HopTower.Localisation;
+using HopTower.Engine;
+using SQLite;
+
+namespace HopTower.Database;
+
+// What the player is told, and saves that report their failures.
+public static partial class DB
+{
+    // ---- what the player is told ----
+
+    /// <summary>
+    /// A problem with the save file that the player should know of. The database layer only
+    /// raises it; the game decides how to show it.
+    /// </summary>
+    public static event Action<SaveNotice>? Notice;
+
+    // causes that last (a full disk, a read-only folder, a busy file) and were announced; cleared by the next save that works
+    private static readonly HashSet<string> lasting = new(StringComparer.Ordinal);
+
+    /// <summary>An error line in the log and a notice, raised once while its cause lasts.</summary>
+    internal static void Report(string cause, string logLine, string noticeKo, string noticeEn)
+    {
+        Log.Error(logLine);
+        if (!lasting.Add(DatabasePath + "|" + cause)) return;
+        Notice?.Invoke(new SaveNotice(cause, noticeKo, noticeEn));
+    }
+
+    /// <summary>A one-off report (a damaged file set aside, a restore): logged and announced every time.</summary>
+    private static void Announce(string logLine, string noticeKo, string noticeEn, bool error = true)
+    {
+        if (error) Log.Error(logLine); else Log.Info(logLine);
+        Notice?.Invoke(new SaveNotice("", noticeKo, noticeEn));
+    }
+
+    // ---- saving ----
+
+    /// <summary>
+    /// One save: Connect, <paramref name="work"/>, Close. A save that fails is logged with
+    /// <paramref name="what"/> and, once while its cause lasts, announced ("Progress cannot be
+    /// saved: the disk is full"); the game plays on and the next save tries again. When a save
+    /// works after failures, that is said too. True when it was saved.
+    /// </summary>
+    public static bool Save(string what, Action<GameConnection> work)
+    {
+        try
+        {
+            Connect();
+            work(connect!);
+        }
+        catch (Exception e) when (e is SQLiteException or IOException or UnauthorizedAccessException or SaveFileException)
+        {
+            var extended = connect is { } c ? (int)SQLite3.ExtendedErrCode(c.Handle) : 0;
+            Close();
+            SaveFailed(what, e, extended);
+            return false;
+        }
+        Close();
+        var mine = DatabasePath + "|";
+        if (lasting.RemoveWhere(k => k.StartsWith(mine, StringComparison.Ordinal)) > 0)
+        {
+            Announce("Saving works again", "진행 상황이 다시 저장됩니다.", "Progress is saved again.", error: false);
+        }
+        return true;
+    }
+
+    private static void SaveFailed(string what, Exception e, int extended = 0)
+    {
+        var (cause, en, ko) = CauseOf(e, extended);
+        Report(cause, $"Progress not saved ({what}): {en} ({e.GetType().Name}: {e.Message})",
+               $"진행 상황을 저장할 수 없습니다: {ko}",
+               $"Progress cannot be saved: {en}");
+    }
+
+    /// <summary>Why a use of the save file failed, in words for the player.</summary>
+    private static (string Cause, string English, string Korean) CauseOf(Exception e, int extended)
+    {
+        const int readOnlyDirectory = 8 | (6 << 8); // no journal can be made in the folder
+        if (extended == readOnlyDirectory)
+            return ("folder", "the data folder cannot be written to", "데이터 폴더에 쓸 수 없습니다");
+        if (e is SaveFileException) return ("unusable", "the save file cannot be used", "세이브 파일을 사용할 수 없습니다");
+        if (e is not SQLiteException s) return ("file", "the save file cannot be written", "세이브 파일을 쓸 수 없습니다");
+        return (SQLite3.Result)((int)s.Result & 0xff) switch
+        {
+            SQLite3.Result.Full => ("full", "the disk is full", "디스크가 가득 찼습니다"),
+            SQLite3.Result.ReadOnly => ("read-only", "the save file is read-only", "세이브 파일이 읽기 전용입니다"),
+            SQLite3.Result.CannotOpen or SQLite3.Result.Perm =>
+                ("folder", "the data folder cannot be written to", "데이터 폴더에 쓸 수 없습니다"),
+            SQLite3.Result.Busy or SQLite3.Result.Locked =>
+                ("busy", "the save file is in use by another program", "다른 프로그램이 세이브 파일을 사용 중입니다"),
+            SQLite3.Result.IOError => ("io", "the disk reported an error", "디스크 오류가 났습니다"),
+            SQLite3.Result.Corrupt or SQLite3.Result.NonDBFile => ("damaged", "the save file is damaged", "세이브 파일이 손상되었습니다"),
+            _ => ("sqlite-" + (int)s.Result, $"the save file gave an error ({s.Message})", $"세이브 파일 오류 ({s.Message})"),
+        };
+    }
+}
+
+/// <summary>Something about the save file the player should know. Cause is empty for one-off reports.</summary>
+public sealed record SaveNotice(string Cause, string Korean, string English)
+{
+    /// <summary>The notice in the player's language.</summary>
+    public string Text => Language.IsKorean ? Korean : English;
+}
+
+/// <summary>A save file problem that was reported to the player and left for them to solve.</summary>
+public sealed class SaveFileException(string message, Exception inner) : Exception(message, inner);
