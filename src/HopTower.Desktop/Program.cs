@@ -69,8 +69,16 @@ public static class Program
         }
 
         // one copy of the game per data folder; the second one touches no file of it
-        using var folderLock = DataFolder.Lock(dataPath, out var held);
+        var folderLock = DataFolder.Lock(dataPath, out var held);
         if (held) return AlreadyRunning(options, dataPath);
+        // a data folder deleted in play is made again by the save: its lock is taken again with it
+        void Relock()
+        {
+            folderLock?.Dispose();
+            folderLock = DataFolder.Lock(dataPath, out var other);
+            if (other) Log.Error("Another copy of HopTower took the data folder while it was gone");
+        }
+        HopTower.Database.DB.Rebuilt += Relock;
 
         var app = new AppInfo
         {
@@ -117,7 +125,9 @@ public static class Program
         finally
         {
             HopTower.Database.DB.Release();
+            HopTower.Database.DB.Rebuilt -= Relock;
             Log.CloseFile();
+            folderLock?.Dispose();
         }
     }
 

@@ -47,6 +47,7 @@ public static partial class DB
     {
         Close();
         var path = DatabasePath;
+        if (kept is not null && kept.DatabasePath == path && !File.Exists(path)) Rebuild(kept, path);
         if (kept is not null && (kept.DatabasePath != path || ChangedBehindOurBack(kept))) Release();
         if (kept is null)
         {
@@ -130,6 +131,9 @@ public static partial class DB
         {
             var mode = c.ExecuteScalar<string>("PRAGMA journal_mode=WAL");
             c.Execute("PRAGMA synchronous=NORMAL");
+            // the log is copied in every 100 pages and cut back to 256 KB: a nearly full disk still takes it
+            c.ExecuteScalar<int>("PRAGMA wal_autocheckpoint=100");
+            c.ExecuteScalar<long>("PRAGMA journal_size_limit=262144");
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 Log.Info($"The save file stays in journal mode {mode} (no side files can be made beside it)");
         }
