@@ -46,6 +46,7 @@ public static partial class DB
         try
         {
             Connect();
+            connect!.FailedCode = null;
             try { work(connect!); }
             catch (SQLiteException e) when (IsFull(e) && TruncateLog(connect!))
             {
@@ -55,7 +56,7 @@ public static partial class DB
         }
         catch (Exception e) when (e is SQLiteException or IOException or UnauthorizedAccessException or SaveFileException)
         {
-            var extended = connect is { } c ? (int)SQLite3.ExtendedErrCode(c.Handle) : 0;
+            var extended = connect is { } c ? c.FailedCode ?? (int)SQLite3.ExtendedErrCode(c.Handle) : 0;
             Close();
             SaveFailed(what, e, extended);
             return false;

@@ -46,6 +46,9 @@ public sealed class GameConnection : SQLiteConnection
     /// has often rolled back already, and the mapper's rollback would throw "no transaction
     /// is active" in its place.
     /// </summary>
+    /// <summary>The extended error code of the last transaction that failed, until cleared.</summary>
+    public int? FailedCode { get; internal set; }
+
     public new void RunInTransaction(Action action)
     {
         var point = SaveTransactionPoint();
@@ -56,6 +59,8 @@ public sealed class GameConnection : SQLiteConnection
         }
         catch (Exception)
         {
+            // the rollback's own result would replace the code that says why
+            FailedCode = (int)SQLite3.ExtendedErrCode(Handle);
             try { Rollback(); }
             catch (SQLiteException) { /* rolled back by SQLite itself */ }
             throw;
