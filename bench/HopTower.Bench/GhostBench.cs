@@ -67,8 +67,41 @@ public static class GhostBench
         Console.WriteLine($"recording a frame (its steps and the frame's own work): {recordUs * 1000:F0} ns against a frame of {frameUs:F1} µs, ratio {recordUs / frameUs:P3}; " +
                           $"allocated {recordBytes} B in {frames - 601} steady frames (the buffer doubles {Math.Max(0, (int)Math.Ceiling(Math.Log2(recorder.track.Count / 8192.0)))} times in all); " +
                           $"{probe.saves} landings wrote the files, {probe.saveTicks * 1e3 / Stopwatch.Frequency / Math.Max(1, probe.saves):F2} ms each");
+        SaveAtLanding(recorder, minutes);
         loop.Shutdown();
         DB.Close();
+    }
+
+    /// <summary>
+    /// A landing's save of this path, as it is done now (the samples of the last minute of play
+    /// added at the end of the file) against the whole file written again through a temp file, as
+    /// it was done before; both pack their samples and flush to the disk, in the same run.
+    /// </summary>
+    private static void SaveAtLanding(RaceRecorder recorder, int minutes)
+    {
+        var track = recorder.track;
+        recorder.SaveGhost();
+        var path = RaceFiles.GhostPath(recorder.PlayId);
+        var copy = path + ".appended";
+        File.Copy(path, copy, overwrite: true);
+        var minute = Math.Max(1, track.Count / Math.Max(1, minutes));
+        const int rounds = 30;
+        long append = 0, rewrite = 0, appendedBytes = 0;
+        for (var r = 0; r < rounds; r++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            var chunk = track.EncodeChunk(track.Count - minute);
+            RaceFiles.Append(copy, chunk);
+            append += Stopwatch.GetTimestamp() - t0;
+            appendedBytes = chunk.Length;
+            t0 = Stopwatch.GetTimestamp();
+            recorder.RewriteGhost();
+            rewrite += Stopwatch.GetTimestamp() - t0;
+        }
+        var ms = 1e3 / Stopwatch.Frequency / rounds;
+        Console.WriteLine($"a landing's save of the path ({track.Count} samples, {new FileInfo(path).Length} bytes): adding the last minute's {minute} samples " +
+                          $"({appendedBytes} bytes) {append * ms:F2} ms, writing the whole file again {rewrite * ms:F2} ms, ratio {(double)append / rewrite:F2}");
+        File.Delete(copy);
     }
 }
 /// <summary>Runs the recorder's step and frame work where the loop would, timing it and counting what it allocates.</summary>

@@ -36,6 +36,7 @@ public static class Program
         var rssSeconds = 60.0;
         string? shots = null;
         string? only = null;
+        var walkEverything = false;
         if (args.Length is 4 or 5 && args[0] == "--bare-window")
             return Bare.Window(args[1], args[2], double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args.Length == 5 ? args[4] : null);
         for (var i = 0; i < args.Length; i++)
@@ -61,6 +62,7 @@ public static class Program
                     case "--rss-seconds": rssSeconds = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                     case "--shots": shots = Next(); break;
                     case "--only": only = Next(); break;
+                    case "--walk-everything": walkEverything = true; break;
                     case "--save": return SaveBench.Run(rounds: 7);
                     case "--help":
                         Console.WriteLine("HopTower.Bench [--frames N] [--steps N] [--queries N] [--rounds N] [--awake] [--ai] [--stage] [--ghost [--minutes N] [--every S]]");
@@ -72,7 +74,8 @@ public static class Program
                         Console.WriteLine("  --table  every row of the performance table, each with its bare baseline of the same");
                         Console.WriteLine("           run; the window rows need a display (xvfb-run) and take a few minutes");
                         Console.WriteLine("  --shots  also saves a screenshot of each window place into DIR");
-                        Console.WriteLine("  --only   one part of the table: headless, landing, window, start or rss");
+                        Console.WriteLine("  --only   one part of the table: headless, landing, play, window, start or rss");
+                        Console.WriteLine("  --walk-everything  the window rows drawn by a walk over every object (the way before the sprite index)");
                         Console.WriteLine("  --save   the landing save in each journal setting against a kept-open WAL + NORMAL connection");
                         Console.WriteLine("  --ghost  only the run's path: N minutes of play (a jump every S s, 4 at first), the file's size and a frame's recording against the frame");
                         return 0;
@@ -92,7 +95,7 @@ public static class Program
         {
             if (stage || table)
             {
-                TableBench.Run(data, new TableBench.Settings(pairs, Window: table && window, Headless: true, rssSeconds, shots, only));
+                TableBench.Run(data, new TableBench.Settings(pairs, Window: table && window, Headless: true, rssSeconds, shots, only, walkEverything));
                 return 0;
             }
             if (ghost)

@@ -18,7 +18,7 @@ namespace HopTower.Bench;
 /// </summary>
 public static class TableBench
 {
-    public sealed record Settings(int Pairs, bool Window, bool Headless, double RssSeconds, string? Shots, string? Only = null);
+    public sealed record Settings(int Pairs, bool Window, bool Headless, double RssSeconds, string? Shots, string? Only = null, bool WalkEverything = false);
 
     public static void Run(string data, Settings s)
     {
@@ -37,7 +37,7 @@ public static class TableBench
             if (!WindowHost.HasDisplay(out var reason)) Console.WriteLine($"window rows skipped: {reason}");
             else
             {
-                if (Wanted("window")) WindowFrames(data, s.Pairs, s.Shots);
+                if (Wanted("window")) WindowFrames(data, s.Pairs, s.Shots, s.WalkEverything);
                 if (Wanted("start")) Startup(data, s.Pairs);
                 if (Wanted("rss")) Rss(data, s.RssSeconds);
             }
@@ -264,7 +264,7 @@ public static class TableBench
         ("act 6", new Vector2(-2, 482.1f)),
     ];
 
-    private static void WindowFrames(string data, int pairs, string? shots)
+    private static void WindowFrames(string data, int pairs, string? shots, bool walkEverything)
     {
         var folder = Path.Combine(data, "window");
         FontCache.RegisterAliases();
@@ -274,6 +274,7 @@ public static class TableBench
         codepoints.AddAssemblyStrings(typeof(GameScenes).Assembly);
         codepoints.AddAssemblyStrings(typeof(WindowHost).Assembly);
         using var host = new WindowHost(loop, codepoints);
+        host.World.WalkEverything = walkEverything;
         var player = PlayerOf(loop);
         double Frame(string? shot = null)
         {
@@ -287,8 +288,11 @@ public static class TableBench
         loop.Time.TargetFrameRate = 0; // uncapped
         var stage = loop.FindBehaviour<StageManager>()!;
         var rows = new List<(string Name, List<double> Game, List<double> Bare, List<double> GameIssue, List<double> BareIssue, int Quads, int Outside)>();
-        foreach (var (name, at) in Places)
+        var places = Places.ToList();
+        places.Add(("bottom, 4,000 platforms above the top", Places[0].At));
+        foreach (var (name, at) in places)
         {
+            if (name.Contains("4,000")) AddPlatformsAboveTheTop(loop, 4000);
             player.Object.Position = new Vector3(at, 0);
             for (var i = 0; i < 30; i++) Frame();
             stage.CheckWind();
@@ -345,6 +349,18 @@ public static class TableBench
         Row("allocated, window frame (B)", $"{windowBytes}");
         loop.Shutdown();
         DB.Close();
+    }
+
+    /// <summary>Platforms (their pictures) stacked above the top, out of every view: drawing must not grow with them.</summary>
+    private static void AddPlatformsAboveTheTop(GameLoop loop, int count)
+    {
+        var model = loop.Objects.SelectMany(o => o.Behaviours).OfType<SpriteView>().First(v => v.Sprite is not null && v.Object.Layer == GameLayers.Platform || v.Object.Name.Contains("latform"));
+        for (var i = 0; i < count; i++)
+        {
+            var o = loop.Create("extra platform " + i);
+            o.Position = new Vector3(-4 + i % 8, ActTable.Top + 20 + i / 8 * 3, 0);
+            o.Add(new SpriteView { Sprite = model.Sprite, Size = model.Size, SortingOrder = model.SortingOrder });
+        }
     }
 
     // ---- processes: start-up and memory ----

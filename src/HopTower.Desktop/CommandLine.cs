@@ -57,8 +57,9 @@ public static class CommandLine
                                 skipped. Keys and buttons act through the default bindings
                                 (space charges a jump, p pauses, a on the pad charges, ...)
           --export-splits FILE  write the split times of every run (runs/ in the data folder)
-                                to FILE as CSV with the columns act,run,time (time in seconds
-                                of play when the run first landed in that act), then quit
+                                to FILE as CSV with the columns act,run,time,real_time,
+                                assisted,version (game and real time in seconds when the run
+                                finished that act), then quit
           --version             print the version
           --help                this text
         """;

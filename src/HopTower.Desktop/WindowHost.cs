@@ -133,6 +133,7 @@ public sealed class WindowHost : IDisposable
     }
 
     public FontCache Fonts => fonts;
+    public WorldRenderer World => world;
 
     /// <summary>Time the last frame took to issue its drawing (before the buffers swap), for the bench.</summary>
     public TimeSpan LastDrawTime { get; private set; }

@@ -6,14 +6,22 @@ namespace HopTower.Desktop;
 
 /// <summary>
 /// Draws the world through the scene's camera: its background colour, then sprites and
-/// world particle effects by sorting order (equal orders keep creation order).
+/// world particle effects by sorting order (equal orders keep creation order). Only the
+/// sprites the scene's index holds near the view's heights are looked at.
 /// </summary>
 public sealed class WorldRenderer
 {
     private readonly TextureCache textures;
-    private readonly List<(int Order, int Seq, Behaviour Item)> items = new();
-    private readonly Comparison<(int Order, int Seq, Behaviour Item)> byOrder =
+    private readonly List<(int Order, long Seq, Behaviour Item)> items = new();
+    private readonly List<SpriteView> near = new();
+    private readonly Comparison<(int Order, long Seq, Behaviour Item)> byOrder =
         static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
+
+    /// <summary>Looks at every object of the scene instead of the index (the way to check it).</summary>
+    public bool WalkEverything { get; set; }
+
+    /// <summary>Sprites looked at in the last frame, drawn or not, for tools.</summary>
+    public int SpritesVisited { get; private set; }
 
     public WorldRenderer(TextureCache textures) => this.textures = textures;
 
@@ -35,24 +43,26 @@ public sealed class WorldRenderer
 
         var k = cam.UnitsToCanvas * box.Scale; // window pixels per world unit
         items.Clear();
-        var seq = 0;
-        var objects = loop.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        if (WalkEverything) WalkScene(loop, cam, box, k, area);
+        else
         {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy) continue;
-            var behaviours = o.Behaviours;
-            for (var j = 0; j < behaviours.Count; j++)
+            near.Clear();
+            var half = Canvas.Height / 2f / cam.UnitsToCanvas;
+            var y = cam.Object.Position.Y;
+            loop.Sprites.Near(y - half, y + half, near);
+            SpritesVisited = near.Count;
+            for (var i = 0; i < near.Count; i++)
             {
-                switch (behaviours[j])
-                {
-                    case SpriteView { Enabled: true, Sprite: not null } v when InView(v, cam, box, k, area):
-                        items.Add((v.SortingOrder, seq++, v));
-                        break;
-                    case ParticleEffect { Enabled: true, Count: > 0 } p when o.Get<ScreenRect>() is null:
-                        items.Add((p.SortingOrder, seq++, p));
-                        break;
-                }
+                var v = near[i];
+                if (v is { Enabled: true, Sprite: not null } && v.Object.ActiveInHierarchy && InView(v, cam, box, k, area))
+                    items.Add((v.SortingOrder, v.CreationSequence, v));
+            }
+            var effects = loop.Sprites.Effects;
+            for (var i = 0; i < effects.Count; i++)
+            {
+                var p = effects[i];
+                if (p is { Enabled: true, Count: > 0 } && p.Object.ActiveInHierarchy && p.Object.Get<ScreenRect>() is null)
+                    items.Add((p.SortingOrder, p.CreationSequence, p));
             }
         }
         items.Sort(byOrder);
@@ -63,6 +73,31 @@ public sealed class WorldRenderer
             var item = items[i].Item;
             if (item is SpriteView v) DrawSprite(v, cam, box, k, area);
             else DrawParticles((ParticleEffect)item, cam, box, k, area);
+        }
+    }
+
+    private void WalkScene(GameLoop loop, Camera cam, Letterbox box, float k, Rectangle area)
+    {
+        var objects = loop.Objects;
+        SpritesVisited = 0;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy) continue;
+            var behaviours = o.Behaviours;
+            for (var j = 0; j < behaviours.Count; j++)
+            {
+                switch (behaviours[j])
+                {
+                    case SpriteView { Enabled: true, Sprite: not null } v when InView(v, cam, box, k, area):
+                        items.Add((v.SortingOrder, v.CreationSequence, v));
+                        break;
+                    case ParticleEffect { Enabled: true, Count: > 0 } p when o.Get<ScreenRect>() is null:
+                        items.Add((p.SortingOrder, p.CreationSequence, p));
+                        break;
+                }
+                if (behaviours[j] is SpriteView) SpritesVisited++;
+            }
         }
     }
 

@@ -98,7 +98,11 @@ public sealed class CommandLineTests
         var run = DesktopProcess.Run(["--data-dir", dir.Path, "--export-splits", dir.File("splits.csv")]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Equal("act,run,time\n1,2,1.250\n2,2,40.000\n1,10,0.500\n10,10,77.125\n", File.ReadAllText(dir.File("splits.csv")));
+        // files of the older kind (seconds only, no version) still read; an act is finished at the first landing higher up, act 10 at the clear
+        var expected = "act,run,time,real_time,assisted,version\n1,2,40.000,,0,\n" +
+                       string.Concat(Enumerable.Range(2, 9).Select(a => $"{a},2,90.500,,0,\n")) +
+                       string.Concat(Enumerable.Range(1, 9).Select(a => $"{a},10,77.125,,0,\n"));
+        Assert.Equal(expected, File.ReadAllText(dir.File("splits.csv")));
         Assert.Contains("11.json is damaged", run.Errors);
         Assert.Equal(damaged, File.ReadAllText(Path.Combine(runs, "11.json")));
         Assert.Equal(3, Directory.GetFiles(runs).Length);

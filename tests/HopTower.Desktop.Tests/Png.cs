@@ -33,6 +33,16 @@ public sealed class Png
         finally { Raylib.UnloadImage(image); }
     }
 
+    /// <summary>Pixels that differ from the other picture's (of the same size) in any channel.</summary>
+    public int Differences(Png other)
+    {
+        Assert.Equal((Width, Height), (other.Width, other.Height));
+        var n = 0;
+        for (var i = 0; i < rgba.Length; i += 4)
+            if (rgba[i] != other.rgba[i] || rgba[i + 1] != other.rgba[i + 1] || rgba[i + 2] != other.rgba[i + 2] || rgba[i + 3] != other.rgba[i + 3]) n++;
+        return n;
+    }
+
     public (int R, int G, int B) At(int x, int y)
     {
         var i = (y * Width + x) * 4;

@@ -25,6 +25,9 @@ public abstract class Behaviour
     internal bool IsActiveNow { get; set; }
     internal bool IsRemoved { get; set; }
     internal int Order { get; set; }
+
+    /// <summary>Where the behaviour stands in the order of creation: its object's, then its own among the object's.</summary>
+    public long CreationSequence => ((long)Object.Serial << 32) | (uint)Order;
     internal Hooks HookFlags { get; set; }
     private int updateOrder;
 

@@ -6,15 +6,18 @@ public sealed partial class GameLoop
     internal void OnBehaviourAdded(Behaviour b)
     {
         b.Order = nextOrder++;
+        StructureVersion++;
         b.HookFlags = Behaviour.HooksOf(b.GetType());
         behaviours.Add(b);
         Hook(b);
+        if (b is SpriteView or ParticleEffect) Sprites.Added(b);
         if (building) { builtDuringLoad.Add(b); return; }
         if (b.Object.ActiveInHierarchy) Bring(b);
     }
 
     internal void OnBehaviourRemoved(Behaviour b)
     {
+        StructureVersion++;
         if (b.IsActiveNow) Deactivate(b);
         if (b.IsCreated) SafeCall(b, static x => x.CallDestroyed(), "destroy");
         b.StopAllRoutines();
@@ -22,6 +25,7 @@ public sealed partial class GameLoop
         b.IsRemoved = true;
         behaviours.Remove(b);
         Unhook(b);
+        if (b is SpriteView or ParticleEffect) Sprites.Removed(b);
         pendingStart.Remove(b);
     }
 

@@ -8,8 +8,9 @@ public sealed partial class GameLoop
 {
     public SceneObject Create(string name, SceneObject? parent = null)
     {
-        var o = new SceneObject(this, name);
+        var o = new SceneObject(this, name, nextSerial++);
         objects.Add(o);
+        StructureVersion++;
         if (parent is not null) parent.AddChildRaw(o);
         return o;
     }
@@ -131,9 +132,11 @@ public sealed partial class GameLoop
             b.IsRemoved = true;
             behaviours.Remove(b);
             Unhook(b);
+            if (b is SpriteView or ParticleEffect) Sprites.Removed(b);
         }
         o.MarkDestroyed();
         o.DetachFromParent();
         objects.Remove(o);
+        StructureVersion++;
     }
 }

@@ -53,6 +53,7 @@ public sealed partial class GameLoop
         Audio = new AudioSystem();
         Overlay = new Overlay();
         Physics = new PhysicsWorld(this);
+        Sprites = new SpriteIndex(this);
         Ui = new EventSystem(this);
         MakeCurrent();
     }
@@ -87,6 +88,13 @@ public sealed partial class GameLoop
 
     /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
+    private int nextSerial;
+
+    /// <summary>Moves on whenever an object is made or destroyed, changes parent, or gains or loses a behaviour.</summary>
+    internal int StructureVersion;
+
+    /// <summary>The sprites and world particle effects, kept for drawing.</summary>
+    public SpriteIndex Sprites { get; }
 
     // ---- objects ----
     // ---- the frame ----

@@ -16,11 +16,17 @@ public sealed class SceneObject
     private bool activeSelf = true;
     private int layer;
 
-    internal SceneObject(GameLoop loop, string name)
+    internal SceneObject(GameLoop loop, string name, int serial)
     {
         Game = loop;
         Name = name;
+        Serial = serial;
     }
+
+    /// <summary>Creation number within the loop: objects created later have higher ones.</summary>
+    internal int Serial { get; }
+    /// <summary>Sprites among the behaviours, so a move tells the sprite index only when it matters.</summary>
+    internal int SpriteCount;
 
     public GameLoop Game { get; }
     public string Name { get; set; }
@@ -138,6 +144,7 @@ public sealed class SceneObject
     {
         TransformVersion++;
         for (var h = PhysicsHost; h is not null; h = h.NextOnObject) h.MarkMoved();
+        if (SpriteCount > 0) Game.Sprites.Moved(this);
         for (var i = 0; i < children.Count; i++) children[i].Touch();
     }
 
@@ -155,6 +162,7 @@ public sealed class SceneObject
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        Game.StructureVersion++;
         if (keepWorldPosition)
         {
             Position = world;

@@ -267,16 +267,27 @@ public sealed class EventSystem
         return top;
     }
 
+    private readonly List<SceneObject> canvasRoots = new();
+    private int rootsVersion = -1;
+
     /// <summary>Canvas roots in drawing order: objects with a rectangle whose parent has none.</summary>
     public void CollectRoots(List<SceneObject> roots)
     {
-        var objects = loop.Objects;
-        var first = roots.Count;
-        for (var i = 0; i < objects.Count; i++)
+        if (rootsVersion != loop.StructureVersion)
         {
-            var o = objects[i];
-            if (o.ActiveInHierarchy && o.Get<ScreenRect>() is not null && o.Parent?.Get<ScreenRect>() is null) roots.Add(o);
+            // the objects that can be roots change only with the scene's make-up
+            rootsVersion = loop.StructureVersion;
+            canvasRoots.Clear();
+            var objects = loop.Objects;
+            for (var i = 0; i < objects.Count; i++)
+            {
+                var o = objects[i];
+                if (o.Get<ScreenRect>() is not null && o.Parent?.Get<ScreenRect>() is null) canvasRoots.Add(o);
+            }
         }
+        var first = roots.Count;
+        for (var i = 0; i < canvasRoots.Count; i++)
+            if (canvasRoots[i].ActiveInHierarchy) roots.Add(canvasRoots[i]);
         // by canvas order; an insertion sort is stable, so equal orders keep creation order
         for (var i = first + 1; i < roots.Count; i++)
         {

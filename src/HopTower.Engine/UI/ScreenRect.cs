@@ -31,7 +31,29 @@ public sealed class ScreenRect : Behaviour
     /// <summary>The parent's rectangle, or the canvas for a top object.</summary>
     public RectF ParentRect => ParentScreenRect?.Rect ?? new RectF(0, 0, Canvas.Width, Canvas.Height);
 
-    public ScreenRect? ParentScreenRect => Object.Parent?.Get<ScreenRect>();
+    public ScreenRect? ParentScreenRect
+    {
+        get
+        {
+            // the parent's rectangle changes only with the scene's make-up
+            var version = Object.Game.StructureVersion;
+            if (parentVersion != version)
+            {
+                parentRect = Object.Parent?.Get<ScreenRect>();
+                parentVersion = version;
+            }
+            return parentRect;
+        }
+    }
+
+    private ScreenRect? parentRect;
+    private int parentVersion = -1;
+
+    protected override void OnCopied(Behaviour original)
+    {
+        parentRect = null;
+        parentVersion = -1;
+    }
 
     /// <summary>Width and height in the parent's units.</summary>
     public Vector2 Size

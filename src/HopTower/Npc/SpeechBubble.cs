@@ -44,13 +44,28 @@ public sealed class SpeechBubble : Behaviour
     public int Placement { get; private set; } = -1;
 
     private List<RectF> avoid = new(8);
+    // what the last search saw: while it is all the same, its answer stands
+    private List<RectF> searched = new(8);
+    private (Vector2 Head, Vector2 Feet, Vector2 Size, Vector2 Pivot, Vector2 Canvas) searchedAt;
+    private bool hasSearched;
 
-    protected override void OnCopied(Behaviour original) => avoid = new List<RectF>(8);
+    protected override void OnCopied(Behaviour original)
+    {
+        avoid = new List<RectF>(8);
+        searched = new List<RectF>(8);
+        hasSearched = false;
+    }
 
-    protected override void OnActivated() => Place();
+    protected override void OnActivated() => Place(force: true);
     protected override void OnFrame() => Place();
 
-    public void Place()
+    /// <summary>
+    /// Puts the bubble in the first clear place. The search runs only for a bubble that has a
+    /// place on screen, and only when the speaker, the bubble or something it keeps clear of
+    /// moved since the last search; otherwise the last answer stands (the search would give it
+    /// again). <paramref name="force"/> searches anyway.
+    /// </summary>
+    public void Place(bool force = false)
     {
         var rect = Object.Get<ScreenRect>();
         var cam = Game.MainCamera;
@@ -61,30 +76,70 @@ public sealed class SpeechBubble : Behaviour
         var head = cam.WorldToScreen(anchor.Position + new Vector3(offset, 0f));
         var feet = cam.WorldToScreen(anchor.Position);
         var onScreen = head.X > 0 && head.X < Canvas.Width && head.Y > -size.Height && feet.Y < Canvas.Height;
-
-        CollectAvoided(cam);
         var pivot = rect.Pivot;
-        var chosen = -1;
+
+        int chosen;
         var at = Vector2.Zero;
-        // the place taken last stays while it is clear, so the bubble does not hop about
-        if (Placement >= 0 && TryPlace(Placement, head, feet, size.Width, size.Height, pivot, out at)) chosen = Placement;
+        var searchedNow = false;
+        if (!AnyRowFits(head, feet, size.Height))
+        {
+            // every place lies above or below the screen: none can be clear, whatever is about
+            chosen = -1;
+            hasSearched = false;
+        }
         else
         {
-            for (var i = 0; i < Places; i++)
+            CollectAvoided(cam);
+            var seen = (head, feet, new Vector2(size.Width, size.Height), pivot, new Vector2(Canvas.Width, Canvas.Height));
+            if (!force && hasSearched && seen == searchedAt && SameAvoided()) chosen = Placement;
+            else
             {
-                if (!TryPlace(i, head, feet, size.Width, size.Height, pivot, out at)) continue;
-                chosen = i;
-                break;
+                chosen = Search(head, feet, size.Width, size.Height, pivot, out at);
+                (searchedAt, hasSearched, searchedNow) = (seen, true, true);
+                (searched, avoid) = (avoid, searched);
             }
         }
         Placement = chosen;
-        if (chosen >= 0) rect.AnchoredPosition = at;
+        // a place kept from the last search is where the bubble already is
+        if (chosen >= 0 && searchedNow) rect.AnchoredPosition = at;
 
         var shown = onScreen && chosen >= 0;
         var speaking = text is not null && text.Text.Length > 0;
         if (text is not null) text.Enabled = shown;
         if (background is not null) background.Enabled = shown && speaking;
     }
+
+    private int Search(Vector2 head, Vector2 feet, float w, float h, Vector2 pivot, out Vector2 at)
+    {
+        // the place taken last stays while it is clear, so the bubble does not hop about
+        if (Placement >= 0 && TryPlace(Placement, head, feet, w, h, pivot, out at)) return Placement;
+        for (var i = 0; i < Places; i++)
+            if (TryPlace(i, head, feet, w, h, pivot, out at)) return i;
+        at = Vector2.Zero;
+        return -1;
+    }
+
+    private bool SameAvoided()
+    {
+        if (avoid.Count != searched.Count) return false;
+        for (var i = 0; i < avoid.Count; i++)
+            if (avoid[i] != searched[i]) return false;
+        return true;
+    }
+
+    /// <summary>True when at least one row of places (a lift) lies within the screen's free band.</summary>
+    private bool AnyRowFits(Vector2 head, Vector2 feet, float h)
+    {
+        foreach (var lift in Lifts)
+        {
+            var y = RowBottom(lift, head, feet, h);
+            if (!(y < margin || y + h > Canvas.Height - topReserve)) return true;
+        }
+        return false;
+    }
+
+    private float RowBottom(float lift, Vector2 head, Vector2 feet, float h) =>
+        lift >= 0 ? head.Y + lift * h : feet.Y - h - 2 * clearance;
 
     // places, in the order they are tried: over the head (centred, then more and more to one
     // side), higher up, then under the feet
@@ -103,7 +158,7 @@ public sealed class SpeechBubble : Behaviour
         var shift = Shifts[index % Shifts.Length];
         // the bubble's bottom-left corner
         var x = head.X - w / 2f + shift * w;
-        var y = lift >= 0 ? head.Y + lift * h : feet.Y - h - 2 * clearance;
+        var y = RowBottom(lift, head, feet, h);
         x = Math.Clamp(x, margin, Math.Max(margin, Canvas.Width - margin - w));
         var box = new RectF(x, y, w, h);
         at = new Vector2(x + pivot.X * w, y + pivot.Y * h);

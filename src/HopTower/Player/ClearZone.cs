@@ -34,7 +34,7 @@ public sealed class ClearZone : Behaviour
         playerScript.Enabled = false;
         isCleared = true;
         UpdateDBClear();
-        raceRecorder.Cleared(playerScript.playTime);
+        raceRecorder.Cleared();
         endingPanel.SetActive(true);
         yield break;
     }

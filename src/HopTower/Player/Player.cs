@@ -12,7 +12,15 @@ namespace HopTower.Players;
 /// </summary>
 public sealed class Player : Behaviour
 {
+    /// <summary>The play time the save keeps (seconds), derived from <see cref="playTicks"/>.</summary>
     public float playTime;
+    // ---- the run's clock (PlayClock): all three advance together, only in SetTimer, once per frame of play ----
+    /// <summary>The save's play time in ticks; a continued run starts it at the stored whole seconds.</summary>
+    public long playTicks;
+    /// <summary>The exact play of the run across quits and resumes, in ticks: splits, bests, ghost and export read it.</summary>
+    public long raceTicks;
+    /// <summary>Frames of play of the run, across quits and resumes.</summary>
+    public long playFrames;
     public int jumpCount;
     public int cemeteryCount;
     public float jumpSpeed;
@@ -164,7 +172,45 @@ public sealed class Player : Behaviour
         myRigidbody.MoveTo(targetMovePosition);
     }
 
-    private void SetTimer() => playTime += Time.DeltaTime;
+    private void SetTimer()
+    {
+        var ticks = PlayClock.TicksOf(Time.DeltaTime);
+        playFrames++;
+        playTicks += ticks;
+        raceTicks += ticks;
+        playTime = (float)PlayClock.Seconds(playTicks);
+    }
+
+    /// <summary>The exact play time of the run in seconds.</summary>
+    public double RaceSeconds => PlayClock.Seconds(raceTicks);
+
+    // the save's clock when the run was continued, so the racing clock can be put under it later
+    private long resumeTicks;
+    private long resumeFrames;
+
+    /// <summary>A continued run: the save's play time in whole seconds starts both clocks (until the racing file says more).</summary>
+    public void ResumePlayTime(int seconds)
+    {
+        playTicks = Math.Max(0, seconds) * PlayClock.TicksPerSecond;
+        raceTicks = playTicks;
+        playFrames = playTicks / PlayClock.TicksPerFrame;
+        resumeTicks = playTicks;
+        resumeFrames = playFrames;
+        playTime = (float)PlayClock.Seconds(playTicks);
+    }
+
+    /// <summary>
+    /// The racing file's exact clock of this run: the racing clock goes on from it (with the
+    /// play since the resume added). One behind the save's whole seconds (a file not written at the
+    /// last quit) is not taken.
+    /// </summary>
+    public bool ResumeRace(long ticks, long frames)
+    {
+        if (ticks < resumeTicks) return false;
+        raceTicks = ticks + (playTicks - resumeTicks);
+        playFrames = frames + (playFrames - resumeFrames);
+        return true;
+    }
 
     private void WindImpact()
     {

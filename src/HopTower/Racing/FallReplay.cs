@@ -35,11 +35,11 @@ public sealed class FallReplay : Behaviour
 
     public bool isReplaying;
     /// <summary>The replay's own clock, in recorded play time.</summary>
-    public float replayTime;
+    public double replayTime;
 
     private int seenFalls;
     private float offeredAt;
-    private float from, to, speed;
+    private double from, to, speed;
 
     protected override void OnStart()
     {
@@ -72,7 +72,7 @@ public sealed class FallReplay : Behaviour
         if (isReplaying || recorder.lastFall is not { } fall || !playerScript.Enabled) return;
         from = fall.TakeOff - Lead;
         to = fall.Landing + Tail;
-        speed = MathF.Max(1f, (to - from) / MaxSeconds);
+        speed = Math.Max(1.0, (to - from) / MaxSeconds);
         replayTime = from;
         isReplaying = true;
         playerScript.Enabled = false;

@@ -26,7 +26,7 @@ public sealed class GhostRunner : Behaviour
     {
         var ghost = recorder.bestGhost;
         var visible = recorder.isRecording && recorder.options.Ghost && ghost is not null && !isHeld &&
-                      playerScript.playTime <= ghost.EndTime + 1f;
+                      playerScript.RaceSeconds <= ghost.EndTime + 1f;
         view.Enabled = visible;
         if (!visible) return;
         // the best run's place at the play time of the place the character shows now
@@ -42,13 +42,13 @@ public sealed class GhostRunner : Behaviour
     }
 
     /// <summary>The picture of an action at a time, like the character's animation.</summary>
-    public Sprite Picture(int action, float t)
+    public Sprite Picture(int action, double t)
     {
         if (frames.Length < 11) return frames.Length > 0 ? frames[0] : view.Sprite!;
         return action switch
         {
-            0 => frames[(int)(t * 2f) % 2],
-            1 => frames[2 + (int)(t * 10f) % 4],
+            0 => frames[(int)(t * 2) % 2],
+            1 => frames[2 + (int)(t * 10) % 4],
             2 => frames[6],
             3 => frames[7],
             4 => frames[9],

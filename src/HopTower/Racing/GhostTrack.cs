@@ -65,9 +65,9 @@ public sealed class GhostTrack
         return 0;
     }
 
-    public static Sample Make(float playTime, Vector2 position, string action, bool facesLeft) => new()
+    public static Sample Make(double playTime, Vector2 position, string action, bool facesLeft) => new()
     {
-        TimeMs = (int)MathF.Round(playTime * 1000f),
+        TimeMs = (int)Math.Round(playTime * 1000.0),
         X = (int)MathF.Round(position.X * Scale),
         Y = (int)MathF.Round(position.Y * Scale),
         Flags = (byte)(ActionIndex(action) | (facesLeft ? 8 : 0)),
@@ -101,9 +101,9 @@ public sealed class GhostTrack
     }
 
     /// <summary>Drops every sample after <paramref name="playTime"/> (a continued run restarts at its stored whole second).</summary>
-    public void TrimAfter(float playTime)
+    public void TrimAfter(double playTime)
     {
-        var limit = (int)MathF.Round(playTime * 1000f);
+        var limit = (int)Math.Round(playTime * 1000.0);
         if (hasPending && pending.TimeMs > limit) hasPending = false;
         while (count > 0 && samples[count - 1].TimeMs > limit) count--;
         if (hasPending && count == 0) hasPending = false;
@@ -119,22 +119,22 @@ public sealed class GhostTrack
     // ---- playback ----
 
     /// <summary>The sample whose interval holds <paramref name="playTime"/> (the first before it starts, the last after it ends).</summary>
-    public Sample At(float playTime)
+    public Sample At(double playTime)
     {
         var n = Count;
         if (n == 0) return default;
-        Seek((int)MathF.Round(playTime * 1000f));
+        Seek((int)Math.Round(playTime * 1000.0));
         return this[cursor];
     }
 
     /// <summary>The position at a play time: along the straight line between the samples around it, held before the first and after the last.</summary>
-    public Vector2 PositionAt(float playTime)
+    public Vector2 PositionAt(double playTime)
     {
         var n = Count;
         if (n == 0) return Vector2.Zero;
-        var t = playTime * 1000f;
+        var t = playTime * 1000.0;
         if (t <= this[0].TimeMs) return this[0].Position;
-        var i = Seek((int)MathF.Floor(t));
+        var i = Seek((int)Math.Floor(t));
         if (i >= n - 1) return this[n - 1].Position;
         return Between(this[i], this[i + 1], t) / Scale;
     }
@@ -147,11 +147,11 @@ public sealed class GhostTrack
     /// at a time (ms), in position steps: the arc under <see cref="Gravity"/> through both when
     /// either is airborne (a take-off, a flight, a landing), else the straight line; a hold stays put.
     /// </summary>
-    public Vector2 Between(in Sample a, in Sample b, float timeMs)
+    public Vector2 Between(in Sample a, in Sample b, double timeMs)
     {
         var h = (float)(b.TimeMs - a.TimeMs);
         if (h <= 0) return new Vector2(b.X, b.Y);
-        var s = Math.Clamp((timeMs - a.TimeMs) / h, 0f, 1f);
+        var s = Math.Clamp((float)((timeMs - a.TimeMs) / h), 0f, 1f);
         var p = new Vector2(a.X + (b.X - a.X) * s, a.Y + (b.Y - a.Y) * s);
         if (Gravity > 0 && (Airborne(a.Flags) || Airborne(b.Flags)) && (a.X != b.X || a.Y != b.Y))
         {
@@ -197,18 +197,65 @@ public sealed class GhostTrack
 
     // ---- the file ----
 
+    /// <summary>The version of the game that wrote the file read, or null for an older file.</summary>
+    public string? Version { get; set; }
+
+    /// <summary>True for a path read from a file that grows by appending (not one of the older kind).</summary>
+    public bool Grows { get; private set; }
+
+    /// <summary>Set when the file read ended in a torn tail: its whole samples were kept, the rest cut.</summary>
+    public bool WasTorn { get; private set; }
+
+    /// <summary>Turns a held still sample into a kept one, so everything counted is in what a save writes.</summary>
+    public void Commit()
+    {
+        if (!hasPending) return;
+        Append(pending);
+        hasPending = false;
+    }
+
     /// <summary>
-    /// The file: "HTG1", the sample count, a checksum of the samples, the gravity, then the samples
-    /// deflated. Each sample is its time step in ms (doubled, plus one when the flags follow),
-    /// its flags when they changed, and its move in position steps.
+    /// The whole file: "HTG2", the length and UTF-8 text of the version, the gravity, then
+    /// chunks of samples (<see cref="EncodeChunk"/>); a save adds a chunk at the end, so the
+    /// file grows by appending. Held still samples are committed first.
     /// </summary>
     public byte[] Encode()
     {
-        var raw = new MemoryStream(Count * 4 + 16);
+        Commit();
+        var file = new MemoryStream();
+        file.Write(Magic2);
+        var version = System.Text.Encoding.UTF8.GetBytes(Version ?? "");
+        if (version.Length > 255) version = version[..255];
+        file.WriteByte((byte)version.Length);
+        file.Write(version);
+        Span<byte> g = stackalloc byte[4];
+        BinaryPrimitives.WriteSingleLittleEndian(g, Gravity);
+        file.Write(g);
+        if (count > 0) file.Write(EncodeChunk(0));
+        return file.ToArray();
+    }
+
+    /// <summary>
+    /// One chunk: the samples from <paramref name="from"/> on, each its time step in ms (doubled,
+    /// plus one when the flags follow), its flags when they changed, and its move in position
+    /// steps, all from the sample before (the chunk before's last); deflated, and framed by its
+    /// packed length, its sample count and a checksum of the packed bytes. Held still samples are
+    /// committed first. Empty when there is nothing new.
+    /// </summary>
+    public byte[] EncodeChunk(int from)
+    {
+        Commit();
+        if (from >= count) return Array.Empty<byte>();
+        var raw = new MemoryStream((count - from) * 4 + 16);
         int prevT = 0, prevX = 0, prevY = 0, prevFlags = -1;
-        for (var i = 0; i < Count; i++)
+        if (from > 0)
         {
-            var s = this[i];
+            ref var p = ref samples[from - 1];
+            prevT = p.TimeMs; prevX = p.X; prevY = p.Y; prevFlags = p.Flags;
+        }
+        for (var i = from; i < count; i++)
+        {
+            var s = samples[i];
             var flagsChanged = s.Flags != prevFlags;
             WriteVar(raw, ((uint)(s.TimeMs - prevT) << 1) | (flagsChanged ? 1u : 0u));
             if (flagsChanged) raw.WriteByte(s.Flags);
@@ -216,33 +263,113 @@ public sealed class GhostTrack
             WriteVar(raw, Zig(s.Y - prevY));
             prevT = s.TimeMs; prevX = s.X; prevY = s.Y; prevFlags = s.Flags;
         }
-        var payload = raw.GetBuffer().AsSpan(0, (int)raw.Length);
-        var file = new MemoryStream();
-        file.Write(Magic);
-        Span<byte> head = stackalloc byte[12];
-        BinaryPrimitives.WriteInt32LittleEndian(head, Count);
-        BinaryPrimitives.WriteUInt32LittleEndian(head[4..], Checksum(payload));
-        BinaryPrimitives.WriteSingleLittleEndian(head[8..], Gravity);
-        file.Write(head);
-        using (var z = new DeflateStream(file, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(payload);
-        return file.ToArray();
+        var packed = new MemoryStream();
+        using (var z = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw.GetBuffer(), 0, (int)raw.Length);
+        var body = packed.GetBuffer().AsSpan(0, (int)packed.Length);
+        var chunk = new byte[ChunkHead + body.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(chunk, body.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(chunk.AsSpan(4), count - from);
+        BinaryPrimitives.WriteUInt32LittleEndian(chunk.AsSpan(8), Checksum(body));
+        body.CopyTo(chunk.AsSpan(ChunkHead));
+        return chunk;
     }
 
-    /// <summary>Reads a ghost file; anything that is not one throws <see cref="FormatException"/>.</summary>
+    private const int ChunkHead = 12;
+    private static ReadOnlySpan<byte> Magic2 => "HTG2"u8;
+
+    /// <summary>
+    /// Reads a ghost file. A tail torn by a write that did not finish (the last chunk short or
+    /// not matching its checksum) is cut at its last whole sample (see <see cref="WasTorn"/>);
+    /// anything else that is not a ghost file throws <see cref="FormatException"/>. Files of the
+    /// older kind (one packed block, no version) still read.
+    /// </summary>
     public static GhostTrack Decode(ReadOnlySpan<byte> file)
     {
-        if (file.Length < 16 || !file[..4].SequenceEqual(Magic)) throw new FormatException("not a ghost file");
-        var n = BinaryPrimitives.ReadInt32LittleEndian(file[4..]);
-        var sum = BinaryPrimitives.ReadUInt32LittleEndian(file[8..]);
-        var gravity = BinaryPrimitives.ReadSingleLittleEndian(file[12..]);
+        if (file.Length >= 4 && file[..4].SequenceEqual(Magic2)) return Decode2(file);
+        return Decode1(file);
+    }
+
+    private static GhostTrack Decode2(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < 5) throw new FormatException("not a ghost file");
+        var vlen = file[4];
+        if (file.Length < 5 + vlen + 4) throw new FormatException("the head ends early");
+        string version;
+        try { version = new System.Text.UTF8Encoding(false, true).GetString(file.Slice(5, vlen)); }
+        catch (ArgumentException) { throw new FormatException("the version is not text"); }
+        var gravity = BinaryPrimitives.ReadSingleLittleEndian(file[(5 + vlen)..]);
         if (!float.IsFinite(gravity) || gravity < 0 || gravity > 1000) throw new FormatException($"a gravity of {gravity}");
-        if (n < 0 || n > MaxSamples) throw new FormatException($"{n} samples");
-        byte[] payload;
+        var track = new GhostTrack(4096) { Gravity = gravity, Version = version, Grows = true };
+        var pos = 5 + vlen + 4;
+        var state = new DecodeState { Flags = -1 };
+        // a save cut short by a crash may leave zeros where its bytes were to be (a packed chunk may end in a zero or two of its own)
+        var zerosFrom = file.LastIndexOfAnyExcept((byte)0) + 1;
+        if (file.Length - zerosFrom < 16) zerosFrom = file.Length;
+        while (pos < file.Length)
+        {
+            var rest = file.Length - pos;
+            if (rest < ChunkHead || !file[pos..].ContainsAnyExcept((byte)0))
+            {
+                track.WasTorn = true; // a chunk head cut short, or a tail of zeros: nothing of it is whole
+                break;
+            }
+            var len = BinaryPrimitives.ReadInt32LittleEndian(file[pos..]);
+            var n = BinaryPrimitives.ReadInt32LittleEndian(file[(pos + 4)..]);
+            var sum = BinaryPrimitives.ReadUInt32LittleEndian(file[(pos + 8)..]);
+            if (len <= 0 || n <= 0 || n > MaxSamples || (long)track.count + n > MaxSamples)
+            {
+                if (pos + ChunkHead + Math.Max(len, 0) >= file.Length) { track.WasTorn = true; break; }
+                throw new FormatException($"a chunk of {len} bytes and {n} samples");
+            }
+            var end = pos + ChunkHead + (long)len;
+            var body = file.Slice(pos + ChunkHead, (int)Math.Min(len, rest - ChunkHead));
+            var last = end >= zerosFrom;
+            if (end > file.Length || Checksum(body) != sum)
+            {
+                // only the last chunk may be torn (cut short, or ending in zeros); a whole one that does not match is damage
+                if (!(end > file.Length || (last && zerosFrom < end))) throw new FormatException("a chunk does not match its checksum");
+                track.WasTorn = true;
+                Salvage(track, body, n, ref state);
+                break;
+            }
+            var raw = Unpack(body, n, strict: true);
+            var st = state;
+            var before = track.count;
+            try { DecodeSamples(track, raw, n, ref st, strict: true); }
+            catch (FormatException) when (last)
+            {
+                track.count = before;
+                track.WasTorn = true;
+                Salvage(track, body, n, ref state);
+                break;
+            }
+            state = st;
+            pos = (int)end;
+        }
+        return track;
+    }
+
+    private struct DecodeState
+    {
+        public int T, X, Y, Flags;
+    }
+
+    // the whole samples of a torn chunk, up to the first that does not make sense
+    private static void Salvage(GhostTrack track, ReadOnlySpan<byte> body, int n, ref DecodeState state)
+    {
+        byte[] raw;
+        try { raw = Unpack(body, n, strict: false); }
+        catch (FormatException) { return; }
+        DecodeSamples(track, raw, n, ref state, strict: false);
+    }
+
+    private static byte[] Unpack(ReadOnlySpan<byte> body, int n, bool strict)
+    {
+        using var z = new DeflateStream(new MemoryStream(body.ToArray()), CompressionMode.Decompress);
+        using var outStream = new MemoryStream();
+        var buffer = new byte[16384];
         try
         {
-            using var z = new DeflateStream(new MemoryStream(file[16..].ToArray()), CompressionMode.Decompress);
-            using var outStream = new MemoryStream();
-            var buffer = new byte[16384];
             int read;
             // a sample takes at most 16 bytes: more than that is not our file
             while ((read = z.Read(buffer)) > 0)
@@ -250,32 +377,59 @@ public sealed class GhostTrack
                 outStream.Write(buffer, 0, read);
                 if (outStream.Length > (long)n * 16 + 16) throw new FormatException("more data than samples");
             }
-            payload = outStream.ToArray();
         }
-        catch (InvalidDataException e) { throw new FormatException("the samples do not unpack: " + e.Message, e); }
-        if (Checksum(payload) != sum) throw new FormatException("the checksum does not match");
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            if (strict) throw new FormatException("the samples do not unpack: " + e.Message, e);
+        }
+        return outStream.ToArray();
+    }
 
-        var track = new GhostTrack(Math.Max(n, 4)) { Gravity = gravity };
+    private static void DecodeSamples(GhostTrack track, byte[] payload, int n, ref DecodeState st, bool strict)
+    {
         var pos = 0;
-        int prevT = 0, prevX = 0, prevY = 0;
-        byte flags = 0;
         for (var i = 0; i < n; i++)
         {
-            var head = ReadVar(payload, ref pos);
-            var dt = (int)(head >> 1);
-            if ((head & 1) != 0)
+            var at = pos;
+            try
             {
-                if (pos >= payload.Length) throw new FormatException("the samples end early");
-                flags = payload[pos++];
+                var head = ReadVar(payload, ref pos);
+                var dt = (int)(head >> 1);
+                var flags = st.Flags;
+                if ((head & 1) != 0)
+                {
+                    if (pos >= payload.Length) throw new FormatException("the samples end early");
+                    flags = payload[pos++];
+                }
+                else if (flags < 0) throw new FormatException("the first sample has no action");
+                var s = new Sample { TimeMs = st.T + dt, X = st.X + UnZig(ReadVar(payload, ref pos)), Y = st.Y + UnZig(ReadVar(payload, ref pos)), Flags = (byte)flags };
+                if (track.count > 0 && dt <= 0) throw new FormatException("time goes backwards");
+                if ((flags & 7) >= Actions.Length || flags > 15) throw new FormatException("an unknown action");
+                track.Append(s);
+                st.T = s.TimeMs; st.X = s.X; st.Y = s.Y; st.Flags = flags;
             }
-            else if (i == 0) throw new FormatException("the first sample has no action");
-            var s = new Sample { TimeMs = prevT + dt, X = prevX + UnZig(ReadVar(payload, ref pos)), Y = prevY + UnZig(ReadVar(payload, ref pos)), Flags = flags };
-            if (i > 0 && dt <= 0) throw new FormatException("time goes backwards");
-            if ((flags & 7) >= Actions.Length || flags > 15) throw new FormatException("an unknown action");
-            track.Append(s);
-            prevT = s.TimeMs; prevX = s.X; prevY = s.Y;
+            catch (FormatException) when (!strict)
+            {
+                return;
+            }
         }
-        if (pos != payload.Length) throw new FormatException("data after the last sample");
+        if (strict && pos != payload.Length) throw new FormatException("data after the last sample");
+    }
+
+    // the older file: "HTG1", the sample count, a checksum of the samples, the gravity, then the samples deflated
+    private static GhostTrack Decode1(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < 16 || !file[..4].SequenceEqual(Magic)) throw new FormatException("not a ghost file");
+        var n = BinaryPrimitives.ReadInt32LittleEndian(file[4..]);
+        var sum = BinaryPrimitives.ReadUInt32LittleEndian(file[8..]);
+        var gravity = BinaryPrimitives.ReadSingleLittleEndian(file[12..]);
+        if (!float.IsFinite(gravity) || gravity < 0 || gravity > 1000) throw new FormatException($"a gravity of {gravity}");
+        if (n < 0 || n > MaxSamples) throw new FormatException($"{n} samples");
+        var payload = Unpack(file[16..], n, strict: true);
+        if (Checksum(payload) != sum) throw new FormatException("the checksum does not match");
+        var track = new GhostTrack(Math.Max(n, 4)) { Gravity = gravity };
+        var st = new DecodeState { Flags = -1 };
+        DecodeSamples(track, payload, n, ref st, strict: true);
         return track;
     }
 

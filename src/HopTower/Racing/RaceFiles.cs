@@ -63,6 +63,39 @@ public static class RaceFiles
     }
 
     /// <summary>
+    /// Adds <paramref name="bytes"/> at the end of an existing file and flushes them to the disk.
+    /// A failure is logged and shown once per cause; it returns false, and the file may then end in
+    /// a torn tail that its reader cuts (so the caller writes the whole file next time).
+    /// </summary>
+    public static bool Append(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (keepOut.Contains(path))
+        {
+            Log.Error($"{path} was found damaged and could not be moved aside; it is not written over");
+            return false;
+        }
+        try
+        {
+            using (var f = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None))
+            {
+                f.Seek(0, SeekOrigin.End);
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
+            shown.Remove("write");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot add to {path}: {e.Message}");
+            Notice("write",
+                "구간 기록을 저장할 수 없습니다: " + e.Message,
+                "Split times cannot be saved: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
     /// The file's bytes, or null when it is missing or cannot be read. Only a regular file is
     /// read: anything else (a device, a pipe) is logged and left alone; one larger than
     /// <paramref name="cap"/> is damaged and set aside.

@@ -39,29 +39,45 @@ public sealed class RaceRecorder : Behaviour
     public GhostTrack? bestGhost;
     public RaceOptions options = new();
     public bool isRecording;
+    /// <summary>Set at the first frame of play in this scene (the loading is over).</summary>
+    public bool hasPlayed;
     /// <summary>How often the path was written.</summary>
     public int ghostSaves;
+    /// <summary>Samples of the path that its file holds (0: the next save writes the whole file).</summary>
+    public int savedCount;
 
-    /// <summary>The last fall: take-off and landing play times, and their heights.</summary>
-    public (float TakeOff, float Landing, float FromY, float ToY)? lastFall;
+    /// <summary>The last fall: take-off and landing times of the racing clock, and their heights.</summary>
+    public (double TakeOff, double Landing, float FromY, float ToY)? lastFall;
     /// <summary>Counts falls, so a display can tell a new one.</summary>
     public int fallCount;
 
     private SpriteView sprite = null!;
     private SceneObject playerObject = null!;
     private bool wasAirborne;
-    private float takeOffTime;
-    private float lastGhostSave;
+    private double takeOffTime;
+    private double lastGhostSave;
     private bool dirty;
     private PlayerFall? pendingFall;
     private GhostTrack.Sample[] window = new GhostTrack.Sample[Window];
     private int windowCount;
     private byte newFlags;
-    /// <summary>The play time of the place the last physics step left the character at.</summary>
-    public float stepClock;
+    /// <summary>The racing clock (seconds) of the place the last physics step left the character at.</summary>
+    public double stepClock;
+
+    // real time: what the run's earlier sessions held, and when this scene started (loading included)
+    private double realBefore;
+    private long sceneStarted;
+    /// <summary>The wall clock (stopwatch timestamps); tests give their own.</summary>
+    public static Func<long> RealClock = System.Diagnostics.Stopwatch.GetTimestamp;
+    public static long RealFrequency = System.Diagnostics.Stopwatch.Frequency;
     private int newFlagsSince;
 
     public int PlayId => splits?.PlayId ?? 0;
+
+    protected override void OnCreated() => sceneStarted = RealClock();
+
+    /// <summary>Real seconds of the run's play sessions: the earlier ones and this scene's so far, pauses and loading included.</summary>
+    public double RealSeconds => realBefore + (RealClock() - sceneStarted) / (double)RealFrequency;
 
     protected override void OnStart()
     {
@@ -73,17 +89,20 @@ public sealed class RaceRecorder : Behaviour
     protected override void OnFrame() => RecordFrame();
 
     /// <summary>
-    /// The frame's work: begin once play has started, and keep the step clock within one
-    /// physics step of the play time (the place a frame shows is that of the last step).
+    /// The frame's work: begin once the loading has placed the character of a saved run (so
+    /// the racing clock stands under the play time before the first frame of play), and keep
+    /// the step clock within one physics step of the play time (the place a frame shows is
+    /// that of the last step).
     /// </summary>
     public void RecordFrame()
     {
         if (!isRecording)
         {
-            if (playerScript.Enabled && stageManager.playId > 0) Begin();
+            if (playerObject.ActiveSelf && stageManager.playId > 0) Begin();
             return;
         }
-        var t = playerScript.playTime;
+        if (playerScript.Enabled) hasPlayed = true;
+        var t = playerScript.RaceSeconds;
         if (stepClock > t) stepClock = t;
         else if (stepClock < t - GameTime.FixedStep) stepClock = t - GameTime.FixedStep;
     }
@@ -100,7 +119,7 @@ public sealed class RaceRecorder : Behaviour
         var grounded = !playerScript.isJump;
         var y = playerObject.Position.Y;
         if (grounded && wasAirborne) Landed(y);
-        if (grounded) takeOffTime = playerScript.playTime;
+        if (grounded) takeOffTime = playerScript.RaceSeconds;
         wasAirborne = !grounded;
         Sample();
         stepClock += GameTime.FixedStep;
@@ -114,38 +133,57 @@ public sealed class RaceRecorder : Behaviour
         options = RaceOptions.Load();
         book = SplitBook.Load();
         splits = book.Find(id) ?? new RunSplits(id);
+        if (splits.HasClock)
+        {
+            if (playerScript.ResumeRace(splits.PlayTicks, splits.Frames)) realBefore = splits.RealSeconds;
+            else Log.Info($"The racing clock of run {id} ({PlayClock.Seconds(splits.PlayTicks):0.000} s) is behind the saved play time; it goes on from the saved time");
+        }
         var own = LoadGhost(id);
         var gravity = 9.81f * playerObject.Require<Body>().GravityScale;
         track.Gravity = gravity;
         if (own is not null)
         {
-            // a continued run goes on from its stored whole second
-            own.TrimAfter(playerScript.playTime);
+            // a continued run goes on from its racing clock
+            var had = own.Count;
+            own.TrimAfter(playerScript.RaceSeconds);
             own.Gravity = gravity;
             track = own;
+            // samples cut from the path are still in the file: write it whole next time
+            savedCount = own.Grows && own.Count == had ? had : 0;
         }
         if (book.BestRun is { } best && best.PlayId != id) bestGhost = LoadGhost(best.PlayId);
-        takeOffTime = playerScript.playTime;
+        takeOffTime = playerScript.RaceSeconds;
         wasAirborne = playerScript.isJump;
-        lastGhostSave = playerScript.playTime;
-        stepClock = playerScript.playTime;
+        lastGhostSave = playerScript.RaceSeconds;
+        stepClock = playerScript.RaceSeconds;
         Log.Info($"Run {id}: {book.Runs.Count} runs with split times, best cleared run {book.BestRun?.PlayId.ToString() ?? "none"}" +
                  (bestGhost is null ? "" : $", its ghost has {bestGhost.Count} samples"));
         Sample();
     }
 
-    /// <summary>A run's path, or null when it has none or its file is damaged (then set aside with a log line).</summary>
+    /// <summary>
+    /// A run's path, or null when it has none or its file is damaged (then set aside with a log
+    /// line). A torn tail (a save cut short) is cut at the last whole sample and the file written
+    /// again without it, so the next save can add to it.
+    /// </summary>
     public static GhostTrack? LoadGhost(int playId)
     {
         var path = RaceFiles.GhostPath(playId);
         var bytes = RaceFiles.ReadAll(path, BoundedFile.GhostCap);
         if (bytes is null) return null;
-        try { return GhostTrack.Decode(bytes); }
+        GhostTrack track;
+        try { track = GhostTrack.Decode(bytes); }
         catch (FormatException e)
         {
             RaceFiles.SetAside(path, e.Message);
             return null;
         }
+        if (track.WasTorn)
+        {
+            Log.Info($"{path} ended in a torn save; its {track.Count} whole samples are kept and the rest is cut");
+            RaceFiles.WriteAtomic(path, track.Encode());
+        }
+        return track;
     }
 
     /// <summary>
@@ -224,9 +262,9 @@ public sealed class RaceRecorder : Behaviour
 
     private void Landed(float y)
     {
-        var t = playerScript.playTime;
+        var t = playerScript.RaceSeconds;
         var act = stageManager.GetAct(y);
-        var newSplit = splits!.Land(act, t);
+        var newSplit = splits!.Land(act, playerScript.raceTicks, RealSeconds);
         var fall = pendingFall is not null;
         if (pendingFall is { } f)
         {
@@ -235,8 +273,11 @@ public sealed class RaceRecorder : Behaviour
             fallCount++;
             Log.Info($"A fall of {f.TakeOff.Y - f.Landing.Y:F1} units, from {f.TakeOff.Y:F1} to {f.Landing.Y:F1}; its replay is offered");
         }
-        if (newSplit) SplitBook.Save(splits);
-        if (newSplit || fall || t - lastGhostSave >= GhostSaveEvery) SaveGhost();
+        if (newSplit || fall || t - lastGhostSave >= GhostSaveEvery)
+        {
+            SaveGhost();
+            SaveSplits();
+        }
     }
 
     // the character tells of a fall at its landing, in the same step, before this recorder's step
@@ -245,35 +286,78 @@ public sealed class RaceRecorder : Behaviour
         if (isRecording) pendingFall = fall;
     }
 
-    /// <summary>The run was cleared at this play time: its splits say so from now on.</summary>
-    public void Cleared(float playTime)
+    /// <summary>The run was cleared now: its splits say so from now on.</summary>
+    public void Cleared()
     {
         if (splits is null) return;
         Flush();
-        track.Record(GhostTrack.Make(playTime, playerObject.Position2, playerScript.nowAction, sprite.FlipX));
+        track.Record(GhostTrack.Make(playerScript.RaceSeconds, playerObject.Position2, playerScript.nowAction, sprite.FlipX));
         splits.Cleared = true;
-        splits.ClearTime = playTime;
-        SplitBook.Save(splits);
+        splits.ClearTicks = playerScript.raceTicks;
+        splits.ClearReal = RealSeconds;
+        SaveSplits();
         SaveGhost();
     }
 
+    /// <summary>Writes the run's splits with its clock as it stands.</summary>
+    public bool SaveSplits()
+    {
+        if (splits is null) return false;
+        splits.PlayTicks = playerScript.raceTicks;
+        splits.Frames = playerScript.playFrames;
+        splits.RealSeconds = RealSeconds;
+        splits.Version = App.Version;
+        return SplitBook.Save(splits);
+    }
+
+    /// <summary>
+    /// Writes the path: the samples new since the last save are added at the end of the file; the
+    /// whole file is written (through a temp file) when there is none yet, when it holds samples
+    /// the path no longer has, or after a write that failed.
+    /// </summary>
     public void SaveGhost()
     {
         if (splits is null) return;
         Flush();
         if (!dirty) return;
-        if (RaceFiles.WriteAtomic(RaceFiles.GhostPath(splits.PlayId), track.Encode()))
+        var path = RaceFiles.GhostPath(splits.PlayId);
+        track.Version = App.Version;
+        bool ok;
+        if (savedCount > 0 && savedCount <= track.Count && File.Exists(path))
         {
+            var chunk = track.EncodeChunk(savedCount);
+            ok = chunk.Length == 0 || RaceFiles.Append(path, chunk);
+        }
+        else ok = RaceFiles.WriteAtomic(path, track.Encode());
+        if (ok)
+        {
+            savedCount = track.Count;
             dirty = false;
-            lastGhostSave = playerScript.playTime;
+            lastGhostSave = playerScript.RaceSeconds;
             ghostSaves++;
         }
+        else savedCount = 0;
     }
 
-    /// <summary>The personal best of an act, or null.</summary>
-    public float? Best(int act) => book.Best(act);
+    /// <summary>Writes the whole path through a temp file, as every save did before it grew by appending (kept for measuring).</summary>
+    public bool RewriteGhost()
+    {
+        if (splits is null) return false;
+        Flush();
+        track.Version = App.Version;
+        var ok = RaceFiles.WriteAtomic(RaceFiles.GhostPath(splits.PlayId), track.Encode());
+        savedCount = ok ? track.Count : 0;
+        return ok;
+    }
 
-    protected override void OnApplicationQuit() => SaveGhost();
+    /// <summary>The personal best split of an act, or null.</summary>
+    public double? Best(int act) => book.Best(act);
+
+    protected override void OnApplicationQuit()
+    {
+        SaveGhost();
+        SaveSplits();
+    }
     protected override void OnCopied(Behaviour original)
     {
         // the recent samples are this recorder's own
@@ -285,8 +369,9 @@ public sealed class RaceRecorder : Behaviour
     {
         playerScript.Fell -= OnFell;
         SaveGhost();
+        if (isRecording) SaveSplits();
     }
 
-    /// <summary>The position of the character in the recorded path at a play time of this run.</summary>
-    public Vector2 PathAt(float playTime) => track.PositionAt(playTime);
+    /// <summary>The position of the character in the recorded path at a racing time of this run.</summary>
+    public Vector2 PathAt(double playTime) => track.PositionAt(playTime);
 }

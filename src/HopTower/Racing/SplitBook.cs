@@ -2,37 +2,51 @@ using HopTower.Storage;
 using System.Globalization;
 using System.Text;
 using HopTower.Engine;
+using HopTower.Players;
 
 namespace HopTower.Racing;
 
 /// <summary>
 /// Every run's splits found in the runs folder, with the personal best of each act (the
-/// fastest first landing in that act over cleared runs only) and the best cleared run.
+/// fastest finish of that act over cleared runs without assists), the best segment of each
+/// act, and the best cleared run. An assisted run never counts.
 /// </summary>
 public sealed class SplitBook
 {
     private readonly List<RunSplits> runs;
-    private readonly float?[] best = new float?[RunSplits.Acts];
+    private readonly long?[] best = new long?[RunSplits.Acts];
+    private readonly long?[] bestSegment = new long?[RunSplits.Acts];
 
     public SplitBook(IEnumerable<RunSplits> runs)
     {
         this.runs = runs.OrderBy(r => r.PlayId).ToList();
         foreach (var r in this.runs)
         {
-            if (!r.Cleared) continue;
+            if (!Counts(r)) continue;
             for (var act = 1; act <= RunSplits.Acts; act++)
-                if (r[act] is { } t && (best[act - 1] is not { } b || t < b)) best[act - 1] = t;
-            if (r.ClearTime is { } c && (BestRun?.ClearTime is not { } bc || c < bc)) BestRun = r;
+            {
+                if (r.SplitTicks(act) is { } t && (best[act - 1] is not { } b || t < b)) best[act - 1] = t;
+                if (r.SegmentTicks(act) is { } g && (bestSegment[act - 1] is not { } bg || g < bg)) bestSegment[act - 1] = g;
+            }
+            if (r.ClearTicks is { } c && (BestRun?.ClearTicks is not { } bc || c < bc)) BestRun = r;
         }
     }
 
+    /// <summary>True for a run that may be a best: cleared, without assists.</summary>
+    public static bool Counts(RunSplits r) => r.Cleared && !r.Assisted;
+
     public IReadOnlyList<RunSplits> Runs => runs;
 
-    /// <summary>The cleared run with the smallest clear time (the earlier one on a tie), or null.</summary>
+    /// <summary>The cleared run without assists with the smallest clear time (the earlier one on a tie), or null.</summary>
     public RunSplits? BestRun { get; }
 
-    /// <summary>The personal best of an act over cleared runs, or null.</summary>
-    public float? Best(int act) => act is >= 1 and <= RunSplits.Acts ? best[act - 1] : null;
+    /// <summary>The personal best split of an act (seconds), or null.</summary>
+    public double? Best(int act) => BestTicks(act) is { } t ? PlayClock.Seconds(t) : null;
+
+    public long? BestTicks(int act) => act is >= 1 and <= RunSplits.Acts ? best[act - 1] : null;
+
+    /// <summary>The fastest the act itself was ever played (its split less the one before), in ticks, or null.</summary>
+    public long? BestSegmentTicks(int act) => act is >= 1 and <= RunSplits.Acts ? bestSegment[act - 1] : null;
 
     public RunSplits? Find(int playId) => runs.Find(r => r.PlayId == playId);
 
@@ -73,21 +87,45 @@ public sealed class SplitBook
 
     public static bool Save(RunSplits run) => RaceFiles.WriteAtomic(RaceFiles.SplitsPath(run.PlayId), run.ToJson());
 
-    /// <summary>All splits as CSV, one line per act reached in a run: act, run, time in seconds.</summary>
+    /// <summary>
+    /// All splits as CSV, one line per act finished in a run: act, run, game time and real time
+    /// in seconds, whether the run was assisted, and the version that recorded it (empty for
+    /// older files).
+    /// </summary>
     public string ToCsv()
     {
-        var sb = new StringBuilder("act,run,time\n");
+        var sb = new StringBuilder("act,run,time,real_time,assisted,version\n");
         foreach (var r in runs)
             for (var act = 1; act <= RunSplits.Acts; act++)
-                if (r[act] is { } t)
-                    sb.Append(CultureInfo.InvariantCulture, $"{act},{r.PlayId},{t.ToString("0.000", CultureInfo.InvariantCulture)}\n");
+                if (r.Split(act) is { } t)
+                {
+                    var real = r.SplitReal(act) is { } rt ? rt.ToString("0.000", CultureInfo.InvariantCulture) : "";
+                    sb.Append(CultureInfo.InvariantCulture, $"{act},{r.PlayId},{t.ToString("0.000", CultureInfo.InvariantCulture)},{real},{(r.Assisted ? 1 : 0)},{Csv(r.Version ?? "")}\n");
+                }
         return sb.ToString();
     }
 
-    /// <summary>A split as text: minutes and seconds with tenths ("1:05:03.2" from one hour on).</summary>
-    public static string Clock(float seconds)
+    private static string Csv(string v) => v.IndexOfAny([',', '"', '\n', '\r']) < 0 ? v : "\"" + v.Replace("\"", "\"\"") + "\"";
+
+    /// <summary>A time as text to the hundredth: "05:03.27", "1:05:03.27" from one hour on.</summary>
+    public static string Clock(double seconds)
     {
-        var tenths = (long)MathF.Floor(seconds * 10);
+        var hundredths = (long)Math.Floor(seconds * 100 + 1e-6);
+        if (hundredths < 0) hundredths = 0;
+        var h = hundredths / 360000;
+        var m = hundredths / 6000 % 60;
+        var s = hundredths / 100 % 60;
+        var d = hundredths % 100;
+        return h > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"{h}:{m:00}:{s:00}.{d:00}")
+            : string.Create(CultureInfo.InvariantCulture, $"{m:00}:{s:00}.{d:00}");
+    }
+
+    /// <summary>A running time to the tenth: "05:03.2".</summary>
+    public static string Running(double seconds)
+    {
+        var tenths = (long)Math.Floor(seconds * 10 + 1e-6);
+        if (tenths < 0) tenths = 0;
         var h = tenths / 36000;
         var m = tenths / 600 % 60;
         var s = tenths / 10 % 60;
@@ -97,14 +135,17 @@ public sealed class SplitBook
             : string.Create(CultureInfo.InvariantCulture, $"{m:00}:{s:00}.{d}");
     }
 
-    /// <summary>A difference to the best: "-0:03.4" ahead, "+1:02.0" behind, "±0:00.0" level.</summary>
-    public static string Diff(float delta)
+    /// <summary>A difference to the best: "-0:03.41" ahead, "+1:02.00" behind, "±0:00.00" level.</summary>
+    public static string Diff(double delta)
     {
-        var sign = delta < -0.05f ? "-" : delta > 0.05f ? "+" : "±";
-        var tenths = (long)MathF.Round(MathF.Abs(delta) * 10);
-        var m = tenths / 600;
-        var s = tenths / 10 % 60;
-        var d = tenths % 10;
-        return string.Create(CultureInfo.InvariantCulture, $"{sign}{m}:{s:00}.{d}");
+        var hundredths = (long)Math.Round(Math.Abs(delta) * 100);
+        var sign = hundredths == 0 ? "±" : delta < 0 ? "-" : "+";
+        var m = hundredths / 6000;
+        var s = hundredths / 100 % 60;
+        var d = hundredths % 100;
+        return string.Create(CultureInfo.InvariantCulture, $"{sign}{m}:{s:00}.{d:00}");
     }
+
+    /// <summary>The colour class of a difference: below zero ahead, above behind, else level (to the hundredth).</summary>
+    public static int Sign(double delta) => (long)Math.Round(Math.Abs(delta) * 100) == 0 ? 0 : Math.Sign(delta);
 }

@@ -5,9 +5,10 @@ using HopTower.Players;
 namespace HopTower.Racing;
 
 /// <summary>
-/// The split display in play (switched in the options, off at first): the current act's
-/// split in this run against the personal best of that act. The text changes only when the
-/// act or a split changes, so a steady frame makes no new text.
+/// The split display in play (switched in the options, off at first): the act in play with
+/// the running time to the tenth, and the last act finished with its split against the
+/// personal best of that act (the current act's best while none is finished). The texts change
+/// only when what they show changes, so a steady frame makes no new text.
 /// </summary>
 public sealed class SplitDisplay : Behaviour
 {
@@ -24,37 +25,60 @@ public sealed class SplitDisplay : Behaviour
     public TextWidget bestText = null!;
 
     private int shownAct = -1;
-    private float? shownSplit;
-    private float? shownBest;
+    private long shownTenths = -1;
+    private int shownDone = -1;
+    private long? shownSplit;
+    private double? shownBest;
 
     protected override void OnFrame()
     {
-        var on = recorder.isRecording && recorder.options.SplitDisplay;
+        // from the first frame of play on, not under the loading panel
+        var on = recorder.hasPlayed && recorder.options.SplitDisplay;
         if (band.ActiveSelf != on) band.SetActive(on);
         if (!on) return;
+        var korean = Language.IsKorean;
         var act = playerScript.actId;
-        var split = recorder.splits?[act];
-        var best = recorder.Best(act);
-        if (act == shownAct && split == shownSplit && best == shownBest) return;
-        shownAct = act;
+        var tenths = (long)Math.Floor(playerScript.RaceSeconds * 10);
+        if (act != shownAct || tenths != shownTenths)
+        {
+            shownAct = act;
+            shownTenths = tenths;
+            splitText.Text = (korean ? $"제{act}막  " : $"ACT {act}  ") + SplitBook.Running(tenths / 10.0);
+        }
+
+        var done = 0;
+        long? split = null;
+        for (var k = RunSplits.Acts; k >= 1 && recorder.splits is { } s; k--)
+            if (s.SplitTicks(k) is { } t)
+            {
+                done = k;
+                split = t;
+                break;
+            }
+        var best = recorder.Best(done > 0 ? done : act);
+        if (done == shownDone && split == shownSplit && best == shownBest) return;
+        shownDone = done;
         shownSplit = split;
         shownBest = best;
-        var korean = Language.IsKorean;
-        splitText.Text = (korean ? $"제{act}막  " : $"ACT {act}  ") + (split is { } s ? SplitBook.Clock(s) : "--:--.-");
-        if (best is not { } b)
+        if (split is { } v)
         {
-            bestText.Text = korean ? "최고 기록 없음" : "no best yet";
-            bestText.Color = Level;
-        }
-        else if (split is { } s2)
-        {
-            var d = s2 - b;
-            bestText.Text = (korean ? "최고 " : "PB ") + SplitBook.Clock(b) + "  " + SplitBook.Diff(d);
-            bestText.Color = d < -0.05f ? Ahead : d > 0.05f ? Behind : Level;
+            var seconds = PlayClock.Seconds(v);
+            var head = (korean ? $"제{done}막 " : $"ACT {done} ") + SplitBook.Clock(seconds);
+            if (best is { } b)
+            {
+                var d = seconds - b;
+                bestText.Text = head + " " + SplitBook.Diff(d);
+                bestText.Color = SplitBook.Sign(d) switch { < 0 => Ahead, > 0 => Behind, _ => Level };
+            }
+            else
+            {
+                bestText.Text = head;
+                bestText.Color = Level;
+            }
         }
         else
         {
-            bestText.Text = (korean ? "최고 " : "PB ") + SplitBook.Clock(b);
+            bestText.Text = best is { } b ? (korean ? "최고 " : "PB ") + SplitBook.Clock(b) : korean ? "최고 기록 없음" : "no best yet";
             bestText.Color = Level;
         }
     }

@@ -55,8 +55,8 @@ public static class RaceOverlays
         cover.Add<ScreenRect>().Fill();
         cover.Add(new ImageWidget { Color = Color.Clear }); // takes every touch while the replay shows
         var title = loop.Create("ReplayTitle", cover);
-        // under the play display, left of the pause control
-        title.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(24, -192), new Vector2(860, 112));
+        // under the split display's place, left of the pause control, above the act banner
+        title.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(24, -356), new Vector2(860, 112));
         title.Add(new ImageWidget { Color = new Color(0.06f, 0.05f, 0.12f, 0.82f), RaycastTarget = false });
         var titleText = loop.Create("ReplayTitleText", title);
         titleText.Add<ScreenRect>().Fill();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HopTower.Engine;
+using HopTower.Racing;
 using HopTower.Players;
 using HopTower.Stage;
 using HopTower.UI;
@@ -121,7 +122,7 @@ public static class StageOverlays
     }
 
     /// <summary>The ending panel, shown at the clear: the theme, the rising credits and the thanks.</summary>
-    public static SceneObject BuildEnding(GameLoop loop, AudioSource stageAudio, SceneObject padLeft, SceneObject padRight, Player player, bool korean)
+    public static SceneObject BuildEnding(GameLoop loop, AudioSource stageAudio, SceneObject padLeft, SceneObject padRight, Player player, RaceRecorder recorder, bool korean)
     {
         var root = loop.Create("EndingCanvas");
         root.Add(new ScreenRect { CanvasOrder = 80 }).Fill();
@@ -144,7 +145,7 @@ public static class StageOverlays
         var summary = loop.Create("ClearSummary", panel);
         summary.Add<ScreenRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(1000, 250), new Vector2(0.5f, 1f));
         summary.Add(new TextWidget { Text = "", Font = Font, FontSize = 56, LineSpacing = 1.2f, Color = Gold, Outline = Night });
-        summary.Add(new ClearSummary { player = player });
+        summary.Add(new ClearSummary { player = player, recorder = recorder });
 
         var thanks = loop.Create("ThankYou", panel);
         thanks.Add<ScreenRect>().At(new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(1000, 200), new Vector2(0.5f, 0.5f));

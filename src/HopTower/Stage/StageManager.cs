@@ -318,7 +318,7 @@ public sealed partial class StageManager : Behaviour
             }
             foreach (var row in c.Query<PlayerRecord>("SELECT * FROM PlayerRecord WHERE IsClear=0"))
             {
-                playerScript.playTime = row.PlayTime;
+                playerScript.ResumePlayTime(row.PlayTime);
                 playerScript.jumpCount = row.JumpCount;
                 playerScript.cemeteryCount = row.CemeteryCount;
             }

@@ -6,8 +6,9 @@ namespace HopTower.UI;
 
 /// <summary>
 /// The splits view of the statistics panel: for the run in progress and for the best cleared
-/// run, each act's split and its difference to the personal best of that act (the fastest
-/// over cleared runs), in the player's language. Read from the runs folder each time it opens.
+/// run, each act's split (the time the act was finished) and its difference to the personal
+/// best of that act (the fastest over cleared runs without assists), in the player's language.
+/// A run that used an assist carries a mark. Read from the runs folder each time it opens.
 /// </summary>
 public sealed class SplitsPanel : Behaviour
 {
@@ -50,20 +51,20 @@ public sealed class SplitsPanel : Behaviour
         {
             var i = act - 1;
             actTexts[i].Text = act.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Cell(nowTexts[i], nowDiffTexts[i], nowRun?[act], book.Best(act));
-            Cell(bestTexts[i], bestDiffTexts[i], bestRun?[act], book.Best(act));
+            Cell(nowTexts[i], nowDiffTexts[i], nowRun?.Split(act), book.Best(act));
+            Cell(bestTexts[i], bestDiffTexts[i], bestRun?.Split(act), book.Best(act));
         }
         summaryText.Text = Summary(korean);
     }
 
-    private static void Cell(TextWidget time, TextWidget diff, float? split, float? best)
+    private static void Cell(TextWidget time, TextWidget diff, double? split, double? best)
     {
-        time.Text = split is { } s ? SplitBook.Clock(s) : "--:--.-";
+        time.Text = split is { } s ? SplitBook.Clock(s) : "--:--.--";
         if (split is { } v && best is { } b)
         {
             var d = v - b;
             diff.Text = SplitBook.Diff(d);
-            diff.Color = d < -0.05f ? Ahead : d > 0.05f ? Behind : Plain;
+            diff.Color = SplitBook.Sign(d) switch { < 0 => Ahead, > 0 => Behind, _ => Plain };
         }
         else
         {

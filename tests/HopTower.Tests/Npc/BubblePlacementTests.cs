@@ -82,4 +82,60 @@ public sealed class BubblePlacementTests
         // these cases (while aiming it may wait hidden when the guide leaves it no room)
         if (aim == 0 && !note) Assert.True(shownFrames == 30, $"the bubble showed in {shownFrames} of 30 frames");
     }
+
+    private static (int, Vector2, bool, bool) StateOf(SpeechBubble b) =>
+        (b.Placement, b.Object.Require<ScreenRect>().AnchoredPosition, b.text?.Enabled ?? false, b.background?.Enabled ?? false);
+
+    /// <summary>
+    /// The bubbles search for a place only while they have one on screen and something moved;
+    /// after every frame of a walk past each speaker (standing, aiming, jumping, the note up and
+    /// gone), a bubble's own placing and a search made anyway give the same place and looks.
+    /// </summary>
+    [Fact]
+    public void A_bubble_that_skips_its_search_is_where_the_search_would_put_it()
+    {
+        using var run = new StageRun();
+        run.Start();
+        var loop = run.Loop;
+        var bubbles = loop.FindBehaviours<SpeechBubble>();
+        Assert.True(bubbles.Count > 1, "the stage has speakers");
+        var hint = loop.FindIncludingInactive("FirstClimbHint")!;
+        var frames = 0;
+        var placed = 0;
+        void Check(int count)
+        {
+            for (var f = 0; f < count; f++)
+            {
+                loop.Frame(1f / 60f);
+                frames++;
+                foreach (var b in bubbles)
+                {
+                    if (!b.Object.ActiveInHierarchy) continue;
+                    b.Place(); // as its frame does, now that the frame's changes are all made
+                    var lazy = StateOf(b);
+                    b.Place(force: true);
+                    Assert.Equal(lazy, StateOf(b));
+                    if (lazy.Item1 >= 0) placed++;
+                }
+            }
+        }
+        var speakers = bubbles.Select(b => b.anchor!.Position).Where(p => p.Y < 2000).ToList();
+        var turn = 0;
+        foreach (var at in speakers)
+        {
+            run.Teleport(at.X + (turn++ % 2 == 0 ? -1.2f : 1.2f), at.Y + 0.3f);
+            Check(40);
+            if (turn == 3) hint.SetActive(false); // as after the first jump
+            // aim, pull further, let go: the guide's dots move, then the player flies
+            loop.Input.Push(InputEvent.Down(540, 1100));
+            Check(1);
+            loop.Input.Push(InputEvent.Move(500, 1250));
+            Check(10);
+            loop.Input.Push(InputEvent.Move(600, 1350));
+            Check(10);
+            loop.Input.Push(InputEvent.Up(600, 1350));
+            Check(60);
+        }
+        Assert.True(placed > frames, $"bubbles were placed in {placed} checks over {frames} frames");
+    }
 }

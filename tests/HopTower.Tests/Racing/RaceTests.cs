@@ -63,47 +63,58 @@ public class RaceTests
         Assert.False(stored.Cleared);
     }
 
-    public static TheoryData<string, (int Id, bool Cleared, float? Clear, float?[] Splits)[], float?[], int?> Books => new()
+    // each run: its first landing in each act; an act's split is its finish (the first landing higher up, the clear for act 10)
+    public static TheoryData<string, (int Id, bool Cleared, bool Assisted, float? Clear, float?[] Landings)[], float?[], int?, int> Books => new()
     {
         {
             "an open run faster than every cleared one does not count",
-            new (int, bool, float?, float?[])[]
+            new (int, bool, bool, float?, float?[])[]
             {
-                (1, true, 900f, new float?[] { 5, 60, 120, 200, 300, 400, 500, 600, 700, 800 }),
-                (2, true, 850f, new float?[] { 6, 50, 130, 190, 310, 390, 510, 590, 720, 790 }),
-                (3, false, null, new float?[] { 1, 10, 20, 30, null, null, null, null, null, null }),
+                (1, true, false, 900f, new float?[] { 5, 60, 120, 200, 300, 400, 500, 600, 700, 800 }),
+                (2, true, false, 850f, new float?[] { 6, 50, 130, 190, 310, 390, 510, 590, 720, 790 }),
+                (3, false, false, null, new float?[] { 1, 10, 20, 30, null, null, null, null, null, null }),
             },
-            new float?[] { 5, 50, 120, 190, 300, 390, 500, 590, 700, 790 },
-            2
+            new float?[] { 50, 120, 190, 300, 390, 500, 590, 700, 790, 850 },
+            2, 10 + 10 + 3
         },
         {
-            "a cleared run that skipped an act leaves that act to the others; a tie keeps the earlier run",
-            new (int, bool, float?, float?[])[]
+            "a cleared run that skipped an act finished both at its next landing; a tie keeps the earlier run",
+            new (int, bool, bool, float?, float?[])[]
             {
-                (4, true, 700f, new float?[] { 3, null, 100, 150, 250, 350, 450, 550, 600, 650 }),
-                (7, true, 700f, new float?[] { 4, 40, 90, 160, 240, 360, 440, 560, 610, 640 }),
+                (4, true, false, 700f, new float?[] { 3, null, 100, 150, 250, 350, 450, 550, 600, 650 }),
+                (7, true, false, 700f, new float?[] { 4, 40, 90, 160, 240, 360, 440, 560, 610, 640 }),
             },
-            new float?[] { 3, 40, 90, 150, 240, 350, 440, 550, 600, 640 },
-            4
+            new float?[] { 40, 90, 150, 240, 350, 440, 550, 600, 640, 700 },
+            4, 20
+        },
+        {
+            "an assisted run, however fast, is never a best",
+            new (int, bool, bool, float?, float?[])[]
+            {
+                (5, true, false, 900f, new float?[] { 5, 60, 120, 200, 300, 400, 500, 600, 700, 800 }),
+                (6, true, true, 400f, new float?[] { 1, 20, 40, 80, 120, 160, 200, 240, 280, 320 }),
+            },
+            new float?[] { 60, 120, 200, 300, 400, 500, 600, 700, 800, 900 },
+            5, 20
         },
         {
             "no cleared run: no best at all",
-            new (int, bool, float?, float?[])[] { (9, false, null, new float?[] { 2, 30, null, null, null, null, null, null, null, null }) },
+            new (int, bool, bool, float?, float?[])[] { (9, false, false, null, new float?[] { 2, 30, null, null, null, null, null, null, null, null }) },
             new float?[10],
-            null
+            null, 1
         },
     };
 
     [Theory]
     [MemberData(nameof(Books))]
-    public void The_best_of_each_act_is_taken_over_cleared_runs_only(string why, (int Id, bool Cleared, float? Clear, float?[] Splits)[] runs, float?[] best, int? bestRun)
+    public void The_best_of_each_act_is_its_fastest_finish_over_cleared_runs_without_assists(string why, (int Id, bool Cleared, bool Assisted, float? Clear, float?[] Landings)[] runs, float?[] best, int? bestRun, int finished)
     {
         using var test = new TestLoop();
-        foreach (var (id, cleared, clear, splits) in runs)
+        foreach (var (id, cleared, assisted, clear, landings) in runs)
         {
-            var r = new RunSplits(id) { Cleared = cleared, ClearTime = clear };
+            var r = new RunSplits(id) { Cleared = cleared, ClearTime = clear, Assisted = assisted };
             for (var act = 1; act <= 10; act++)
-                if (splits[act - 1] is { } t) r.Land(act, t);
+                if (landings[act - 1] is { } t) r.Land(act, t);
             Assert.True(SplitBook.Save(r));
         }
         var book = SplitBook.Load();
@@ -112,8 +123,9 @@ public class RaceTests
         Assert.Equal(bestRun, book.BestRun?.PlayId);
 
         var csv = book.ToCsv().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal("act,run,time", csv[0]);
-        Assert.Equal(runs.Sum(r => r.Splits.Count(s => s is not null)), csv.Length - 1);
+        Assert.Equal("act,run,time,real_time,assisted,version", csv[0]);
+        Assert.Equal(finished, csv.Length - 1);
+        Assert.All(csv.Skip(1), line => Assert.Equal(runs.Single(r => r.Id == int.Parse(line.Split(',')[1])).Assisted ? "1" : "0", line.Split(',')[4]));
     }
 
     [Fact]
@@ -123,14 +135,14 @@ public class RaceTests
         run.Start();
         run.Settle();
         var recorder = Recorder(run);
-        var trace = new List<(float T, Vector2 P)>();
+        var trace = new List<(double T, Vector2 P)>();
         void Run(int frames)
         {
             for (var i = 0; i < frames; i++)
             {
                 run.Loop.Frame(Frame);
-                // the place a frame shows is the last physics step's: the recorder's step clock is its play time, within a step of the frame's
-                Assert.InRange(run.Player.playTime - recorder.stepClock, 0f, GameTime.FixedStep + 1e-4f);
+                // the place a frame shows is the last physics step's: the recorder's step clock is its racing time, within a step of the frame's
+                Assert.InRange(run.Player.RaceSeconds - recorder.stepClock, 0, GameTime.FixedStep + 1e-4);
                 trace.Add((recorder.stepClock, run.Body.Position));
             }
         }
@@ -167,13 +179,14 @@ public class RaceTests
         }
         // standing and walking cost next to nothing; an arc a few samples a second
         Assert.InRange(back.Count, 10, trace.Count / 4);
-        Assert.True(bytes.Length <= 32 + back.Count * 4, $"{bytes.Length} bytes for {back.Count} samples");
+        // the head (its version, the chunk's frame) and a few bytes a sample
+        Assert.True(bytes.Length <= 48 + back.Count * 4, $"{bytes.Length} bytes for {back.Count} samples");
     }
 
     public static TheoryData<string, string> Damage => new()
     {
         { "splits", "truncated" }, { "splits", "garbage" }, { "splits", "other run" }, { "splits", "impossible time" },
-        { "ghost", "truncated" }, { "ghost", "garbage" }, { "ghost", "flipped byte" },
+        { "ghost", "head cut" }, { "ghost", "garbage" }, { "ghost", "flipped byte" }, { "ghost", "middle chunk flipped" },
         { "options", "garbage" },
     };
 
@@ -197,6 +210,9 @@ public class RaceTests
         var bad = damage switch
         {
             "truncated" => good[..(good.Length / 2)],
+            "head cut" => good[..7],
+            // a chunk that does not match its checksum with another after it: damage, not a torn save
+            "middle chunk flipped" => [.. Flip(good, good.Length - 3), .. NextChunk(good)],
             "garbage" => "\u0001\u0002 not a record \u00ff"u8.ToArray(),
             "other run" => new RunSplits(6).ToJson(),
             "impossible time" => System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(good).Replace("3.5", "-3.5")),
@@ -230,6 +246,15 @@ public class RaceTests
             default: Assert.True(new RaceOptions { SplitDisplay = true }.Save()); Assert.True(RaceOptions.Load().SplitDisplay); break;
         }
         Assert.Equal(bad, File.ReadAllBytes(kept[0]));
+    }
+
+    // a chunk of ten more samples, as a later save adds it to the file
+    private static byte[] NextChunk(byte[] file)
+    {
+        var more = GhostTrack.Decode(file);
+        var n = more.Count;
+        for (var i = 0; i < 10; i++) more.Record(GhostTrack.Make(20 + i * 0.2f, new Vector2(i * 0.1f, 30 + i * 0.3f), "jump", true));
+        return more.EncodeChunk(n);
     }
 
     private static byte[] Flip(byte[] data, int at)
@@ -360,5 +385,81 @@ public class RaceTests
         run.Loop.RunFrames(6);
         Assert.True(run.Player.playTime > playTime); // play goes on
         Assert.InRange(run.Body.Position.Y, to - 0.2f, to + 0.2f);
+    }
+}
+
+public class GhostAppendTests
+{
+    // a path of three saves: 40 samples, then 25 and 30 more, each save a chunk added at the end
+    private static (GhostTrack Track, byte[] File, int[] Ends) ThreeSaves()
+    {
+        var track = new GhostTrack { Gravity = 9.81f, Version = "9.9.9" };
+        var file = new List<byte>();
+        var ends = new List<int>();
+        var t = 0f;
+        var saved = 0;
+        foreach (var n in new[] { 40, 25, 30 })
+        {
+            for (var i = 0; i < n; i++)
+            {
+                t += 0.05f + (i % 3) * 0.04f;
+                track.Record(GhostTrack.Make(t, new Vector2(MathF.Sin(t) * 3, t * 2), i % 4 == 0 ? "jump" : "run", i % 2 == 0));
+            }
+            file.AddRange(saved == 0 ? track.Encode() : track.EncodeChunk(saved));
+            saved = track.Count;
+            ends.Add(file.Count);
+        }
+        return (track, file.ToArray(), ends.ToArray());
+    }
+
+    [Fact]
+    public void A_file_grown_by_appending_reads_back_whole_with_its_version()
+    {
+        var (track, file, _) = ThreeSaves();
+        var back = GhostTrack.Decode(file);
+        Assert.False(back.WasTorn);
+        Assert.Equal("9.9.9", back.Version);
+        Assert.Equal(track.Count, back.Count);
+        for (var i = 0; i < back.Count; i++) Assert.Equal(track[i], back[i]);
+    }
+
+    public static TheoryData<string> Tears => new() { "one byte of the last chunk", "its head cut", "half of it", "all but its last byte", "zeros after it" };
+
+    [Theory]
+    [MemberData(nameof(Tears))]
+    public void A_torn_last_save_is_cut_at_its_last_whole_sample_and_the_rest_plays(string tear)
+    {
+        using var test = new TestLoop();
+        var (track, file, ends) = ThreeSaves();
+        var lastStart = ends[1];
+        byte[] torn = tear switch
+        {
+            "one byte of the last chunk" => file[..(lastStart + 1)],
+            "its head cut" => file[..(lastStart + 7)],
+            "half of it" => file[..((lastStart + file.Length) / 2)],
+            "all but its last byte" => file[..^1],
+            _ => [.. file[..((lastStart + file.Length) / 2)], .. new byte[300]],
+        };
+        var back = GhostTrack.Decode(torn);
+        Assert.True(back.WasTorn);
+        // everything of the first two saves, and of the torn one only whole samples, in order
+        Assert.InRange(back.Count, 65, track.Count);
+        for (var i = 0; i < back.Count; i++) Assert.Equal(track[i], back[i]);
+        var t = track[30].Time + 0.01f;
+        Assert.Equal(track.PositionAt(t), back.PositionAt(t));
+
+        // the recorder's reader cuts the file the same way and writes it again, whole; a later save adds to it
+        Directory.CreateDirectory(RaceFiles.RunsPath);
+        File.WriteAllBytes(RaceFiles.GhostPath(3), torn);
+        var loaded = RaceRecorder.LoadGhost(3)!;
+        Assert.Equal(back.Count, loaded.Count);
+        Assert.False(GhostTrack.Decode(File.ReadAllBytes(RaceFiles.GhostPath(3))).WasTorn);
+        var n = loaded.Count;
+        loaded.Record(GhostTrack.Make(loaded.EndTime + 1, new Vector2(1, 99), "idle", false));
+        Assert.True(RaceFiles.Append(RaceFiles.GhostPath(3), loaded.EncodeChunk(n)));
+        var again = GhostTrack.Decode(File.ReadAllBytes(RaceFiles.GhostPath(3)));
+        Assert.False(again.WasTorn);
+        Assert.Equal(n + 1, again.Count);
+        Assert.Empty(Directory.GetFiles(RaceFiles.RunsPath, "*.damaged-*"));
     }
 }
