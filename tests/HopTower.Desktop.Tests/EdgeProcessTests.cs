@@ -114,7 +114,9 @@ public sealed class EdgeProcessTests
         using var game = new LiveGame("--headless", "--scene", "Stage", "--input-script", script, "--data-dir", data);
         Assert.True(game.WaitFor("Jump 5 of run"), string.Join('\n', game.Lines.TakeLast(30)));
 
-        Directory.Delete(data, recursive: true);
+        // gone at once, as a file manager's delete does; the game may be writing into it meanwhile
+        Directory.Move(data, data + "-gone");
+        Directory.Delete(data + "-gone", recursive: true);
         Assert.True(game.WaitFor("was deleted while the game ran; it was made again"), string.Join('\n', game.Lines.TakeLast(30)));
         var jumps = game.Count("Jump ");
         Assert.True(game.WaitFor($"Jump {jumps + 5} of run"), string.Join('\n', game.Lines.TakeLast(30)));

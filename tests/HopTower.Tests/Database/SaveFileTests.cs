@@ -169,7 +169,7 @@ public class SaveFileTests
         }
         finally
         {
-            DB.Close();
+            DB.Release(); // waits for the copy of the save under way, as a quit does
             Directory.Delete(root, true);
         }
     }
