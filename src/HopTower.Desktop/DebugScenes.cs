@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using System.Numerics;
 using HopTower.Engine;
 
@@ -35,8 +36,8 @@ public static class DebugScenes
     public static readonly Color Held = Color.Hex("#00ff00");
     public static readonly Color Released = Color.Hex("#0000ff");
     public static readonly Color Back = Color.Hex("#ffff00");
-    public const string KoreanSample = "한글 글꼴";
-    public static readonly string QuestionSample = new(KoreanSample.Select(c => c == ' ' ? ' ' : '?').ToArray());
+    public static string KoreanSample => Texts.In("ko", "debug.font_sample");
+    public static string QuestionSample => new(KoreanSample.Select(c => c == ' ' ? ' ' : '?').ToArray());
 
     public static void Register(GameLoop loop)
     {

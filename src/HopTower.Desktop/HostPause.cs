@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using HopTower.Engine;
 
 namespace HopTower.Desktop;
@@ -40,13 +41,12 @@ public sealed class HostPause
     /// <summary>A pad came or went: said on screen; a lost pad pauses, as a lost focus does.</summary>
     public void PadChanged(GameLoop loop, PadChange change, string name)
     {
-        var korean = HopTower.Localisation.Language.IsKoreanDevice(loop.App.SystemLanguage);
-        var label = string.IsNullOrWhiteSpace(name) ? (korean ? "게임패드" : "Gamepad") : name.Trim();
+        var label = string.IsNullOrWhiteSpace(name) ? Texts.Get("pad.default_name") : name.Trim();
         switch (change)
         {
             case PadChange.Connected:
                 Log.Info($"Gamepad connected: {label}");
-                loop.Overlay.ShowToast(korean ? $"게임패드 연결됨: {label}" : $"Gamepad connected: {label}", 3f);
+                loop.Overlay.ShowToast(Texts.Format("pad.connected", label), 3f);
                 break;
             case PadChange.Lost:
                 // the pause line says it: toasts stand still while paused
@@ -102,5 +102,5 @@ public sealed class HostPause
     }
 
     /// <summary>The overlay's line, in the player's language, for the device used last.</summary>
-    public string Message(InputState input, bool korean) => HopTower.UI.Prompts.PauseLine(input, korean, Why == Cause.PadLost);
+    public string Message(InputState input) => HopTower.UI.Prompts.PauseLine(input, Why == Cause.PadLost);
 }

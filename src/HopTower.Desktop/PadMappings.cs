@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using System.Text;
 using HopTower.Engine;
 
@@ -91,7 +92,7 @@ public static class PadMappings
     /// Hands the variable's and the file's mappings to <paramref name="apply"/> (the window
     /// library), says the counts in the log, and on screen what could not be read.
     /// </summary>
-    public static int Load(string dataPath, Func<string?> variable, Func<string, int> apply, Overlay overlay, bool korean)
+    public static int Load(string dataPath, Func<string?> variable, Func<string, int> apply, Overlay overlay)
     {
         var total = 0;
         var platform = Platform();
@@ -109,8 +110,7 @@ public static class PadMappings
         if (problem is not null)
         {
             Log.Error($"Pad mappings not read: {problem}; the file is left as it is");
-            overlay.ShowNotice(korean ? $"게임패드 설정 파일({FileName})을 읽을 수 없어 기본 설정을 씁니다."
-                                      : $"The pad mapping file ({FileName}) cannot be read; the built-in mappings are used.");
+            overlay.ShowNotice(Texts.Format("pad.mappings_unreadable", FileName));
         }
         else if (file is not null) Give(file, FileName);
         return total;

@@ -135,7 +135,6 @@ public static class Program
     private static int AlreadyRunning(Options options, string dataPath)
     {
         var en = $"HopTower is already running on this save ({dataPath}). Switch to that window, or close it first.";
-        var ko = $"HopTower가 이미 이 세이브로 실행 중입니다 ({dataPath}). 그 창으로 가거나 먼저 닫아 주세요.";
         Log.ToConsole = true;
         Console.Error.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} ERROR {en}");
         if (options.Headless) return 2;
@@ -153,10 +152,11 @@ public static class Program
             var loop = new GameLoop(app);
             loop.RegisterScene("AlreadyRunning", l => l.Create("Main Camera").Add(new Camera { Background = Color.Black }));
             var codepoints = new Codepoints();
-            codepoints.Add(ko + en);
+            var text = HopTower.Localisation.Texts.Format("host.already_running", dataPath);
+            codepoints.Add(text);
             using var host = new WindowHost(loop, codepoints, HostSettings.Untouched(), options.Window);
             loop.LoadSceneNow("AlreadyRunning");
-            loop.Overlay.ShowNotice(app.SystemLanguage == "ko" ? ko : en, 8f);
+            loop.Overlay.ShowNotice(text, 8f);
             var shown = System.Diagnostics.Stopwatch.StartNew();
             for (var frame = 1; !host.CloseRequested && !interrupted; frame++)
             {

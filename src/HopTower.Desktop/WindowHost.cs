@@ -66,7 +66,7 @@ public sealed class WindowHost : IDisposable
         SetIcon(loop.App.AssetsPath);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         PadMappings.Load(loop.App.DataPath, static () => Environment.GetEnvironmentVariable(PadMappings.Variable), Raylib.SetGamepadMappings,
-            loop.Overlay, HopTower.Localisation.Language.IsKoreanDevice(loop.App.SystemLanguage));
+            loop.Overlay);
         Place(size);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (size is null && this.settings.FullScreen) Raylib.ToggleBorderlessWindowed();
@@ -268,7 +268,7 @@ public sealed class WindowHost : IDisposable
     private void DrawPaused(Letterbox box)
     {
         Raylib.DrawRectangleRec(box.ToWindow(new RectF(0, 0, Canvas.Width, Canvas.Height)), new Raylib_cs.Color(0, 0, 0, 150));
-        var text = Pause.Message(loop.Input, HopTower.Localisation.Language.IsKoreanDevice(loop.App.SystemLanguage));
+        var text = Pause.Message(loop.Input);
         var rect = new RectF(60, Canvas.Height / 2 - 150, Canvas.Width - 120, 300);
         Raylib.DrawRectangleRec(box.ToWindow(new RectF(0, rect.Y, Canvas.Width, rect.Height)), new Raylib_cs.Color(10, 8, 24, 200));
         painter.Draw(box, rect, text, FontCache.DefaultFont, 72, TextAlign.Center, true, 1.2f, HopTower.Engine.Color.White, HopTower.Engine.Color.Hex("#000000cc"), 1f);

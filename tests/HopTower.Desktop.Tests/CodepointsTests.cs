@@ -34,11 +34,15 @@ public sealed class CodepointsTests
     }
 
     [Fact]
-    public void String_literals_of_the_code_bring_their_characters()
+    public void The_catalogue_and_the_code_bring_their_characters()
     {
         var cps = new Codepoints();
         Assert.False(cps.Contains('꼴'));
-        cps.AddAssemblyStrings(typeof(DebugScenes).Assembly); // holds the Korean sample line
-        Assert.All(DebugScenes.KoreanSample.Replace(" ", ""), c => Assert.True(cps.Contains(c), $"{c} from the code"));
+        Assert.False(cps.Contains('ħ'));
+        cps.AddAssetTexts(AppInfo.DefaultAssetsPath()); // the text catalogue holds the Korean sample line
+        _ = new GameLoop(new AppInfo { DataPath = Path.GetTempPath(), AssetsPath = AppInfo.DefaultAssetsPath() });
+        Assert.All(DebugScenes.KoreanSample.Replace(" ", ""), c => Assert.True(cps.Contains(c), $"{c} from the catalogue"));
+        cps.AddAssemblyStrings(typeof(HopTower.Localisation.Texts).Assembly); // the pseudo-language's letters
+        Assert.All(HopTower.Localisation.Texts.PseudoOf("EeOoDdHhLlNniy"), c => Assert.True(cps.Contains(c), $"{c} from the code"));
     }
 }

@@ -161,7 +161,7 @@ public sealed class HostPauseTests : IDisposable
                 Assert.Equal(2, pad.Slot);
                 pause.PadChanged(loop, pad.Poll(_ => false, _ => null), pad.Name);
                 Assert.Equal(HostPause.Cause.PadLost, pause.Why);
-                Assert.StartsWith("Gamepad disconnected: paused", pause.Message(loop.Input, korean: false));
+                Assert.StartsWith("Gamepad disconnected: paused", pause.Message(loop.Input));
                 break;
             default: pause.Pause(loop, HostPause.Cause.Focus); break;
         }

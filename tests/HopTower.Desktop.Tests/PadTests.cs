@@ -44,7 +44,7 @@ public sealed class PadTests
         var given = new List<string>();
         var overlay = new Overlay();
         Log.ClearRecent();
-        var total = PadMappings.Load(dir.Path, () => NoPlatform + "\n", t => { given.Add(t); return 1; }, overlay, korean: false);
+        var total = PadMappings.Load(dir.Path, () => NoPlatform + "\n", t => { given.Add(t); return 1; }, overlay);
 
         Assert.Equal(4, total);
         Assert.Equal([NoPlatform + "\n", $"{Linux}\n{Windows}\n{NoPlatform}\n"], given);
@@ -76,7 +76,7 @@ public sealed class PadTests
         }
         var overlay = new Overlay();
         var given = 0;
-        PadMappings.Load(dir.Path, () => null, _ => { given++; return 1; }, overlay, korean: true);
+        PadMappings.Load(dir.Path, () => null, _ => { given++; return 1; }, overlay);
         Assert.Equal(0, given);
         if (kind == "fifo") Assert.Empty(overlay.Notices); // a pipe has nothing to read: it is not opened (it would wait)
         else Assert.Contains("gamecontrollerdb.txt", Assert.Single(overlay.Notices).Text);

@@ -12,6 +12,9 @@ public static class Ui
         o.Art("Art/UI/angel_arrow.png", AngelArrow(), "16x16 arrow pointing up with a wing");
         o.Art("Art/UI/joystick_base.png", JoystickBase(), "64x64 ring");
         o.Art("Art/UI/joystick_knob.png", JoystickKnob(), "32x32 knob");
+        o.Art("Art/UI/guide_marks.png", GuideMarks(), "3 cells 8x8: arrowhead pointing left, strength mark, least-strength mark");
+        o.Art("Art/UI/joystick_scale.png", JoystickScale(), "64x64 full-strength ring with the least-strength ring inside");
+        o.Art("Art/UI/joystick_fill.png", JoystickFill(), "64x64 plain disc, tinted to the strength");
         o.Art("Art/UI/button_left.png", WalkButton(left: true), "32x32 walk left");
         o.Art("Art/UI/button_right.png", WalkButton(left: false), "32x32 walk right");
         o.Art("Art/UI/button_menu.png", MenuButton(), "24x24 menu control (three bars)");
@@ -32,6 +35,46 @@ public static class Ui
         img.Disc(4, 4, 2.8, C("e8283a"));
         img.Disc(3.4, 3.4, 1.2, C("ff8a8a"));
         img.Set(3, 2, 0xFFFFFFFF);
+        return img;
+    }
+
+    /// <summary>The guide's arrowhead (pointing along −x, the way the guide's dots run) and its two marks across the line.</summary>
+    private static Img GuideMarks()
+    {
+        var head = Img.FromMap([
+            "....oo..",
+            "..ooRo..",
+            "ooRRRo..",
+            "oRRRRRoo",
+            "oRRRRRoo",
+            "ooRRRo..",
+            "..ooRo..",
+            "....oo..",
+        ], new Dictionary<char, uint> { ['o'] = Col.Hex("7a1020"), ['R'] = C("e8283a") }, 8, 8);
+        var full = new Img(8, 8);
+        full.Fill(2, 0, 4, 8, Col.WithAlpha(Ink, 200));
+        full.Fill(3, 0, 2, 8, 0xFFFFFFFF);
+        var least = new Img(8, 8);
+        least.Fill(2, 1, 4, 6, Col.WithAlpha(Ink, 200));
+        least.Fill(3, 1, 2, 6, C("ffd66b"));
+        return Img.Strip([head, full, least]);
+    }
+
+    private static Img JoystickScale()
+    {
+        var img = new Img(64, 64);
+        img.Ring(32, 32, 29, 32, Col.WithAlpha(Ink, 150));
+        img.Ring(32, 32, 30, 31, Col.WithAlpha(0xFFFFFFFF, 230));
+        // the least valid strength: a fifth of the way out
+        img.Ring(32, 32, 5.2, 7.2, Col.WithAlpha(Ink, 150));
+        img.Ring(32, 32, 5.7, 6.7, C("ffd66b"));
+        return img;
+    }
+
+    private static Img JoystickFill()
+    {
+        var img = new Img(64, 64);
+        img.Disc(32, 32, 31, 0xFFFFFFFF);
         return img;
     }
 

@@ -102,24 +102,6 @@ public sealed class InputBindings
         _ => [],
     };
 
-    /// <summary>The mouse's part in an action, for the Controls panel; empty when it has none.</summary>
-    public static string MouseText(InputAction action, bool korean) => action switch
-    {
-        InputAction.Charge => korean ? "왼쪽 버튼을 누른 채 끌기" : "hold the button, drag",
-        InputAction.AimLeft or InputAction.AimRight => korean ? "끄는 방향의 반대로" : "drag the other way",
-        InputAction.WalkLeft or InputAction.WalkRight => korean ? "걷기 버튼 클릭" : "hold the walk button",
-        InputAction.Pause => korean ? "다시 하려면 클릭" : "click to continue",
-        InputAction.Confirm => korean ? "클릭" : "click",
-        _ => "",
-    };
-
-    /// <summary>The stick's part in an action, for the Controls panel.</summary>
-    public static string StickText(InputAction action, bool korean) => action switch
-    {
-        InputAction.AimLeft or InputAction.AimRight => korean ? "스틱 방향" : "stick",
-        _ => "",
-    };
-
     public IReadOnlyList<Key> KeysFor(InputAction action) => keys.TryGetValue(action, out var k) ? k : [];
     public IReadOnlyList<PadButton> PadFor(InputAction action) => pad.TryGetValue(action, out var p) ? p : [];
 

@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using HopTower.Engine;
 using SQLite;
 
@@ -49,8 +50,7 @@ public static partial class DB
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Report("file", $"The save file {path} cannot be created: {e.Message}",
-                   $"세이브 파일을 만들 수 없습니다: {path}",
-                   $"The save file cannot be created: {path} ({e.Message})");
+                   Texts.Format("save.cannot_create", path, e.Message));
             throw;
         }
     }
@@ -93,8 +93,7 @@ public static partial class DB
             if (full && HasTable(c, nameof(GameSet)) && backedUp.Add(path)) backupDue = path;
             if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1 && readOnlyReported.Add(path))
                 Report("read-only", $"The save file {path} is read-only: the game can read it but progress will not be saved",
-                       $"세이브 파일이 읽기 전용입니다. 진행 상황이 저장되지 않습니다: {path}",
-                       $"The save file is read-only; progress will not be saved: {path}");
+                       Texts.Format("save.read_only", path));
             return c;
         }
 
@@ -102,14 +101,12 @@ public static partial class DB
         var kept = SetAside(path, damage);
         var restored = SaveBackup.Restore(path);
         if (restored is not null)
-            Announce($"The save file {path} is damaged ({damage}); it was kept as {kept} and the backup of {restored.Made:yyyy-MM-dd HH:mm} was restored: {restored.English()}",
-                     $"세이브 파일이 손상되어 {kept}(으)로 옮겨 두고, {restored.Made:yyyy-MM-dd HH:mm}의 마지막 정상 사본을 되살렸습니다: {restored.Korean()}",
-                     $"The save file was damaged (kept at {kept}). The last good copy, from {restored.Made:yyyy-MM-dd HH:mm}, was restored: {restored.English()}.");
+            Announce($"The save file {path} is damaged ({damage}); it was kept as {kept} and the backup of {restored.Made:yyyy-MM-dd HH:mm} was restored: {restored.Describe(Texts.English)}",
+                     Texts.Format("save.restored", kept, restored.Made.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture), restored.Describe(Texts.Language)));
         else
         {
             Announce($"The save file {path} is damaged ({damage}); it was kept as {kept} and a fresh save file was made",
-                     $"세이브 파일이 손상되어 새로 만들었습니다. 이전 파일: {kept}",
-                     $"The save file was damaged and a fresh one was made. The old file is kept at {kept}");
+                     Texts.Format("save.fresh", kept));
             File.WriteAllBytes(path, Array.Empty<byte>());
         }
         var fresh = new GameConnection(path);
@@ -138,8 +135,7 @@ public static partial class DB
         }
         if (fixes.Count == 0) return;
         Announce($"The save file {c.DatabasePath} was repaired: {string.Join("; ", fixes)}",
-                 "세이브 파일에 빠진 부분이 있어 고쳤습니다. 남아 있던 기록은 그대로입니다.",
-                 $"The save file was missing parts and was repaired; everything it held is kept ({string.Join("; ", fixes)}).");
+                 Texts.Format("save.repaired", string.Join("; ", fixes)));
     }
 
     private static (long, DateTime)? Stamp(string path)
@@ -229,8 +225,7 @@ public static partial class DB
         {
             try { old.Dispose(); } catch (SQLiteException) { }
             Report("rebuild", $"The save file {path} was deleted while the game ran and could not be made again: {e.Message}",
-                   $"세이브 파일이 게임 중에 지워졌고 다시 만들 수 없습니다: {path}",
-                   $"The save file was deleted while the game ran and cannot be made again: {path} ({e.Message})");
+                   Texts.Format("save.cannot_rebuild", path, e.Message));
             return;
         }
         lastSeen.Remove(path);
@@ -238,9 +233,7 @@ public static partial class DB
         Rebuilt?.Invoke();
         var what = folderGone ? $"The data folder {folder} was deleted" : $"The save file {path} was deleted";
         Announce($"{what} while the game ran; it was made again from what the game held",
-                 folderGone ? "게임 중에 데이터 폴더가 지워져, 게임이 가진 기록으로 다시 만들었습니다." : "게임 중에 세이브 파일이 지워져, 게임이 가진 기록으로 다시 만들었습니다.",
-                 folderGone ? "The data folder was deleted while you played; it was made again from what the game held. Nothing is lost."
-                            : "The save file was deleted while you played; it was made again from what the game held. Nothing is lost.");
+                 Texts.Get(folderGone ? "save.rebuilt_folder" : "save.rebuilt_file"));
     }
 
     /// <summary>Raised after the data folder or save file was made again in play (the host takes its lock again).</summary>
@@ -264,8 +257,7 @@ public static partial class DB
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Report("unusable", $"The save file {path} is damaged ({damage}) and cannot be moved aside ({e.Message}); nothing was changed",
-                   $"세이브 파일이 손상되었지만 옮길 수 없습니다: {path}",
-                   $"The save file is damaged and cannot be moved aside: {path} ({e.Message})");
+                   Texts.Format("save.cannot_move", path, e.Message));
             throw new SaveFileException($"The save file {path} is damaged and cannot be moved aside.", e);
         }
         return kept;
@@ -283,7 +275,6 @@ public static partial class DB
         };
         Report(code is SQLite3.Result.Busy or SQLite3.Result.Locked ? "busy" : "unavailable",
                $"The save file {path} {why} ({e.Message}); it was left as it is",
-               $"세이브 파일을 사용할 수 없습니다 (다른 프로그램이 사용 중이거나 권한이 없습니다). 파일은 그대로 두었습니다: {path}",
-               $"The save file {why} and was left as it is: {path}. Close whatever holds it and start the game again.");
+               Texts.Format("save.unavailable", path, why));
     }
 }

@@ -19,18 +19,18 @@ public static partial class DB
     private static readonly HashSet<string> lasting = new(StringComparer.Ordinal);
 
     /// <summary>An error line in the log and a notice, raised once while its cause lasts.</summary>
-    internal static void Report(string cause, string logLine, string noticeKo, string noticeEn)
+    internal static void Report(string cause, string logLine, string notice)
     {
         Log.Error(logLine);
         if (!lasting.Add(DatabasePath + "|" + cause)) return;
-        Notice?.Invoke(new SaveNotice(cause, noticeKo, noticeEn));
+        Notice?.Invoke(new SaveNotice(cause, notice));
     }
 
     /// <summary>A one-off report (a damaged file set aside, a restore): logged and announced every time.</summary>
-    private static void Announce(string logLine, string noticeKo, string noticeEn, bool error = true)
+    private static void Announce(string logLine, string notice, bool error = true)
     {
         if (error) Log.Error(logLine); else Log.Info(logLine);
-        Notice?.Invoke(new SaveNotice("", noticeKo, noticeEn));
+        Notice?.Invoke(new SaveNotice("", notice));
     }
 
     // ---- saving ----
@@ -65,7 +65,7 @@ public static partial class DB
         var mine = DatabasePath + "|";
         if (lasting.RemoveWhere(k => k.StartsWith(mine, StringComparison.Ordinal)) > 0)
         {
-            Announce("Saving works again", "진행 상황이 다시 저장됩니다.", "Progress is saved again.", error: false);
+            Announce("Saving works again", Texts.Get("save.works_again"), error: false);
         }
         return true;
     }
@@ -97,41 +97,33 @@ public static partial class DB
 
     private static void SaveFailed(string what, Exception e, int extended = 0)
     {
-        var (cause, en, ko) = CauseOf(e, extended);
-        Report(cause, $"Progress not saved ({what}): {en} ({e.GetType().Name}: {e.Message})",
-               $"진행 상황을 저장할 수 없습니다: {ko}",
-               $"Progress cannot be saved: {en}");
+        var (cause, why, detail) = CauseOf(e, extended);
+        Report(cause, $"Progress not saved ({what}): {Texts.FormatIn(Texts.English, why, detail)} ({e.GetType().Name}: {e.Message})",
+               Texts.Format("save.failed", Texts.Format(why, detail)));
     }
 
-    /// <summary>Why a use of the save file failed, in words for the player.</summary>
-    private static (string Cause, string English, string Korean) CauseOf(Exception e, int extended)
+    /// <summary>Why a use of the save file failed: its lasting cause, the catalogue's text for the player and a detail for it.</summary>
+    private static (string Cause, string Text, string Detail) CauseOf(Exception e, int extended)
     {
         const int readOnlyDirectory = 8 | (6 << 8); // no journal can be made in the folder
-        if (extended == readOnlyDirectory)
-            return ("folder", "the data folder cannot be written to", "데이터 폴더에 쓸 수 없습니다");
-        if (e is SaveFileException) return ("unusable", "the save file cannot be used", "세이브 파일을 사용할 수 없습니다");
-        if (e is not SQLiteException s) return ("file", "the save file cannot be written", "세이브 파일을 쓸 수 없습니다");
+        if (extended == readOnlyDirectory) return ("folder", "save.why.folder", "");
+        if (e is SaveFileException) return ("unusable", "save.why.unusable", "");
+        if (e is not SQLiteException s) return ("file", "save.why.file", "");
         return (SQLite3.Result)((int)s.Result & 0xff) switch
         {
-            SQLite3.Result.Full => ("full", "the disk is full", "디스크가 가득 찼습니다"),
-            SQLite3.Result.ReadOnly => ("read-only", "the save file is read-only", "세이브 파일이 읽기 전용입니다"),
-            SQLite3.Result.CannotOpen or SQLite3.Result.Perm =>
-                ("folder", "the data folder cannot be written to", "데이터 폴더에 쓸 수 없습니다"),
-            SQLite3.Result.Busy or SQLite3.Result.Locked =>
-                ("busy", "the save file is in use by another program", "다른 프로그램이 세이브 파일을 사용 중입니다"),
-            SQLite3.Result.IOError => ("io", "the disk reported an error", "디스크 오류가 났습니다"),
-            SQLite3.Result.Corrupt or SQLite3.Result.NonDBFile => ("damaged", "the save file is damaged", "세이브 파일이 손상되었습니다"),
-            _ => ("sqlite-" + (int)s.Result, $"the save file gave an error ({s.Message})", $"세이브 파일 오류 ({s.Message})"),
+            SQLite3.Result.Full => ("full", "save.why.full", ""),
+            SQLite3.Result.ReadOnly => ("read-only", "save.why.read_only", ""),
+            SQLite3.Result.CannotOpen or SQLite3.Result.Perm => ("folder", "save.why.folder", ""),
+            SQLite3.Result.Busy or SQLite3.Result.Locked => ("busy", "save.why.busy", ""),
+            SQLite3.Result.IOError => ("io", "save.why.io", ""),
+            SQLite3.Result.Corrupt or SQLite3.Result.NonDBFile => ("damaged", "save.why.damaged", ""),
+            _ => ("sqlite-" + (int)s.Result, "save.why.other", s.Message),
         };
     }
 }
 
 /// <summary>Something about the save file the player should know. Cause is empty for one-off reports.</summary>
-public sealed record SaveNotice(string Cause, string Korean, string English)
-{
-    /// <summary>The notice in the player's language.</summary>
-    public string Text => Language.IsKorean ? Korean : English;
-}
+public sealed record SaveNotice(string Cause, string Text);
 
 /// <summary>A save file problem that was reported to the player and left for them to solve.</summary>
 public sealed class SaveFileException(string message, Exception inner) : Exception(message, inner);

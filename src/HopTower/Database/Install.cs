@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using HopTower.Engine;
 
 namespace HopTower.Database;
@@ -63,8 +64,7 @@ public static class Install
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             DB.Report("marker", $"The install marker {path} cannot be written: {e.Message}",
-                      $"설치 표시 파일을 쓸 수 없습니다: {path}",
-                      $"The install marker cannot be written: {path}");
+                      Texts.Format("save.marker", path));
             throw;
         }
     }

@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using System.Globalization;
 using HopTower.Engine;
 using SQLite;
@@ -14,19 +15,14 @@ public static class SaveBackup
     /// <summary>What a copy holds, for telling the player what came back.</summary>
     public sealed record Contents(int Runs, int Clears, int? OpenJumps, int? OpenSeconds, DateTime Made)
     {
-        public string English()
+        /// <summary>What the copy holds, in words of the given language.</summary>
+        public string Describe(string language)
         {
-            var open = OpenJumps is { } j ? $", the current climb with {j} jumps and {TimeText(OpenSeconds ?? 0)} of play" : ", no climb under way";
-            return $"{Runs} climb(s), {Clears} cleared{open}";
+            var open = OpenJumps is { } j
+                ? Texts.FormatIn(language, "backup.open", j, HopTower.Game.GameManager.makeTime(OpenSeconds ?? 0))
+                : Texts.In(language, "backup.none_open");
+            return Texts.FormatIn(language, "backup.contents", Runs, Clears, open);
         }
-
-        public string Korean()
-        {
-            var open = OpenJumps is { } j ? $", 진행 중인 등반 점프 {j}회 · 플레이 {TimeText(OpenSeconds ?? 0)}" : "";
-            return $"등반 {Runs}회, 클리어 {Clears}회{open}";
-        }
-
-        private static string TimeText(int s) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", s / 3600, s / 60 % 60, s % 60);
     }
 
     public static string PathOf(string save) => save + ".bak";
@@ -86,7 +82,7 @@ public static class SaveBackup
             // a fresh install (no climb yet) never replaces a backup that holds climbs and checks out
             if (copied is { Runs: 0 } && File.Exists(bak) && Check(bak, out var old) is null && old is { Runs: > 0 })
             {
-                Log.Info($"The save file holds no climb yet; the backup {bak} ({old.English()}) was kept as it was");
+                Log.Info($"The save file holds no climb yet; the backup {bak} ({old.Describe(Texts.English)}) was kept as it was");
                 File.Delete(side);
                 return;
             }

@@ -9,9 +9,8 @@ namespace HopTower.Game;
 /// <summary>The game-wide manager: settings, sound, time text and the back-key exit.</summary>
 public sealed class GameManager : Singleton<GameManager>
 {
-    public const string ExitHint = "두번 탭하면 게임이 종료됩니다";
-    /// <summary>The same hint for a player who reads English.</summary>
-    public const string ExitHintEnglish = "Press Esc twice to quit the game";
+    /// <summary>The back key's toast as the game always showed it (the Korean wording names no key).</summary>
+    public static string ExitHint => Texts.Format("exit.hint", "Esc");
     private const string EscapeReset = nameof(EscapeAction);
 
     /// <summary>The settings row as last loaded by <see cref="GetGameSet"/>; Language follows the device.</summary>
@@ -85,7 +84,7 @@ public sealed class GameManager : Singleton<GameManager>
         if (Input.BackPressedThisFrame)
         {
             escapeCount += 1;
-            AndroidSet.Instance.ShowToast(UI.Prompts.ExitHint(Game.Input, Language.IsKorean));
+            AndroidSet.Instance.ShowToast(UI.Prompts.ExitHint(Game.Input));
             if (!IsDelayed(EscapeReset)) Delay(EscapeReset, 1f, EscapeAction);
             return;
         }

@@ -24,6 +24,8 @@ public static class ResourceNames
     public const string TextFont = "Font/Default";
     public const string NpcScript = "Tables/npc_script";
     public const string LanguagePack = "Tables/language_pack";
+    /// <summary>The text catalogue: every wording the language pack does not hold.</summary>
+    public const string Texts = "Tables/texts";
     /// <summary>The climb's stage file.</summary>
     public const string Stage = "Stage/stage";
     /// <summary>The nine-sliced panel behind menus, talk and the play display.</summary>

@@ -69,16 +69,12 @@ public static class NPCScriptLoader
         if (problems.Count == 0) return;
         foreach (var p in problems.Take(20)) Log.Error($"NPC script table {ResourcePath}, {p}");
         if (problems.Count > 20) Log.Error($"NPC script table {ResourcePath}: {problems.Count - 20} more lines like these");
-        GameLoop.Current.Overlay.ShowNotice(Language.IsKorean
-            ? $"NPC 대사 파일의 {problems.Count}곳이 잘못되었습니다 (처음: {problems[0]}). 일부 대사가 비거나 빠질 수 있습니다."
-            : $"The NPC lines table has {problems.Count} broken place(s) (first: {problems[0]}); some lines may be empty or missing.");
+        GameLoop.Current.Overlay.ShowNotice(Texts.Format("npc.broken", problems.Count, problems[0]));
     }
 
     private static void Report(string message)
     {
         Log.Error(message + "; the NPCs stay silent");
-        GameLoop.Current.Overlay.ShowNotice(Language.IsKorean
-            ? "NPC 대사 파일을 읽지 못했습니다. NPC가 말하지 않습니다."
-            : "The NPC lines could not be read; the NPCs stay silent.");
+        GameLoop.Current.Overlay.ShowNotice(Texts.Get("npc.unreadable"));
     }
 }

@@ -55,9 +55,7 @@ public static class RaceFiles
             try { if (File.Exists(tmp)) File.Delete(tmp); }
             catch (Exception again) when (again is IOException or UnauthorizedAccessException) { /* the temp file is ours; a later write replaces it */ }
             Log.Error($"Cannot write {path}: {e.Message}");
-            Notice("write",
-                "구간 기록을 저장할 수 없습니다: " + e.Message,
-                "Split times cannot be saved: " + e.Message);
+            Notice("write", Texts.Format("race.cannot_save", e.Message));
             return false;
         }
     }
@@ -88,9 +86,7 @@ public static class RaceFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Cannot add to {path}: {e.Message}");
-            Notice("write",
-                "구간 기록을 저장할 수 없습니다: " + e.Message,
-                "Split times cannot be saved: " + e.Message);
+            Notice("write", Texts.Format("race.cannot_save", e.Message));
             return false;
         }
     }
@@ -111,9 +107,7 @@ public static class RaceFiles
         }
         Log.Error($"Cannot read {path}: {problem}; it is ignored and left as it is");
         keepOut.Add(path);
-        Notice("unreadable:" + path,
-            $"기록 파일을 읽을 수 없어 무시했습니다: {Path.GetFileName(path)}",
-            $"A record file cannot be read and is ignored: {Path.GetFileName(path)}");
+        Notice("unreadable:" + path, Texts.Format("race.unreadable", Path.GetFileName(path)));
         return null;
     }
 
@@ -136,9 +130,7 @@ public static class RaceFiles
             keepOut.Add(path);
             Log.Error($"{path} is damaged ({why}) and cannot be moved aside ({e.Message}); it is ignored and left as it is");
         }
-        Notice("damaged:" + path,
-            $"기록 파일이 손상되어 무시했습니다: {Path.GetFileName(path)}",
-            $"A record file was damaged and is ignored: {Path.GetFileName(path)}");
+        Notice("damaged:" + path, Texts.Format("race.damaged", Path.GetFileName(path)));
     }
 
     /// <summary>Forgets the causes shown and the files kept out (a new data folder, a test).</summary>
@@ -148,9 +140,9 @@ public static class RaceFiles
         keepOut.Clear();
     }
 
-    private static void Notice(string cause, string ko, string en)
+    private static void Notice(string cause, string text)
     {
         if (!shown.Add(cause)) return;
-        GameLoop.Current.Overlay.ShowNotice(Language.IsKorean ? ko : en);
+        GameLoop.Current.Overlay.ShowNotice(text);
     }
 }

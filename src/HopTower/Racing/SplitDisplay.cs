@@ -36,14 +36,13 @@ public sealed class SplitDisplay : Behaviour
         var on = recorder.hasPlayed && recorder.options.SplitDisplay;
         if (band.ActiveSelf != on) band.SetActive(on);
         if (!on) return;
-        var korean = Language.IsKorean;
         var act = playerScript.actId;
         var tenths = (long)Math.Floor(playerScript.RaceSeconds * 10);
         if (act != shownAct || tenths != shownTenths)
         {
             shownAct = act;
             shownTenths = tenths;
-            splitText.Text = (korean ? $"제{act}막  " : $"ACT {act}  ") + SplitBook.Running(tenths / 10.0);
+            splitText.Text = Texts.Format("split.act", act) + SplitBook.Running(tenths / 10.0);
         }
 
         var done = 0;
@@ -63,7 +62,7 @@ public sealed class SplitDisplay : Behaviour
         if (split is { } v)
         {
             var seconds = PlayClock.Seconds(v);
-            var head = (korean ? $"제{done}막 " : $"ACT {done} ") + SplitBook.Clock(seconds);
+            var head = Texts.Format("split.done", done) + SplitBook.Clock(seconds);
             if (best is { } b)
             {
                 var d = seconds - b;
@@ -78,7 +77,7 @@ public sealed class SplitDisplay : Behaviour
         }
         else
         {
-            bestText.Text = best is { } b ? (korean ? "최고 " : "PB ") + SplitBook.Clock(b) : korean ? "최고 기록 없음" : "no best yet";
+            bestText.Text = best is { } b ? Texts.Format("split.best", SplitBook.Clock(b)) : Texts.Get("split.no_best");
             bestText.Color = Level;
         }
     }

@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using System.Numerics;
 using HopTower.Engine;
 using HopTower.UI;
@@ -22,7 +23,7 @@ public static class ControlsMenu
     private const float Line = 56, Pitch = 158;
 
     /// <summary>Builds the panel (hidden) and its opening control on <paramref name="menu"/>.</summary>
-    public static SceneObject Build(GameLoop loop, SceneObject menu, bool korean)
+    public static SceneObject Build(GameLoop loop, SceneObject menu)
     {
         var root = loop.Create("ControlsCanvas");
         root.Add(new ScreenRect { CanvasOrder = 40 }).Fill();
@@ -36,40 +37,40 @@ public static class ControlsMenu
         box.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 4f });
 
         var y = 880f;
-        Text(loop, box, "Heading", new Vector2(0, y), new Vector2(900, 90), korean ? "조작" : "Controls", 72, Gold);
+        Text(loop, box, "Heading", new Vector2(0, y), new Vector2(900, 90), Texts.Get("controls.title"), 72, Gold);
         y -= 76;
         // what each line of a row holds
-        Text(loop, box, "Column 1", new Vector2(Left.X, y), new Vector2(Left.W, Line), korean ? "동작 / 마우스" : "Action / mouse", Size, Gold, TextAlign.Left);
-        Text(loop, box, "Column 2", new Vector2(Right.X, y), new Vector2(Right.W, Line), korean ? "키보드 / 게임패드" : "Keys / gamepad", Size, Gold);
+        Text(loop, box, "Column 1", new Vector2(Left.X, y), new Vector2(Left.W, Line), Texts.Get("controls.column1"), Size, Gold, TextAlign.Left);
+        Text(loop, box, "Column 2", new Vector2(Right.X, y), new Vector2(Right.W, Line), Texts.Get("controls.column2"), Size, Gold);
         y -= 70;
 
         var controls = panel.Add(new ControlsPanel());
         foreach (var action in InputBindings.Rebindable)
         {
-            Text(loop, box, action + " Name", new Vector2(Left.X, y), new Vector2(Left.W, Line), ControlsPanel.ActionName(action, korean), Size, Ink, TextAlign.Left);
+            Text(loop, box, action + " Name", new Vector2(Left.X, y), new Vector2(Left.W, Line), ControlsPanel.ActionName(action), Size, Ink, TextAlign.Left);
             var (button, keys) = Button(loop, box, action + " Keys", new Vector2(Right.X, y), new Vector2(Right.W, 74), "", Size);
             var a = action;
             button.OnClick = () => controls.BeginRebind(a);
-            var mouse = Text(loop, box, action + " Mouse", new Vector2(Left.X, y - 40 - Line), new Vector2(Left.W, 2 * Line), Or(InputBindings.MouseText(action, korean)), Size, Dim, TextAlign.TopLeft, 0.95f);
+            var mouse = Text(loop, box, action + " Mouse", new Vector2(Left.X, y - 40 - Line), new Vector2(Left.W, 2 * Line), Or(ControlsPanel.MouseText(action)), Size, Dim, TextAlign.TopLeft, 0.95f);
             var pad = Text(loop, box, action + " Pad", new Vector2(Right.X, y - 40 - Line), new Vector2(Right.W, 2 * Line), "", Size, Dim, TextAlign.Top, 0.95f);
             controls.rows.Add(new ControlsPanel.Row { action = action, keysText = keys, padText = pad, mouseText = mouse, keysButton = button.Object.Get<ImageWidget>() });
             y -= Pitch;
         }
         // the menus themselves: not rebindable
-        Text(loop, box, "Menus Name", new Vector2(Left.X, y), new Vector2(Left.W, Line), korean ? "메뉴 이동, 누르기" : "Menus: move, press", Size, Ink, TextAlign.Left);
+        Text(loop, box, "Menus Name", new Vector2(Left.X, y), new Vector2(Left.W, Line), Texts.Get("controls.menus"), Size, Ink, TextAlign.Left);
         Text(loop, box, "Menus Keys", new Vector2(Right.X, y), new Vector2(Right.W, Line), "↑ ↓ ← → / Enter", Size, Ink);
-        Text(loop, box, "Menus Mouse", new Vector2(Left.X, y - Line), new Vector2(Left.W, Line), korean ? "클릭" : "click", Size, Dim, TextAlign.Left);
-        Text(loop, box, "Menus Pad", new Vector2(Right.X, y - Line), new Vector2(Right.W, Line), korean ? "D-pad / 스틱, A" : "D-pad / stick, A", Size, Dim);
+        Text(loop, box, "Menus Mouse", new Vector2(Left.X, y - Line), new Vector2(Left.W, Line), Texts.Get("controls.menus_mouse"), Size, Dim, TextAlign.Left);
+        Text(loop, box, "Menus Pad", new Vector2(Right.X, y - Line), new Vector2(Right.W, Line), Texts.Get("controls.menus_pad"), Size, Dim);
         controls.hintText = Text(loop, box, "Hint", new Vector2(0, -812), new Vector2(1000, 110), "", Size, Ink, TextAlign.Center, 1f);
 
-        var (reset, _) = Button(loop, box, "Reset Button", new Vector2(-250, -906), new Vector2(440, 88), korean ? "기본값으로" : "Reset keys", 54);
+        var (reset, _) = Button(loop, box, "Reset Button", new Vector2(-250, -906), new Vector2(440, 88), Texts.Get("controls.reset"), 54);
         reset.OnClick = controls.ResetKeys;
-        var (back, _) = Button(loop, box, "Back Button", new Vector2(250, -906), new Vector2(440, 88), korean ? "돌아가기" : "Back", 54);
+        var (back, _) = Button(loop, box, "Back Button", new Vector2(250, -906), new Vector2(440, 88), Texts.Get("common.back"), 54);
         back.OnClick = () => panel.SetActive(false);
         // Esc while a key is awaited cancels the key, not the panel
         panel.Add(new BackCloses { OnBack = () => { if (controls.capturing is not null) return false; panel.SetActive(false); return true; } });
 
-        var (open, _) = Button(loop, menu, "Controls Button", new Vector2(0, 0), new Vector2(470, 120), korean ? "조작" : "Controls", 54);
+        var (open, _) = Button(loop, menu, "Controls Button", new Vector2(0, 0), new Vector2(470, 120), Texts.Get("controls.title"), 54);
         open.Object.Require<ScreenRect>().At(new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(470, 120), Middle);
         open.OnClick = () => panel.SetActive(true);
         return panel;

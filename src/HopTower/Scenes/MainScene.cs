@@ -156,13 +156,13 @@ public static class MainScene
         holder.Add<CaptionPulse>();
         // No shadow: the blink turns the caption itself off and on.
         captions[0] = Caption(loop, holder, "Start Text", "Click to Start", 84, Ink, shadow: false);
-        captions[0].Object.Add(new DeviceText { Wording = i => Prompts.StartLine(i, Language.IsKorean) });
+        captions[0].Object.Add(new DeviceText { Wording = i => Prompts.StartLine(i) });
 
         captions[1] = MenuButton(loop, menu, "Option Button", "Options", new Vector2(-250, 400), () => mm.SwitchForPanel("option"));
         captions[2] = MenuButton(loop, menu, "Stats Button", "Statistics", new Vector2(250, 400), () => mm.SwitchForPanel("stats"));
         captions[3] = MenuButton(loop, menu, "PlayGoogle Button", "Game Services", new Vector2(-250, 240), () => mm.SwitchForPanel("playgoogle"));
         captions[4] = MenuButton(loop, menu, "Credit Button", "Credits", new Vector2(250, 240), () => mm.SwitchForPanel("credit"));
-        ControlsMenu.Build(loop, menu, Language.IsKorean);
+        ControlsMenu.Build(loop, menu);
 
         menu.SetActive(false);
         return menu;
@@ -175,13 +175,13 @@ public static class MainScene
         var button = Button(loop, box, "Sound Button", Middle, new Vector2(0, 150), new Vector2(780, 150));
         var switchText = Caption(loop, button.Object, "Sound Switch Text", OptionPanel.SoundOnText, 64, PanelInk, exchange: false, shadow: false);
         Label(loop, box, "Sound Hint", "Click to switch the sound on or off", 52, Ink, Middle, new Vector2(0, 40), new Vector2(860, 70))
-            .Object.Add(new DeviceText { Wording = i => Prompts.SoundHint(i, Language.IsKorean) });
+            .Object.Add(new DeviceText { Wording = i => Prompts.SoundHint(i) });
 
         // the racing switches: kept in a small file of their own, not in the save
         var splitButton = Button(loop, box, "Split Display Button", Middle, new Vector2(0, -100), new Vector2(780, 120));
-        var splitText = Caption(loop, splitButton.Object, "Split Display Text", OptionPanel.SplitDisplayText(false, false), 52, PanelInk, exchange: false, shadow: false);
+        var splitText = Caption(loop, splitButton.Object, "Split Display Text", OptionPanel.SplitDisplayText(false), 52, PanelInk, exchange: false, shadow: false);
         var ghostButton = Button(loop, box, "Ghost Button", Middle, new Vector2(0, -240), new Vector2(780, 120));
-        var ghostText = Caption(loop, ghostButton.Object, "Ghost Text", OptionPanel.GhostText(true, false), 52, PanelInk, exchange: false, shadow: false);
+        var ghostText = Caption(loop, ghostButton.Object, "Ghost Text", OptionPanel.GhostText(true), 52, PanelInk, exchange: false, shadow: false);
 
         var options = panel.Add(new OptionPanel { versionText = version, SoundSwitchText = switchText, splitSwitchText = splitText, ghostSwitchText = ghostText });
         button.OnClick = options.ChangeSound;
@@ -202,13 +202,12 @@ public static class MainScene
         var view = BuildSplits(loop, panel);
         var open = Button(loop, box, "Splits Button", Top, new Vector2(0, -820), new Vector2(440, 120));
         open.OnClick = () => view.SetActive(true);
-        Caption(loop, open.Object, "Splits Text", Language.IsKorean ? "구간 기록" : "Splits", 56, PanelInk, exchange: false, shadow: false);
+        Caption(loop, open.Object, "Splits Text", Texts.Get("stats.splits"), 56, PanelInk, exchange: false, shadow: false);
     }
 
     /// <summary>The splits view over the statistics: a row per act for the run in progress and the best cleared run.</summary>
     private static SceneObject BuildSplits(GameLoop loop, SceneObject statsPanel)
     {
-        var korean = Language.IsKorean;
         var view = loop.Create("Splits View", statsPanel);
         view.Add<ScreenRect>().Fill();
         view.Add(new ImageWidget { Color = new Color(0.02f, 0.03f, 0.08f, 0.35f) });
@@ -244,7 +243,7 @@ public static class MainScene
         var back = Button(loop, box, "Back Button", Bottom, new Vector2(0, 110), new Vector2(440, 130));
         back.OnClick = () => view.SetActive(false);
         view.Add(new BackCloses { OnBack = () => { view.SetActive(false); return true; } });
-        Caption(loop, back.Object, "Back Text", korean ? "돌아가기" : "Back", 64, PanelInk, exchange: false, shadow: false);
+        Caption(loop, back.Object, "Back Text", Texts.Get("common.back"), 64, PanelInk, exchange: false, shadow: false);
         view.SetActive(false);
         return view;
     }

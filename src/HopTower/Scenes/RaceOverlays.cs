@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using System.Numerics;
 using HopTower.Engine;
 using HopTower.Players;
@@ -18,7 +19,7 @@ public static class RaceOverlays
     public static readonly Color ReplayTint = new(1f, 0.82f, 0.55f, 0.9f);
 
     /// <summary>Builds them; call after the player and the camera exist (the recorder's step must follow the player's).</summary>
-    public static RaceRecorder Build(GameLoop loop, SceneObject canvas, Player player, StageManager stage, Sprite[] frames, Camera camera, bool korean)
+    public static RaceRecorder Build(GameLoop loop, SceneObject canvas, Player player, StageManager stage, Sprite[] frames, Camera camera)
     {
         var recorderObject = loop.Create("RaceRecorder");
         var recorder = recorderObject.Add(new RaceRecorder { playerScript = player, stageManager = stage });
@@ -49,7 +50,7 @@ public static class RaceOverlays
         var buttonWidget = button.Add<ButtonWidget>();
         var caption = loop.Create("Caption", button);
         caption.Add<ScreenRect>().Fill();
-        caption.Add(new TextWidget { Text = korean ? "추락 다시 보기" : "Replay fall", Font = Font, FontSize = 52, Color = Gold });
+        caption.Add(new TextWidget { Text = Texts.Get("replay.button"), Font = Font, FontSize = 52, Color = Gold });
 
         var cover = loop.Create("ReplayCover", root);
         cover.Add<ScreenRect>().Fill();
@@ -60,7 +61,7 @@ public static class RaceOverlays
         title.Add(new ImageWidget { Color = new Color(0.06f, 0.05f, 0.12f, 0.82f), RaycastTarget = false });
         var titleText = loop.Create("ReplayTitleText", title);
         titleText.Add<ScreenRect>().Fill();
-        titleText.Add(new TextWidget { Text = korean ? "마지막 추락 다시 보기" : "Your last fall, again", Font = Font, FontSize = 56, Color = Gold });
+        titleText.Add(new TextWidget { Text = Texts.Get("replay.title"), Font = Font, FontSize = 56, Color = Gold });
 
         var figure = loop.Create("ReplayFigure");
         var figureView = figure.Add(new SpriteView { Sprite = frames[0], Color = ReplayTint, SortingOrder = 11 });

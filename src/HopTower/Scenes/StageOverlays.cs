@@ -1,3 +1,4 @@
+using HopTower.Localisation;
 using System.Numerics;
 using HopTower.Engine;
 using HopTower.Racing;
@@ -10,33 +11,12 @@ namespace HopTower.Scenes;
 /// <summary>The stage's timed overlays and its top: the act banner, the pause panel, the ending, the goal and the final character.</summary>
 public static class StageOverlays
 {
-    public static readonly string[] ActNamesKo =
-    [
-        "제1막  바람개비 들판",
-        "제2막  속삭이는 숲",
-        "제3막  옛 성벽 마을",
-        "제4막  잠든 광산",
-        "제5막  태엽 첨탑",
-        "제6막  바람의 절벽",
-        "제7막  폭풍 구름",
-        "제8막  사라지는 수정",
-        "제9막  밤하늘 신전",
-        "제10막  황금 정상",
-    ];
+    /// <summary>The act names in Korean and in English; entry k − 1 names act k.</summary>
+    public static string[] ActNamesKo => ActNames("ko");
+    public static string[] ActNamesEn => ActNames("en");
 
-    public static readonly string[] ActNamesEn =
-    [
-        "Act 1  Pinwheel Meadow",
-        "Act 2  Whispering Wood",
-        "Act 3  Old Wall Town",
-        "Act 4  The Sleeping Mine",
-        "Act 5  Clockwork Spire",
-        "Act 6  Cliffs of Wind",
-        "Act 7  Storm Clouds",
-        "Act 8  Vanishing Crystals",
-        "Act 9  Temple of the Night Sky",
-        "Act 10  The Golden Summit",
-    ];
+    private static string[] ActNames(string language) =>
+        Enumerable.Range(1, 10).Select(act => Texts.In(language, "act." + act)).ToArray();
 
     private const string Font = ResourceNames.TextFont;
     private static readonly Color Parchment = Color.Hex("#f4e9c8");
@@ -72,7 +52,7 @@ public static class StageOverlays
     }
 
     /// <summary>The menu control at the top right and the panel it opens.</summary>
-    public static SceneObject BuildPause(GameLoop loop, SceneObject canvas, Player player, bool korean)
+    public static SceneObject BuildPause(GameLoop loop, SceneObject canvas, Player player)
     {
         var root = loop.Create("PauseCanvas");
         root.Add(new ScreenRect { CanvasOrder = 50 }).Fill();
@@ -87,17 +67,16 @@ public static class StageOverlays
         box.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840, 1160));
         box.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 6f });
         // The panel stops nothing: its words say so, and point at the real pause.
-        Label(loop, box, "Title", new Vector2(0, 450), new Vector2(760, 110), korean ? "메뉴" : "Menu", 80, Gold);
-        Label(loop, box, "Hint", new Vector2(0, 280), new Vector2(760, 250), Prompts.StageMenuHint(loop.Input, korean), 52, Parchment)
-            .Object.Add(new DeviceText { Wording = i => Prompts.StageMenuHint(i, korean) });
+        Label(loop, box, "Title", new Vector2(0, 450), new Vector2(760, 110), Texts.Get("menu.title"), 80, Gold);
+        Label(loop, box, "Hint", new Vector2(0, 280), new Vector2(760, 250), Prompts.StageMenuHint(loop.Input), 52, Parchment)
+            .Object.Add(new DeviceText { Wording = i => Prompts.StageMenuHint(i) });
 
-        var (outButton, outText) = Control(loop, box, "OutButton", new Vector2(0, 60), korean ? "오르기 그만두기" : "Stop climbing");
-        var (backButton, backText) = Control(loop, box, "BackButton", new Vector2(0, -110), korean ? "메뉴로 돌아가기" : "Back to the menu");
-        var (resumeButton, _) = Control(loop, box, "ResumeButton", new Vector2(0, -300), korean ? "계속 오르기" : "Keep climbing");
+        var (outButton, outText) = Control(loop, box, "OutButton", new Vector2(0, 60), Texts.Get("menu.stop"));
+        var (backButton, backText) = Control(loop, box, "BackButton", new Vector2(0, -110), Texts.Get("menu.back"));
+        var (resumeButton, _) = Control(loop, box, "ResumeButton", new Vector2(0, -300), Texts.Get("menu.resume"));
         // both controls end in the menu: the panel says so, and where the climb goes on
         Label(loop, box, "What They Do", new Vector2(0, -465), new Vector2(780, 200),
-            korean ? "위의 두 버튼은 모두 메뉴로 돌아갑니다. 오르기는 마지막으로 착지한 곳에서 이어집니다."
-                   : "Both controls above return to the menu; your climb goes on from your last landing.", 52, Parchment);
+            Texts.Get("menu.what_they_do"), 52, Parchment);
 
         var pause = panel.Add(new PanelPause
         {
@@ -122,7 +101,7 @@ public static class StageOverlays
     }
 
     /// <summary>The ending panel, shown at the clear: the theme, the rising credits and the thanks.</summary>
-    public static SceneObject BuildEnding(GameLoop loop, AudioSource stageAudio, SceneObject padLeft, SceneObject padRight, Player player, RaceRecorder recorder, bool korean)
+    public static SceneObject BuildEnding(GameLoop loop, AudioSource stageAudio, SceneObject padLeft, SceneObject padRight, Player player, RaceRecorder recorder)
     {
         var root = loop.Create("EndingCanvas");
         root.Add(new ScreenRect { CanvasOrder = 80 }).Fill();
@@ -139,7 +118,7 @@ public static class StageOverlays
 
         var credits = loop.Create("Credits", panel);
         credits.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -1000), new Vector2(1000, 1100), new Vector2(0.5f, 1f));
-        credits.Add(new TextWidget { Text = CreditsText(korean), Font = Font, FontSize = 52, LineSpacing = 1.12f, Color = Parchment, Align = TextAlign.Top, Outline = Night });
+        credits.Add(new TextWidget { Text = CreditsText, Font = Font, FontSize = 52, LineSpacing = 1.12f, Color = Parchment, Align = TextAlign.Top, Outline = Night });
 
         // the run in figures, high above the rising credits, from the fade-in on
         var summary = loop.Create("ClearSummary", panel);
@@ -151,7 +130,7 @@ public static class StageOverlays
         thanks.Add<ScreenRect>().At(new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(1000, 200), new Vector2(0.5f, 0.5f));
         thanks.Add(new TextWidget
         {
-            Text = korean ? "끝까지 올라 주셔서 감사합니다!" : "Thank you for climbing all the way!",
+            Text = Texts.Get("ending.thanks"),
             Font = Font,
             FontSize = 60,
             Color = Gold,
@@ -199,9 +178,7 @@ public static class StageOverlays
     /// the font is Nanum Myeongjo under the SIL Open Font License, and the libraries are the ones
     /// the game runs on.
     /// </summary>
-    public static string CreditsText(bool korean) => korean
-        ? "HopTower\n\n만든 사람들\nHopTower 팀\n\n그림과 소리\n이 게임의 자체 생성기로 만들었습니다\n\n글꼴\n나눔명조\nSIL 오픈 폰트 라이선스 1.1\n\n함께한 라이브러리\n.NET · Raylib-cs (raylib)\nAether.Physics2D\nsqlite-net · SQLitePCLRaw (SQLite)\n\n그리고 탑 꼭대기까지\n올라 준 당신"
-        : "HopTower\n\nMade by\nthe HopTower team\n\nPictures and sound\nmade by the game's own generator\n\nFont\nNanumMyeongjo\nSIL Open Font License 1.1\n\nBuilt with\n.NET · Raylib-cs (raylib)\nAether.Physics2D\nsqlite-net · SQLitePCLRaw (SQLite)\n\nAnd you,\nwho climbed to the very top";
+    public static string CreditsText => Texts.Get("ending.credits");
 
     private static TextWidget Label(GameLoop loop, SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color)
     {

@@ -25,11 +25,11 @@ public static class StageScene
     /// </summary>
     public const float JoyStickSize = 1120f;
 
-    /// <summary>The loading message, typed out letter by letter.</summary>
     /// <summary>The six townsfolk, in the order of their pictures in Art/Npc/npc.png.</summary>
     private static readonly string[] NpcIds = ["elder", "baker", "guard", "merchant", "kid", "scholar"];
 
-    public static string LoadingMessage(bool korean) => korean ? "탑을 오를 준비 중입니다..." : "Getting ready to climb...";
+    /// <summary>The loading message, typed out letter by letter.</summary>
+    public static string LoadingMessage => Texts.Get("stage.loading");
 
     public static void Build(GameLoop loop) => Build(loop, Climb.Packaged);
 
@@ -40,7 +40,7 @@ public static class StageScene
     /// </summary>
     public static void Build(GameLoop loop, Func<GameLoop, SceneObject, Climb> buildClimb, CharacterModel? character = null)
     {
-        var s = new Parts { Feel = character ?? CharacterModel.Standard, Korean = Language.IsKorean };
+        var s = new Parts { Feel = character ?? CharacterModel.Standard };
         Layers.Define("Tomb");
         BuildCamera(loop, s);
         BuildManagers(loop, s);
@@ -62,7 +62,6 @@ public static class StageScene
     private sealed class Parts
     {
         public CharacterModel Feel = null!;
-        public bool Korean;
         public Camera Camera = null!;
         public CameraController CameraController = null!;
         public SceneObject ManagerObject = null!;
@@ -208,20 +207,19 @@ public static class StageScene
         var canvas = loop.Create("Canvas");
         canvas.Add<ScreenRect>().Fill();
         var ringRect = BuildJoyStick(loop, canvas, s);
-        var korean = s.Korean;
         var playerScript = s.PlayerScript;
-        (s.JumpText, s.DeathText, s.TimeText) = BuildPlayDisplay(loop, canvas, korean);
+        (s.JumpText, s.DeathText, s.TimeText) = BuildPlayDisplay(loop, canvas);
         var left = BuildWalkButton(loop, canvas, "LeftButton", "Art/UI/button_left.png", new Vector2(0, 0), new Vector2(40, 40), InputAction.WalkLeft, -1, playerScript);
         var right = BuildWalkButton(loop, canvas, "RightButton", "Art/UI/button_right.png", new Vector2(1, 0), new Vector2(-40, 40), InputAction.WalkRight, 1, playerScript);
         playerScript.leftButton = left;
         playerScript.rightButton = right;
 
-        var recorder = RaceOverlays.Build(loop, canvas, playerScript, s.Stage, s.Frames, s.Camera, korean);
-        var hint = BuildFirstClimbHint(loop, s.Player, playerScript, korean);
+        var recorder = RaceOverlays.Build(loop, canvas, playerScript, s.Stage, s.Frames, s.Camera);
+        var hint = BuildFirstClimbHint(loop, s.Player, playerScript);
         KeepBubblesClear(s, ringRect, hint);
         s.ActEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
-        StageOverlays.BuildPause(loop, canvas, playerScript, korean);
-        var ending = StageOverlays.BuildEnding(loop, s.ManagerObject.Require<AudioSource>(), left.Object, right.Object, playerScript, recorder, korean);
+        StageOverlays.BuildPause(loop, canvas, playerScript);
+        var ending = StageOverlays.BuildEnding(loop, s.ManagerObject.Require<AudioSource>(), left.Object, right.Object, playerScript, recorder);
         StageOverlays.BuildGoal(loop, s.Climb.Goal, s.Climb.Princess, s.Player, s.Stage, ending);
         s.Climb.Goal.Require<ClearZone>().raceRecorder = recorder;
     }
@@ -239,13 +237,24 @@ public static class StageScene
         joyStick.Add<ScreenRect>().At(JoyStickReference, JoyStickController.RestPlace, new Vector2(JoyStickSize, JoyStickSize), new Vector2(0.5f, 0.5f));
         // the base's rectangle is the measure of the drag; the ring below is what shows of it
         var baseImage = joyStick.Add(new ImageWidget { Color = Color.Clear, RaycastTarget = false });
+        // the disc of the strength, under the ring of the scale
+        var fill = loop.Create("Fill", joyStick);
+        var fillRect = fill.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var fillImage = fill.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_fill.png"), Color = Color.Clear, RaycastTarget = false });
         var ring = loop.Create("Ring", joyStick);
         var ringRect = ring.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
-        ring.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_base.png"), Color = new Color(1, 1, 1, 0.6f), RaycastTarget = false });
-        joyStick.Add(new JoyStickRing { ring = ringRect, restSize = 300f, heldSize = JoyStickSize * 2f / 3f + 150f });
+        var restRing = new Sprite("Art/UI/joystick_base.png");
+        var ringImage = ring.Add(new ImageWidget { Sprite = restRing, Color = new Color(1, 1, 1, 0.6f), RaycastTarget = false });
         var knob = loop.Create("Stick", joyStick);
         knob.Add<ScreenRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
         var knobImage = knob.Add(new ImageWidget { Sprite = new Sprite("Art/UI/joystick_knob.png"), RaycastTarget = false });
+        // the knob's centre reaches the outer ring at full strength: a third of the size from the press
+        var ringView = joyStick.Add(new JoyStickRing
+        {
+            ring = ringRect, ringImage = ringImage, fill = fillRect, fillImage = fillImage, knobImage = knobImage,
+            restSprite = restRing, scaleSprite = new Sprite("Art/UI/joystick_scale.png"),
+            restSize = 300f, heldSize = JoyStickSize * 2f / 3f,
+        });
         var joyStickController = panel.Add(new JoyStickController
         {
             joyStick = joyStick,
@@ -255,7 +264,9 @@ public static class StageScene
             myCamera = s.Camera,
         });
         // the same joystick from the keys and a gamepad
-        panel.Add(new KeyAimController { joyStick = joyStickController });
+        var keyAim = panel.Add(new KeyAimController { joyStick = joyStickController });
+        ringView.joyStick = joyStickController;
+        ringView.keys = keyAim;
         return ringRect;
     }
 
@@ -276,7 +287,6 @@ public static class StageScene
     /// <summary>The loading panel, over everything.</summary>
     private static void BuildLoadingPanel(GameLoop loop, Parts s)
     {
-        var korean = s.Korean;
         var loadingCanvas = loop.Create("LoadingCanvas");
         loadingCanvas.Add(new ScreenRect { CanvasOrder = 100 }).Fill();
         var loadingObject = loop.Create("LoadingPanel", loadingCanvas);
@@ -288,7 +298,7 @@ public static class StageScene
         loadingTextObject.Add<ScreenRect>().At(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(720, 140));
         s.LoadingText = loadingTextObject.Add(new TextWidget
         {
-            Text = LoadingMessage(korean),
+            Text = LoadingMessage,
             FontSize = 56,
             Color = Color.Hex("#f4e9c8"),
             Align = TextAlign.Left,
@@ -296,8 +306,8 @@ public static class StageScene
         });
         var skip = loop.Create("LoadingSkip", loadingObject);
         skip.Add<ScreenRect>().At(new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(900, 90));
-        skip.Add(new TextWidget { Text = korean ? "클릭하면 건너뜁니다" : "Click to skip", FontSize = 52, Color = Color.Hex("#c9b98f") });
-        skip.Add(new DeviceText { Wording = i => UI.Prompts.LoadingSkip(i, korean) });
+        skip.Add(new TextWidget { Text = Texts.Get("stage.loading_skip"), FontSize = 52, Color = Color.Hex("#c9b98f") });
+        skip.Add(new DeviceText { Wording = i => UI.Prompts.LoadingSkip(i) });
         var tower = loop.Create("LoadingTower", loadingObject);
         tower.Add<ScreenRect>().At(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(256, 768));
         tower.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Tower), RaycastTarget = false });
@@ -344,28 +354,37 @@ public static class StageScene
     }
 
     /// <summary>
-    /// An aiming guide: a row of red dots from the player's middle. The object turns to the
-    /// drag's angle and stretches with the strength; the dots lie along its −x, which that
-    /// turn points along the jump.
+    /// An aiming guide: an arrow of red dots from the player's middle with a head at its tip,
+    /// a white mark at full strength and a gold one at the least. The object turns to the
+    /// drag's angle and stretches with the strength; the parts lie along its −x, which that
+    /// turn points along the jump, and <see cref="GuideArrow"/> lays them out.
     /// </summary>
     private static SceneObject BuildGuide(GameLoop loop, SceneObject player, string name, Color tint)
     {
         var guide = loop.Create(name, player);
         guide.LocalPosition = new Vector3(0, 0.45f, 0);
         guide.SetActive(false);
-        guide.Add<GuideDots>();
+        var arrow = guide.Add<GuideArrow>();
         var dot = new Sprite("Art/UI/guide.png", new PixelRect(0, 0, 8, 8), 16f);
-        for (var i = 0; i < 6; i++)
+        var count = (int)MathF.Floor((arrow.FullLength - arrow.Start) / arrow.Spacing) + 1;
+        for (var i = 0; i < count; i++)
         {
             var d = loop.Create("Dot", guide);
-            d.LocalPosition = new Vector3(-0.55f - 0.42f * i, 0, 0);
-            var size = 0.42f - 0.04f * i;
-            d.Add(new SpriteView { Sprite = dot, Size = new Vector2(size, size), Color = tint, SortingOrder = 15 });
+            d.Add(new SpriteView { Sprite = dot, Size = new Vector2(0.3f, 0.3f), Color = tint, SortingOrder = 15 });
         }
+        SceneObject Part(string partName, int cell, Vector2 size, int order)
+        {
+            var o = loop.Create(partName, guide);
+            o.Add(new SpriteView { Sprite = new Sprite("Art/UI/guide_marks.png", new PixelRect(cell * 8, 0, 8, 8), 16f), Size = size, Color = tint, SortingOrder = order });
+            return o;
+        }
+        Part("Head", 0, new Vector2(0.5f, 0.5f), 16);
+        Part("FullMark", 1, new Vector2(0.5f, 0.6f), 14);
+        Part("LeastMark", 2, new Vector2(0.4f, 0.45f), 14);
         return guide;
     }
 
-    private static (TextWidget jumps, TextWidget deaths, TextWidget time) BuildPlayDisplay(GameLoop loop, SceneObject canvas, bool korean)
+    private static (TextWidget jumps, TextWidget deaths, TextWidget time) BuildPlayDisplay(GameLoop loop, SceneObject canvas)
     {
         var bar = loop.Create("PlayDisplay", canvas);
         bar.Add<ScreenRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(1040, 176));
@@ -380,9 +399,9 @@ public static class StageScene
             v.Add<ScreenRect>().At(new Vector2(0, 0.5f), new Vector2(x, -32), new Vector2(width, 72), new Vector2(0, 0.5f));
             return v.Add(new TextWidget { Text = value, FontSize = 64, Color = Color.White, Align = TextAlign.Left, Wrap = false, Shadow = Color.Hex("#00000099") });
         }
-        var jumps = Field("JumpCount", 44, 260, korean ? "점프" : "JUMPS", "0");
-        var deaths = Field("CemeteryCount", 330, 260, korean ? "무덤" : "GRAVES", "0");
-        var time = Field("PlayTime", 640, 380, korean ? "플레이 시간" : "TIME", "00:00:00");
+        var jumps = Field("JumpCount", 44, 260, Texts.Get("play.jumps"), "0");
+        var deaths = Field("CemeteryCount", 330, 260, Texts.Get("play.graves"), "0");
+        var time = Field("PlayTime", 640, 380, Texts.Get("play.time"), "00:00:00");
         return (jumps, deaths, time);
     }
 
@@ -401,7 +420,7 @@ public static class StageScene
     }
 
     /// <summary>The note over the character on a run's first climb: how to jump with the mouse, the keys and a pad.</summary>
-    private static ScreenRect BuildFirstClimbHint(GameLoop loop, SceneObject player, Player playerScript, bool korean)
+    private static ScreenRect BuildFirstClimbHint(GameLoop loop, SceneObject player, Player playerScript)
     {
         var bubble = loop.Create("FirstClimbHint");
         var rect = bubble.Add(new ScreenRect { CanvasOrder = -5 });

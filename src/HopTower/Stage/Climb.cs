@@ -38,9 +38,7 @@ public class Climb
         catch (Exception e) when (e is StageMapException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"The stage file could not be read: {e.Message}");
-            loop.Overlay.ShowNotice(Language.IsKorean
-                ? $"스테이지 파일을 읽을 수 없어 연습 스테이지를 엽니다.\n{e.Message}"
-                : $"The stage file could not be read; a practice stage opens instead.\n{e.Message}");
+            loop.Overlay.ShowNotice(Texts.Format("stage.practice_instead", e.Message));
             return Practice(loop, parent);
         }
         return StageMapBuilder.Build(loop, map, parent);

@@ -126,9 +126,7 @@ public sealed partial class StageManager : Behaviour
             loadFailed = true;
             Log.Error($"Stage loading stopped: {e.GetType().Name}: {e.Message}");
             Log.Exception(e);
-            Game.Overlay.ShowNotice(Language.IsKorean
-                ? $"스테이지를 불러오지 못했습니다: {e.Message}"
-                : $"The stage could not be loaded: {e.Message}");
+            Game.Overlay.ShowNotice(Texts.Format("stage.load_failed", e.Message));
             return true;
         }
     }
@@ -343,9 +341,7 @@ public sealed partial class StageManager : Behaviour
         var start = StartPlace();
         var at = string.Format(CultureInfo.InvariantCulture, "({0}, {1})", row.PositionX, row.PositionY);
         Log.Error($"The saved position {at} lies outside the stage; the run continues from the start place");
-        Game.Overlay.ShowNotice(Language.IsKorean
-            ? "저장된 위치가 스테이지 밖이라 시작 지점에서 이어갑니다. 기록은 그대로입니다."
-            : "The saved position was outside the stage; the climb goes on from the start, with your counts kept.");
+        Game.Overlay.ShowNotice(Texts.Get("stage.off_stage"));
         DB.Save("the start place", c => c.Execute("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1",
             start.PositionX, start.PositionY, start.ActId));
         return new Vector3(start.PositionX, start.PositionY, 0);

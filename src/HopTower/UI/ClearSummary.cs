@@ -21,21 +21,17 @@ public sealed class ClearSummary : Behaviour
         if (text is null || player is null) return;
         var splits = recorder?.splits;
         text.Text = Describe(player.RaceSeconds, splits?.ClearReal ?? recorder?.RealSeconds, player.jumpCount, player.cemeteryCount,
-            splits?.Assisted ?? false, Language.IsKorean, goal?.isCleared ?? true);
+            splits?.Assisted ?? false, goal?.isCleared ?? true);
     }
 
-    public static string Describe(double playSeconds, double? realSeconds, int jumps, int falls, bool assisted, bool korean, bool cleared = true)
+    public static string Describe(double playSeconds, double? realSeconds, int jumps, int falls, bool assisted, bool cleared = true)
     {
         var time = SplitBook.Clock(playSeconds);
         var real = realSeconds is { } r ? SplitBook.Clock(r) : "--:--.--";
         var j = jumps.ToString(CultureInfo.InvariantCulture);
         var f = falls.ToString(CultureInfo.InvariantCulture);
-        if (!cleared)
-            return korean
-                ? $"클리어하지 않은 채 마지막 인물을 만났습니다 · {time}\n실제 시간 {real}\n점프 {j}번 · 추락 {f}번"
-                : $"Met the final character after {time}, the climb not cleared\nReal time {real}\n{j} {(jumps == 1 ? "jump" : "jumps")} · {f} {(falls == 1 ? "fall" : "falls")}";
-        return korean
-            ? $"오른 시간 {time}{(assisted ? " (보조)" : "")}\n실제 시간 {real}\n점프 {j}번 · 추락 {f}번"
-            : $"Climbed in {time}{(assisted ? " (assisted)" : "")}\nReal time {real}\n{j} {(jumps == 1 ? "jump" : "jumps")} · {f} {(falls == 1 ? "fall" : "falls")}";
+        // one and many: the units are texts of their own, for languages that tell them apart
+        return Texts.Format(cleared ? "clear.summary" : "clear.summary_open", time, j, Texts.Get(jumps == 1 ? "unit.jump" : "unit.jumps"), f,
+            Texts.Get(falls == 1 ? "unit.fall" : "unit.falls"), assisted ? Texts.Get("clear.assisted") : "", real);
     }
 }

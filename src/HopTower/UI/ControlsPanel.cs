@@ -34,18 +34,37 @@ public sealed class ControlsPanel : Behaviour
         capturing = null;
     }
 
-    public static string ActionName(InputAction a, bool korean) => a switch
+    /// <summary>The action's name in the Controls panel ("action.Charge" and so on in the catalogue).</summary>
+    public static string ActionName(InputAction a) => a switch
     {
-        InputAction.WalkLeft => korean ? "왼쪽으로 걷기" : "Walk left",
-        InputAction.WalkRight => korean ? "오른쪽으로 걷기" : "Walk right",
-        InputAction.Charge => korean ? "모아서 점프" : "Charge, jump",
-        InputAction.AimLeft => korean ? "왼쪽 조준" : "Aim left",
-        InputAction.AimRight => korean ? "오른쪽 조준" : "Aim right",
-        InputAction.AimMirror => korean ? "조준 좌우 뒤집기" : "Mirror the aim",
-        InputAction.Back => korean ? "뒤로 (두 번: 종료)" : "Back (twice: quit)",
-        InputAction.Pause => korean ? "일시 정지" : "Pause",
-        InputAction.FullScreen => korean ? "전체 화면" : "Full screen",
+        InputAction.WalkLeft => Texts.Get("action.WalkLeft"),
+        InputAction.WalkRight => Texts.Get("action.WalkRight"),
+        InputAction.Charge => Texts.Get("action.Charge"),
+        InputAction.AimLeft => Texts.Get("action.AimLeft"),
+        InputAction.AimRight => Texts.Get("action.AimRight"),
+        InputAction.AimMirror => Texts.Get("action.AimMirror"),
+        InputAction.Back => Texts.Get("action.Back"),
+        InputAction.Pause => Texts.Get("action.Pause"),
+        InputAction.FullScreen => Texts.Get("action.FullScreen"),
         _ => a.ToString(),
+    };
+
+    /// <summary>The mouse's part in an action, for the Controls panel; empty when it has none.</summary>
+    public static string MouseText(InputAction action) => action switch
+    {
+        InputAction.Charge => Texts.Get("mouse.charge"),
+        InputAction.AimLeft or InputAction.AimRight => Texts.Get("mouse.aim"),
+        InputAction.WalkLeft or InputAction.WalkRight => Texts.Get("mouse.walk"),
+        InputAction.Pause => Texts.Get("mouse.pause"),
+        InputAction.Confirm => Texts.Get("mouse.confirm"),
+        _ => "",
+    };
+
+    /// <summary>The stick's part in an action, for the Controls panel.</summary>
+    public static string StickText(InputAction action) => action switch
+    {
+        InputAction.AimLeft or InputAction.AimRight => Texts.Get("stick.aim"),
+        _ => "",
     };
 
     public static string KeysText(InputBindings b, InputAction a)
@@ -54,15 +73,15 @@ public sealed class ControlsPanel : Behaviour
         return keys.Count == 0 ? "—" : string.Join(" / ", keys.Select(InputBindings.KeyName));
     }
 
-    public static string PadText(InputBindings b, InputAction a, bool korean, PadFamily family = PadFamily.Generic)
+    public static string PadText(InputBindings b, InputAction a, PadFamily family = PadFamily.Generic)
     {
         var parts = b.PadFor(a).Select(p => InputBindings.PadName(p, family)).ToList();
-        var stick = InputBindings.StickText(a, korean);
+        var stick = StickText(a);
         if (stick.Length > 0) parts.Add(stick);
         return parts.Count == 0 ? "—" : string.Join(" / ", parts);
     }
 
-    private string Hint => Prompts.ControlsHint(Game.Input, Language.IsKorean);
+    private string Hint => Prompts.ControlsHint(Game.Input);
     private int shownVersion = -1;
 
     protected override void OnActivated()
@@ -127,14 +146,13 @@ public sealed class ControlsPanel : Behaviour
 
     public void Refresh()
     {
-        var korean = Language.IsKorean;
         var input = Game.Input;
         shownVersion = input.PromptVersion;
         var b = input.Bindings;
         foreach (var r in rows)
         {
-            r.keysText.Text = capturing == r.action ? (korean ? "키를 누르세요…" : "press a key…") : KeysText(b, r.action);
-            r.padText.Text = PadText(b, r.action, korean, input.PadFamily);
+            r.keysText.Text = capturing == r.action ? Texts.Get("controls.press_key") : KeysText(b, r.action);
+            r.padText.Text = PadText(b, r.action, input.PadFamily);
             r.padText.Color = input.LastDevice == InputDevice.Pad ? Highlight : Plain;
             if (r.mouseText is not null) r.mouseText.Color = input.LastDevice == InputDevice.Mouse ? Highlight : Plain;
             if (r.keysButton is not null) r.keysButton.Color = input.LastDevice == InputDevice.Keyboard ? Highlight : Color.White;

@@ -21,9 +21,9 @@ public sealed class FirstClimbHint : Behaviour
     private int shownVersion;
 
     /// <summary>The note for the device used last: its line comes first, under the heading.</summary>
-    public static string Text(InputState input, bool korean)
+    public static string Text(InputState input)
     {
-        var lines = Text(input.Bindings, korean, Prompts.Pad(input, InputAction.Charge)).Split('\n');
+        var lines = Text(input.Bindings, Prompts.Pad(input, InputAction.Charge)).Split('\n');
         var first = input.LastDevice switch { InputDevice.Keyboard => 2, InputDevice.Pad => 3, _ => 1 };
         var order = new List<string> { lines[0], lines[first] };
         for (var i = 1; i < lines.Length; i++) if (i != first) order.Add(lines[i]);
@@ -31,16 +31,15 @@ public sealed class FirstClimbHint : Behaviour
     }
 
     /// <summary>The note's lines, naming the first key bound to charging, aiming and mirroring.</summary>
-    public static string Text(InputBindings bindings, bool korean, string padCharge = "A")
+    public static string Text(InputBindings bindings, string padCharge = "A")
     {
         string First(InputAction a) => bindings.KeysFor(a) is [var k, ..] ? InputBindings.KeyName(k) : "?";
         var charge = First(InputAction.Charge);
         var left = First(InputAction.AimLeft);
         var right = First(InputAction.AimRight);
         var mirror = First(InputAction.AimMirror);
-        return korean
-            ? $"점프하는 법\n마우스: 누르고 뒤로 당겼다 놓기\n키보드: {left} {right} 조준, {mirror} 뒤집기, {charge} 누른 채 떼기\n게임패드: 스틱으로 조준, {padCharge} 누른 채 떼기"
-            : $"How to jump\nMouse: press, pull back, let go\nKeys: aim {left} {right}, flip {mirror}, hold {charge}, let go\nGamepad: aim with the stick, hold {padCharge}, let go";
+        // the lines: heading, mouse, keys, pad (the order is rearranged for the device used last)
+        return Texts.Format("hint.first_climb", charge, left, right, mirror, padCharge);
     }
 
     protected override void OnFrame()
@@ -55,7 +54,7 @@ public sealed class FirstClimbHint : Behaviour
                 done = true;
                 return;
             }
-            hintText.Text = Text(Game.Input, Language.IsKorean);
+            hintText.Text = Text(Game.Input);
             shownVersion = Game.Input.PromptVersion;
             hintObject.SetActive(true);
             return;
@@ -63,7 +62,7 @@ public sealed class FirstClimbHint : Behaviour
         if (shownVersion != Game.Input.PromptVersion)
         {
             shownVersion = Game.Input.PromptVersion;
-            hintText.Text = Text(Game.Input, Language.IsKorean);
+            hintText.Text = Text(Game.Input);
         }
         if (playerScript.jumpCount > 0 || playerScript.isJump && playerScript.nowAction == ActionNames.Jump)
         {

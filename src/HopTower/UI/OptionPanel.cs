@@ -44,15 +44,13 @@ public sealed class OptionPanel : Behaviour
     private void ShowSwitch()
     {
         if (SoundSwitchText is not null) SoundSwitchText.Text = soundVolume == 1f ? SoundOnText : SoundOffText;
-        if (splitSwitchText is not null) splitSwitchText.Text = SplitDisplayText(raceOptions.SplitDisplay, Language.IsKorean);
-        if (ghostSwitchText is not null) ghostSwitchText.Text = GhostText(raceOptions.Ghost, Language.IsKorean);
+        if (splitSwitchText is not null) splitSwitchText.Text = SplitDisplayText(raceOptions.SplitDisplay);
+        if (ghostSwitchText is not null) ghostSwitchText.Text = GhostText(raceOptions.Ghost);
     }
 
-    public static string SplitDisplayText(bool on, bool korean) =>
-        korean ? (on ? "구간 기록 표시: 켜짐" : "구간 기록 표시: 꺼짐") : (on ? "Split times in play: On" : "Split times in play: Off");
+    public static string SplitDisplayText(bool on) => Texts.Get(on ? "options.splits_on" : "options.splits_off");
 
-    public static string GhostText(bool on, bool korean) =>
-        korean ? (on ? "최고 기록 고스트: 켜짐" : "최고 기록 고스트: 꺼짐") : (on ? "Ghost of your best: On" : "Ghost of your best: Off");
+    public static string GhostText(bool on) => Texts.Get(on ? "options.ghost_on" : "options.ghost_off");
 
     /// <summary>The split display's control: on becomes off and back; kept in the racing options file.</summary>
     public void ChangeSplitDisplay()

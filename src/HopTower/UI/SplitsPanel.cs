@@ -35,17 +35,16 @@ public sealed class SplitsPanel : Behaviour
         book = SplitBook.Load();
         nowRun = book.Runs.LastOrDefault(r => !r.Cleared);
         bestRun = book.BestRun;
-        SetUI(Language.IsKorean);
+        SetUI();
     }
 
-    public static string[] Heads(bool korean) => korean
-        ? ["막", "이번 도전", "차이", "최고 완주", "차이"]
-        : ["Act", "This run", "vs best", "Best run", "vs best"];
+    /// <summary>The five column heads, kept in one text split at "|".</summary>
+    public static string[] Heads => Texts.Get("splits.heads").Split('|');
 
-    private void SetUI(bool korean)
+    private void SetUI()
     {
-        headingText.Text = korean ? "구간 기록" : "Splits";
-        var heads = Heads(korean);
+        headingText.Text = Texts.Get("stats.splits");
+        var heads = Heads;
         for (var i = 0; i < headTexts.Length; i++) headTexts[i].Text = heads[i];
         for (var act = 1; act <= RunSplits.Acts; act++)
         {
@@ -54,7 +53,7 @@ public sealed class SplitsPanel : Behaviour
             Cell(nowTexts[i], nowDiffTexts[i], nowRun?.Split(act), book.Best(act));
             Cell(bestTexts[i], bestDiffTexts[i], bestRun?.Split(act), book.Best(act));
         }
-        summaryText.Text = Summary(korean);
+        summaryText.Text = Summary();
     }
 
     private static void Cell(TextWidget time, TextWidget diff, double? split, double? best)
@@ -73,14 +72,12 @@ public sealed class SplitsPanel : Behaviour
         }
     }
 
-    private string Summary(bool korean)
+    private string Summary()
     {
         if (book.Runs.Count == 0)
-            return korean ? "아직 구간 기록이 없습니다. 오르면 기록됩니다." : "No split times yet: they are kept as you climb.";
+            return Texts.Get("splits.none");
         if (bestRun is not { ClearTime: { } clear })
-            return korean ? "아직 완주한 도전이 없습니다." : "No cleared run yet.";
-        return korean
-            ? $"최고 완주: {bestRun.PlayId}번 도전, {SplitBook.Clock(clear)}"
-            : $"Best run: run {bestRun.PlayId}, cleared in {SplitBook.Clock(clear)}";
+            return Texts.Get("splits.no_clear");
+        return Texts.Format("splits.best_run", bestRun.PlayId, SplitBook.Clock(clear));
     }
 }

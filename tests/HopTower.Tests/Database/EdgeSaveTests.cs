@@ -91,7 +91,7 @@ public sealed class EdgeSaveTests
             // the other counters are kept
             Assert.Equal(counter == "PlayTime" ? 0 : 10, run.PlayTime);
             Assert.Equal(counter == "JumpCount" ? 0 : 3, run.JumpCount);
-            Assert.Contains(notices, n => n.English.Contains("repaired") && n.English.Contains(counter));
+            Assert.Contains(notices, n => n.Text.Contains("repaired") && n.Text.Contains(counter));
         }
         finally { DB.Notice -= Take; }
     }

@@ -50,7 +50,7 @@ public class PromptTests
         f.Loop.Input.PadFamily = family;
         Use(f.Loop, device);
         Assert.Equal(start, f.Widget<TextWidget>("Menu Panel", "Start Text").Text);
-        Assert.Equal(pause, Prompts.PauseLine(f.Loop.Input, language == "ko", padLost: false));
+        Assert.Equal(pause, Prompts.PauseLine(f.Loop.Input, padLost: false));
 
         f.Object("Option Panel").SetActive(true);
         Use(f.Loop, device);
