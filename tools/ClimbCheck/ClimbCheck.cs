@@ -41,11 +41,22 @@ public sealed record ClimbOptions
 public sealed record ClimbSpot(int Id, RectF Box, int Act, bool Hidden);
 
 /// <summary>A move between spots: a jump (angle, strength, wind) or a walk off one end; End is where the body came to rest.</summary>
-public readonly record struct ClimbMove(int From, int To, bool IsJump, float LaunchX, float Angle, float Strength, float Wind, float WindTurn, bool CrossedLine = false, Vector2 End = default)
+public readonly record struct ClimbMove(int From, int To, bool IsJump, float LaunchX, float Angle, float Strength, float Wind, float WindTurn, bool CrossedLine = false, Vector2 End = default, ClimbTouch Touched = ClimbTouch.None)
 {
     public override string ToString() => IsJump
         ? $"jump from x {LaunchX:0.0} at {Angle:0}° strength {Strength:0.0}{(Wind != 0 ? $", wind {(Wind > 0 ? "+" : "-")} turning after {WindTurn:0}s" : "")}"
         : $"walk off the {(Angle > 90 ? "left" : "right")} end";
+}
+
+/// <summary>What a flight met on its way: a wall's side (a bounce), a slope.</summary>
+[Flags]
+public enum ClimbTouch : byte
+{
+    None = 0,
+    Wall = 1,
+    Slope = 2,
+    /// <summary>The underside of something overhead: a head bump.</summary>
+    Ceiling = 4,
 }
 
 /// <summary>
@@ -222,7 +233,7 @@ public static class ClimbCheck
                 var end = sim.Fly(l, out var fault, out var crossed);
                 if (fault is not null)
                     problems.Add($"{Describe(report.Spots[spot])}: {l.Describe()} {fault}");
-                else results[i] = new ClimbMove(spot, end, l.IsJump, l.X, l.Angle, l.Strength, l.Wind, l.WindTurn, crossed, sim.LastEnd);
+                else results[i] = new ClimbMove(spot, end, l.IsJump, l.X, l.Angle, l.Strength, l.Wind, l.WindTurn, crossed, sim.LastEnd, sim.LastTouched);
             });
             report.Simulations += tasks.Count;
             var next = new List<int>();
@@ -424,7 +435,7 @@ public static class ClimbCheck
             player.Tag = "Player";
             player.LocalPosition = new Vector3(map.Start, 0f);
             body = o.Body.AddBody(player);
-            mover = player.Add(new Mover { MoveSpeed = o.Body.MoveSpeed });
+            mover = player.Add(new Mover { MoveSpeed = o.Body.MoveSpeed, Height = o.Body.Size.Y });
             loop.Frame(GameTime.FixedStep);
             // the heights each solid covers, for the window of live geometry
             foreach (var h in build.HiddenPlatforms) h.SetActive(true);
@@ -482,6 +493,9 @@ public static class ClimbCheck
         /// <summary>Where the body was when the last flight ended (at rest, or on entering the goal).</summary>
         public Vector2 LastEnd;
 
+        /// <summary>What the last flight touched in the air.</summary>
+        public ClimbTouch LastTouched => mover.Touched;
+
         /// <summary>Launches and runs until the body rests; the spot it rests on, or the goal.</summary>
         public int Fly(Launch l, out string? fault, out bool crossed)
         {
@@ -509,6 +523,7 @@ public static class ClimbCheck
                 Steps++;
             }
             mover.Reset(l, o, map.ActAt(l.Y));
+            mover.Touched = ClimbTouch.None;
             if (l.IsJump)
             {
                 var rad = l.Angle * MathF.PI / 180f;
@@ -576,6 +591,7 @@ public static class ClimbCheck
         public bool IsJump;
         public int Walk;
         public bool Rested;
+        public ClimbTouch Touched;
         private readonly Collider[] found = new Collider[8];
         private Body body = null!;
         private float wind, turn, period, t;
@@ -594,6 +610,15 @@ public static class ClimbCheck
         }
 
         protected override void OnCreated() => body = Object.Require<Body>();
+
+        protected override void OnContactBegin(Contact contact)
+        {
+            if (!IsJump) return;
+            var (lo, _) = contact.Other.WorldBounds;
+            if (lo.Y >= body.Position.Y + Height - 0.15f) Touched |= ClimbTouch.Ceiling;
+            else if (contact.Other.Object.Tag == GameTags.Wall) Touched |= ClimbTouch.Wall;
+            else if (contact.Other.Object.Tag == GameTags.Slope) Touched |= ClimbTouch.Slope;
+        }
 
         protected override void OnPhysicsStep()
         {
@@ -618,6 +643,7 @@ public static class ClimbCheck
                     Walk = 0;
                     break;
                 case GroundStep.Slide:
+                    Touched |= ClimbTouch.Slope;
                     // a slide stops the walk, and no walk moves the body until the next fall
                     Walk = 0;
                     break;
@@ -640,5 +666,6 @@ public static class ClimbCheck
         }
 
         public float MoveSpeed = CharacterModel.Standard.MoveSpeed;
+        public float Height = CharacterModel.Standard.Size.Y;
     }
 }

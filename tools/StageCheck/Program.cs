@@ -16,11 +16,11 @@ foreach (var a in args)
     if (a == "--quick") quick = true;
     else if (a == "--box") box = true;
     else if (a == "--asleep") asleep = true;
-    else if (a == "--falls") { }
+    else if (a is "--falls" or "--steps") { }
     else if (a.StartsWith("--threads=", StringComparison.Ordinal)) threads = int.Parse(a["--threads=".Length..], System.Globalization.CultureInfo.InvariantCulture);
     else if (a is "--help" or "-h")
     {
-        Console.WriteLine("StageCheck [STAGE_FILE] [--quick] [--asleep] [--box] [--falls] [--threads=N]  (default: the packaged Stage/stage; --quick: a coarser jump grid; --asleep: jump from a sleeping body, as after aiming; --box: a plain box body; --falls: where the deepest fall of each act goes)");
+        Console.WriteLine("StageCheck [STAGE_FILE] [--quick] [--asleep] [--box] [--falls] [--threads=N]  (default: the packaged Stage/stage; --quick: a coarser jump grid; --asleep: jump from a sleeping body, as after aiming; --box: a plain box body; --falls: where the deepest fall of each act goes; --steps: every route step and what decided it)");
         return 0;
     }
     else file = a;
@@ -52,6 +52,21 @@ Console.WriteLine("act  spots  route jumps  choices/step  deepest fall  wind dec
 foreach (var a in report.Acts)
     Console.WriteLine($"{a.Act,3}  {a.Spots,5}  {a.RouteJumps,11}  {a.RouteChoices,12:0.0}  {a.DeepestFall,12:0}  {(a.WindDecides > 0 ? $"{a.WindDecides,11:0%}" : "")}");
 Console.WriteLine($"all  {report.Reached.Count,5}  {report.Route.Count(m => m.IsJump),11}");
+
+// the design's figures per act and its targets
+var measures = ClimbMeasure.Of(report, map);
+Console.WriteLine();
+Console.WriteLine("act  steps  choices  first2  fall  fall16  low  lose>16  shapes  1-cell  2-route/screens  mechanic     taught  tested  widest  tags");
+foreach (var a in measures.Acts)
+    Console.WriteLine($"{a.Act,3}  {a.Steps,5}  {a.Choices,7:0.0}  {a.FirstChoices,6:0.0}  {a.DeepestFall,4:0}  {a.FirstFall,6:0}  {a.LowestAct,3}  {a.LosingShare,7:0%}  {(a.Steps == 0 ? 0 : a.Shapes / (double)a.Steps),6:0%}  {a.OneCellShare,6:0%}  {a.TwoRouteScreens,7}/{a.Screens,-7}  {ClimbMeasure.Name(a.Mechanic),-11}  {a.Taught,6}  {a.Tested,6}  {a.WidestSpot,6}  {string.Join(" ", a.Tags.OrderBy(t => t.Key).Select(t => $"{ClimbMeasure.Name(t.Key)} {t.Value}"))}");
+if (args.Contains("--steps"))
+{
+    foreach (var a in measures.Acts) Console.WriteLine($"  act {a.Act}: routes through its screens {string.Join(" ", a.ScreenRoutes)}");
+    foreach (var st in measures.Steps)
+        Console.WriteLine($"  act {st.Act}: {ClimbCheck.Describe(report.Spots[st.Move.From])} -> {(st.Move.To >= 0 ? ClimbCheck.Describe(report.Spots[st.Move.To]) : "goal")}: {ClimbMeasure.Name(st.Tags)}, {st.Choices} choices, shape {st.Shape}");
+}
+Console.WriteLine($"targets: {measures.Targets.Count(t => t.Met)} of {measures.Targets.Count} met");
+foreach (var t in measures.Missed) Console.WriteLine("  " + t);
 if (args.Contains("--falls"))
     foreach (var a in report.Acts) Console.WriteLine($"act {a.Act} deepest fall: {a.DeepestMove}");
 // the top: which tried jumps meet the final character before the goal (she ends the climb uncleared)
@@ -68,12 +83,13 @@ if (report.HiddenChecked > 0)
     Console.WriteLine($"{report.HiddenChecked} solid spots beside vanishing platforms checked again with them gone");
 Console.WriteLine($"{report.Simulations} simulated moves, {report.Steps} physics steps, in {report.Elapsed.TotalSeconds:0.0} s");
 
-if (!report.Ok)
+if (!report.Ok || !measures.AllMet)
 {
     Console.WriteLine();
     Console.Error.WriteLine("StageCheck FAILED:");
     foreach (var p in report.Problems) Console.Error.WriteLine("  " + p);
+    foreach (var t in measures.Missed) Console.Error.WriteLine("  target missed: " + t);
     return 1;
 }
-Console.WriteLine("StageCheck passed: the goal is reachable and no standing spot is cut off from it.");
+Console.WriteLine("StageCheck passed: the goal is reachable, no standing spot is cut off from it, and every target is met.");
 return 0;

@@ -144,10 +144,52 @@ public class ClimbCheckTests
     }
 
     [Fact]
+    public void A_fall_longer_than_an_act_allows_and_a_one_cell_summit_miss_their_targets()
+    {
+        // the start on a one-cell ledge forty-two above the floor, the goal over it: every miss falls forty-two
+        var air = string.Join("\n", Enumerable.Repeat("#......#", 40));
+        var (r, m) = Measured($"""
+            left -4
+            width 8
+            grid
+            ########
+            #...GG.#
+            #...GG.#
+            #......#
+            #......#
+            #.S....#
+            #.=....#
+            {air}
+            #......#
+            ########
+            """);
+        Assert.True(r.GoalReached);
+        var act = Assert.Single(m.Acts);
+        Assert.True(act.DeepestFall is > 41f and < 43f, $"deepest fall {act.DeepestFall}");
+        Assert.True(act.LosingShare > 0.1, $"{act.LosingShare} of the tries lose more than 16");
+        Assert.Contains(m.Missed, t => t.Act == 1 && t.Name == "deepest fall");
+        Assert.Contains(m.Missed, t => t.Act == 1 && t.Name == "share of tries losing more than 16");
+        Assert.Contains(m.Missed, t => t.Name == "width of the summit's last step" && t.Value == 1);
+        Assert.Contains(m.Missed, t => t.Name == "worst fall from the last step");
+        Assert.Contains(m.Targets, t => t.Name == "tries from the last step that meet the final character first" && t.Met);
+        // one jump straight into the goal is one way through the screen, however many launches make it
+        Assert.Equal(0, act.TwoRouteScreens);
+    }
+
+    private static (ClimbReport, ClimbMeasures) Measured(string text)
+    {
+        using var t = new TestLoop();
+        var map = StageMap.Load(text);
+        var r = ClimbCheck.Run(map, Quick);
+        return (r, ClimbMeasure.Of(r, map));
+    }
+
+    [Fact]
     public void The_packaged_climb_can_be_climbed_in_every_act_and_traps_nowhere()
     {
         using var t = new TestLoop();
-        var report = ClimbCheck.Run(StageMap.LoadResource("Stage/stage"), Quick with { Threads = Math.Max(2, Environment.ProcessorCount) });
+        var map = StageMap.LoadResource("Stage/stage");
+        var report = ClimbCheck.Run(map, Quick with { Threads = Math.Max(2, Environment.ProcessorCount) });
         Assert.True(report.Ok, string.Join("\n", report.Problems));
         Assert.True(report.GoalReached);
         Assert.Equal(Enumerable.Range(1, 10), report.Acts.Select(a => a.Act));
@@ -160,5 +202,89 @@ public class ClimbCheckTests
         var meeting = report.FinalTouches.Count(m => m.From == last);
         Assert.True(entering > 2 * meeting, $"from the last step {entering} jumps enter the goal and {meeting} meet the final character");
         Assert.NotEmpty(report.FinalTouches);
+
+        // the design's targets, in the checker's quick form
+        var missed = ClimbMeasure.Of(report, map).Missed.Where(t => !NotYetMet.Contains((t.Act, t.Name))).ToList();
+        Assert.True(missed.Count == 0, string.Join("\n", missed));
     }
+
+    /// <summary>Targets the packaged climb does not meet yet.</summary>
+    private static readonly HashSet<(int Act, string Name)> NotYetMet = new()
+    {
+        (1, "deepest fall"),
+        (1, "choices of the first two steps against the act's mean"),
+        (1, "screens with two routes"),
+        (2, "deepest fall"),
+        (2, "deepest fall in the first 16 units"),
+        (2, "wall bounce steps in the first 16 units"),
+        (2, "wall bounce steps after them"),
+        (2, "choices a step against the act before"),
+        (2, "choices of the first two steps against the act's mean"),
+        (2, "screens with two routes"),
+        (3, "deepest fall"),
+        (3, "deepest fall in the first 16 units"),
+        (3, "slope steps in the first 16 units"),
+        (3, "choices a step against the act before"),
+        (3, "choices of the first two steps against the act's mean"),
+        (3, "screens with two routes"),
+        (4, "deepest fall"),
+        (4, "share of tries losing more than 16"),
+        (4, "deepest fall in the first 16 units"),
+        (4, "wall+slope steps in the first 16 units"),
+        (4, "wall+slope steps after them"),
+        (4, "choices a step against the act before"),
+        (4, "choices of the first two steps against the act's mean"),
+        (4, "screens with two routes"),
+        (4, "widest spot (set piece)"),
+        (5, "deepest fall"),
+        (5, "share of tries losing more than 16"),
+        (5, "deepest fall in the first 16 units"),
+        (5, "choices a step against the act before"),
+        (5, "choices of the first two steps against the act's mean"),
+        (5, "distinct step shapes a step"),
+        (5, "screens with two routes"),
+        (6, "deepest fall"),
+        (6, "deepest fall in the first 16 units"),
+        (6, "wind steps in the first 16 units"),
+        (6, "choices a step against the act before"),
+        (6, "choices of the first two steps against the act's mean"),
+        (6, "screens with two routes"),
+        (7, "deepest fall"),
+        (7, "share of tries losing more than 16"),
+        (7, "deepest fall in the first 16 units"),
+        (7, "choices of the first two steps against the act's mean"),
+        (7, "screens with two routes"),
+        (7, "one-cell share of spots"),
+        (8, "deepest fall"),
+        (8, "share of tries losing more than 16"),
+        (8, "deepest fall in the first 16 units"),
+        (8, "choices a step against the act before"),
+        (8, "choices of the first two steps against the act's mean"),
+        (8, "distinct step shapes a step"),
+        (8, "screens with two routes"),
+        (9, "deepest fall"),
+        (9, "lowest act a miss lands in"),
+        (9, "share of tries losing more than 16"),
+        (9, "deepest fall in the first 16 units"),
+        (9, "head bump steps in the first 16 units"),
+        (9, "head bump steps after them"),
+        (9, "choices a step against the act before"),
+        (9, "choices of the first two steps against the act's mean"),
+        (9, "screens with two routes"),
+        (9, "one-cell share of spots"),
+        (9, "widest spot (set piece)"),
+        (10, "deepest fall"),
+        (10, "lowest act a miss lands in"),
+        (10, "share of tries losing more than 16"),
+        (10, "deepest fall in the first 16 units"),
+        (10, "choices a step against the act before"),
+        (10, "choices of the first two steps against the act's mean"),
+        (10, "distinct step shapes a step"),
+        (10, "screens with two routes"),
+        (10, "one-cell share of spots"),
+        (10, "widest spot (set piece)"),
+        (0, "width of the summit's last step"),
+        (0, "tries from the last step that meet the final character first"),
+        (0, "worst fall from the last step"),
+    };
 }
