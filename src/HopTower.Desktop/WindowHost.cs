@@ -133,6 +133,7 @@ public sealed class WindowHost : IDisposable
     }
 
     public FontCache Fonts => fonts;
+    public TextPainter Painter => painter;
     public WorldRenderer World => world;
 
     /// <summary>Time the last frame took to issue its drawing (before the buffers swap), for the bench.</summary>
