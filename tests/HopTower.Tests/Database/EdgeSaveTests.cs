@@ -194,3 +194,35 @@ public sealed class NearlyFullDiskTests : IDisposable
         Assert.Equal(start + 40, stage.Query<PlayerRecord>("SELECT * FROM PlayerRecord WHERE IsClear=0").JumpCount);
     }
 }
+
+/// <summary>What the log calls saved is what a row holds.</summary>
+public sealed class SavedLinesTests
+{
+    [Fact]
+    public void A_landing_or_jump_that_changes_no_row_is_never_logged_as_saved_and_the_jump_is_caught_up()
+    {
+        using var run = new HopTower.Tests.Stage.StageRun();
+        run.ExpectErrors("changed no row");
+        run.Start();
+        run.Settle();
+        run.Exec("DELETE FROM StageGameRecord");
+        var id = run.Stage.playId;
+        run.Exec("UPDATE PlayerRecord SET PlayId=PlayId+100");
+        Log.ClearRecent();
+
+        run.Teleport(1, 5);
+        run.Player.UpdateDBJump();
+        run.Player.jumpCount += 1;
+        run.Stage.SaveJump();
+
+        Assert.DoesNotContain(Log.Recent(), l => l.Contains("Landing saved") || l.Contains(" saved") && l.Contains("Jump "));
+        Assert.Contains(Log.Recent(), l => l.Contains("The landing changed no row"));
+        Assert.True(run.Stage.isJumpBehind);
+
+        // the run back under its number: the next save writes the count held in play
+        run.Exec("UPDATE PlayerRecord SET PlayId=?", id);
+        run.Stage.SaveAll();
+        Assert.False(run.Stage.isJumpBehind);
+        Assert.Equal(run.Player.jumpCount, run.Query<PlayerRecord>("SELECT * FROM PlayerRecord WHERE PlayId=?", id).JumpCount);
+    }
+}
