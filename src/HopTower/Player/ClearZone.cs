@@ -17,8 +17,8 @@ public sealed class ClearZone : Behaviour
 
     private Player playerScript = null!;
 
-    /// <summary>Set once the run was closed here, before the ending opens.</summary>
-    public bool isCleared { get; private set; }
+    /// <summary>The player reached the goal in this scene (set before the ending opens).</summary>
+    public bool isCleared;
 
     protected override void OnStart() => playerScript = playerObject.Require<Player>();
 

@@ -169,7 +169,8 @@ public class SaveFileTests
         }
         finally
         {
-            DB.Release(); // waits for the copy of the save under way, as a quit does
+            DB.Close();
+            SaveBackup.Wait(); // the copy of the save a start makes may still be under way
             Directory.Delete(root, true);
         }
     }
