@@ -56,7 +56,7 @@ public static class DataFolder
         var file = Path.Combine(path, LockName);
         try
         {
-            Directory.CreateDirectory(path);
+            if (!Directory.Exists(path)) Directory.CreateDirectory(path);
             // FileShare.None is an exclusive lock of the whole file (flock on Unix, a share lock on Windows)
             return new FileStream(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }

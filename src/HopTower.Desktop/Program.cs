@@ -369,6 +369,7 @@ public static class Program
         {
             var info = new FileInfo(file);
             if (!info.Exists) throw new FileNotFoundException($"there is no file {file}");
+            if (HopTower.Storage.BoundedFile.NotRegular(file) is { } kind) throw new ReplayFormatException($"it is {kind}");
             if (info.Length > ReplayReader.MaxFileBytes) throw new ReplayFormatException($"it is larger than {ReplayReader.MaxFileBytes >> 20} MB");
             var head = new byte[8];
             using (var f = info.OpenRead()) _ = f.Read(head);
@@ -384,7 +385,9 @@ public static class Program
             }
             else
             {
-                try { track = GhostTrack.Decode(File.ReadAllBytes(file)); }
+                var bytes = HopTower.Storage.BoundedFile.Read(file, HopTower.Storage.BoundedFile.GhostCap, out var unreadable)
+                    ?? throw new ReplayFormatException($"cannot read {file}: {unreadable ?? "there is no such file"}");
+                try { track = GhostTrack.Decode(bytes); }
                 catch (FormatException e) { throw new ReplayFormatException($"it is neither a replay nor a ghost: {e.Message}"); }
             }
             RaceRecorder.Rival = track;

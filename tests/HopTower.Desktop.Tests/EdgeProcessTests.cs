@@ -78,10 +78,28 @@ public sealed class EdgeProcessTests
         Assert.True(first.WaitFor("New run"), string.Join('\n', first.Lines));
         var before = Snapshot(data);
 
-        var second = DesktopProcess.Run(["--headless", "--scene", "Stage", "--frames", "600", "--data-dir", data]);
+        var lockFile = Path.Combine(data, "hoptower.lock");
+        var lockWritten = File.GetLastWriteTimeUtc(lockFile);
+        // traced where strace is installed: the second copy opens no file of the folder to write it, renames and removes nothing
+        var trace = dir.File("second.trace");
+        var traced = File.Exists("/usr/bin/strace");
+        var second = traced
+            ? DesktopProcess.Run(["--headless", "--scene", "Stage", "--frames", "600", "--data-dir", data],
+                program: DesktopProcess.Program, wrapper: ["strace", "-f", "-qq", "-o", trace, "-e", "trace=open,openat,creat,rename,renameat,renameat2,unlink,unlinkat,mkdir,mkdirat,truncate,ftruncate"])
+            : DesktopProcess.Run(["--headless", "--scene", "Stage", "--frames", "600", "--data-dir", data]);
         Assert.True(second.ExitCode == 2, second.ToString());
         Assert.Contains("HopTower is already running on this save", second.Errors);
         Assert.Empty(second.Output);
+        Assert.Equal(lockWritten, File.GetLastWriteTimeUtc(lockFile));
+        if (traced)
+        {
+            var touching = File.ReadAllLines(trace).Where(l => l.Contains(data, StringComparison.Ordinal) && !l.Contains("= -1 ") &&
+                (l.Contains("O_WRONLY") || l.Contains("O_RDWR") || l.Contains("O_CREAT") || l.Contains("O_TRUNC") || l.Contains("rename") || l.Contains("unlink") || l.Contains("mkdir") || l.Contains("truncate")))
+                // the lock is taken on the file that is there; opening it changes nothing
+                .Where(l => !(l.Contains("hoptower.lock") && (l.Contains("openat") || l.Contains("open("))))
+                .ToList();
+            Assert.True(touching.Count == 0, "the second copy touched: " + string.Join('\n', touching));
+        }
 
         if (DesktopProcess.HasDisplay)
         {
@@ -91,9 +109,9 @@ public sealed class EdgeProcessTests
             Assert.Contains("HopTower is already running on this save", window.Errors);
             Assert.True(File.Exists(shots.File("second.png")), "the message window was shown");
         }
-        // the running copy wrote on meanwhile; the second one made, moved and changed nothing of it
+        // the running copy wrote on meanwhile; nothing of it went or was set aside
         var after = Snapshot(data);
-        Assert.Equal(before.Keys.Order(), after.Keys.Where(k => before.ContainsKey(k) || !k.EndsWith(".tmp")).Order());
+        Assert.All(before.Keys.Where(k => !k.EndsWith(".tmp")), k => Assert.True(after.ContainsKey(k), k + " is gone"));
         Assert.DoesNotContain(after.Keys, k => k.Contains(".stale"));
 
         // killed, the first copy's lock goes with it: the folder can be used again
