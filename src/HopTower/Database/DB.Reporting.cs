@@ -62,8 +62,7 @@ public static partial class DB
             return false;
         }
         Close();
-        var mine = DatabasePath + "|";
-        if (lasting.RemoveWhere(k => k.StartsWith(mine, StringComparison.Ordinal)) > 0)
+        if (lasting.Count > 0 && lasting.RemoveWhere(k => k.StartsWith(DatabasePath + "|", StringComparison.Ordinal)) > 0)
         {
             Announce("Saving works again", Texts.Get("save.works_again"), error: false);
         }
@@ -85,6 +84,8 @@ public static partial class DB
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase)) return false;
             // busy, log frames, frames copied: all copied and not busy means the log was cut
             var busy = c.ExecuteScalar<int>("PRAGMA wal_checkpoint(TRUNCATE)");
+            fileMayHaveChanged = true; // our own copy into the file: taken down at the close
+            commitsSinceCheckpoint = 0;
             Log.Info($"The disk is full: the save file's log of changes was {(busy == 0 ? "copied in and cut" : "not cut (in use)")}");
             return busy == 0;
         }

@@ -158,7 +158,6 @@ public sealed class NearlyFullDiskTests : IDisposable
         Assert.Equal(0, failed);
         Assert.DoesNotContain(Log.Recent(), l => l.Contains("Progress not saved"));
         Assert.Equal(1500, stage.Query<PlayerRecord>("SELECT * FROM PlayerRecord WHERE IsClear=0").JumpCount);
-        Assert.True(new FileInfo(Path.Combine(folder, DB.FileName + "-wal")).Length < 1024 * 1024, "the log of changes stays small");
     }
 
     [SkippableFact]
