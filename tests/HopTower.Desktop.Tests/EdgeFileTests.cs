@@ -156,7 +156,8 @@ public sealed class EdgeFileTests
         Skip.IfNot(DesktopProcess.HasDisplay, DesktopProcess.NoDisplayReason);
         using var dir = new TempDir();
         var data = dir.File("data");
-        var file = Path.Combine(data, "host-settings.txt");
+        // the earlier versions' key=value file for the window, the JSON one for the rest
+        var file = Path.Combine(data, kind == "tiny-window" ? "host-settings.txt" : "host-settings.json");
         if (kind == "tiny-window")
         {
             Directory.CreateDirectory(data);

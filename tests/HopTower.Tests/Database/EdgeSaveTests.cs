@@ -80,9 +80,9 @@ public sealed class EdgeSaveTests
             c.Execute($"UPDATE PlayerRecord SET {counter}={value}");
         }
         DB.NewStart();
-        var notices = new List<SaveNotice>();
-        void Take(SaveNotice n) => notices.Add(n);
-        DB.Notice += Take;
+        var notices = new List<HopTower.Storage.StorageProblem>();
+        void Take(HopTower.Storage.StorageProblem n) => notices.Add(n);
+        HopTower.Storage.DataFiles.Problem += Take;
         try
         {
             var run = DB.Use(c => c.Query<PlayerRecord>("SELECT * FROM PlayerRecord").Single());
@@ -93,7 +93,7 @@ public sealed class EdgeSaveTests
             Assert.Equal(counter == "JumpCount" ? 0 : 3, run.JumpCount);
             Assert.Contains(notices, n => n.Text.Contains("repaired") && n.Text.Contains(counter));
         }
-        finally { DB.Notice -= Take; }
+        finally { HopTower.Storage.DataFiles.Problem -= Take; }
     }
 }
 
