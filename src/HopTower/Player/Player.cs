@@ -158,7 +158,7 @@ public sealed class Player : Behaviour
                 changed = c.Execute("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1", p.X, p.Y, actId)))
         {
             if (changed > 0) Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Landing saved at ({p.X:R}, {p.Y:R}), act {actId}"));
-            else Log.Error("The landing changed no row: the run has no saved position");
+            else if (!DB.HoldWrites) Log.Error("The landing changed no row: the run has no saved position");
         }
     }
 

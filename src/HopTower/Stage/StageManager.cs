@@ -254,7 +254,7 @@ public sealed partial class StageManager : Behaviour
             return;
         }
         if (changed > 0) Log.Info($"Jump {playerScript.jumpCount} of run {playId} saved");
-        else
+        else if (!DB.HoldWrites)
         {
             isJumpBehind = true;
             Log.Error($"The jump changed no row: run {playId} is not in the save file");
