@@ -1,5 +1,6 @@
 using System.Globalization;
 using HopTower.Engine;
+using HopTower.Storage;
 
 namespace HopTower.Desktop;
 
@@ -29,6 +30,8 @@ public sealed class Options
     public string? PlayReplay { get; init; }
     /// <summary>Race the ghost of this replay or ghost file.</summary>
     public string? Race { get; init; }
+    /// <summary>Write the best cleared run as a LiveSplit splits file and quit.</summary>
+    public string? ExportLss { get; init; }
 }
 
 /// <summary>A command line that cannot be used; the message says why.</summary>
@@ -73,6 +76,9 @@ public static class CommandLine
                                 - and + change the speed, 1..9 and 0 jump to an act)
           --race FILE           race another player's replay or ghost file: its run climbs
                                 beside you as a ghost
+          --export-lss FILE     write the best cleared run as a LiveSplit splits file (.lss):
+                                ten acts with the best's split times and the best segments
+                                in game and real time, and the attempt count; then quit
           --version             print the version
           --help                this text
         """;
@@ -80,7 +86,7 @@ public static class CommandLine
     /// <summary>Reads the arguments; a bad command line throws <see cref="UsageException"/>.</summary>
     public static Options Parse(IReadOnlyList<string> args)
     {
-        string? dataDir = null, language = null, screenshot = null, script = null, export = null, verify = null, play = null, race = null;
+        string? dataDir = null, language = null, screenshot = null, script = null, export = null, verify = null, play = null, race = null, lss = null;
         string scene = "Main";
         bool headless = false, help = false, version = false;
         int? frames = null;
@@ -127,6 +133,7 @@ public static class CommandLine
                 case "--verify-replay": verify = Value(); break;
                 case "--play-replay": play = Value(); break;
                 case "--race": race = Value(); break;
+                case "--export-lss": lss = Value(); break;
                 default:
                     throw new UsageException(a.StartsWith('-') ? $"Unknown option '{a}'." : $"Unexpected argument '{a}'.");
             }
@@ -140,7 +147,7 @@ public static class CommandLine
         {
             DataDir = dataDir, Language = language, Scene = scene, Headless = headless,
             Frames = frames, Screenshot = screenshot, InputScript = script, Window = window, Help = help, Version = version,
-            ExportSplits = export, VerifyReplay = verify, PlayReplay = play, Race = race,
+            ExportSplits = export, VerifyReplay = verify, PlayReplay = play, Race = race, ExportLss = lss,
         };
     }
 
@@ -157,37 +164,46 @@ public static class CommandLine
     }
 
     /// <summary>Largest input script read, in bytes, and longest line, in characters.</summary>
-    public const int MaxScriptBytes = 8 * 1024 * 1024;
+    public const int MaxScriptBytes = (int)BoundedFile.ScriptCap;
     public const int MaxLineLength = 500;
 
-    /// <summary>Reads an input script file; an unreadable, too large or bad file throws <see cref="UsageException"/>.</summary>
+    /// <summary>
+    /// Reads an input script file, or standard input for "-"; an unreadable, too large or bad
+    /// file (a device or pipe too: only a regular file is opened) throws <see cref="UsageException"/>.
+    /// </summary>
     public static List<ScriptedInput> ReadScript(string path)
     {
-        byte[] bytes;
-        try
+        byte[]? bytes;
+        string? problem;
+        var name = path == "-" ? "standard input" : path;
+        if (path == "-")
         {
-            // read at most one byte past the limit: a huge or endless file (/dev/zero) stops there
-            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-            var buffer = new byte[Math.Min(MaxScriptBytes + 1, 64 * 1024)];
-            using var kept = new MemoryStream();
-            int n;
-            while (kept.Length <= MaxScriptBytes && (n = s.Read(buffer, 0, buffer.Length)) > 0) kept.Write(buffer, 0, n);
-            if (kept.Length > MaxScriptBytes)
-                throw new UsageException($"The input script {path} is larger than {MaxScriptBytes / (1024 * 1024)} MiB; is it the right file?");
-            bytes = kept.ToArray();
+            try
+            {
+                using var stdin = Console.OpenStandardInput();
+                bytes = BoundedFile.ReadCapped(stdin, MaxScriptBytes, out problem);
+            }
+            catch (IOException e) { bytes = null; problem = e.Message; }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        else
         {
-            throw new UsageException($"Cannot read the input script {path}: {e.Message}");
+            bytes = BoundedFile.Read(path, MaxScriptBytes, out problem);
+            if (bytes is null && problem is null) problem = "there is no such file";
         }
-        var lines = System.Text.Encoding.UTF8.GetString(bytes).Split('\n');
+        if (bytes is null)
+            throw new UsageException(problem!.StartsWith("it is larger", StringComparison.Ordinal)
+                ? $"The input script {name} is larger than {MaxScriptBytes / (1024 * 1024)} MiB; is it the right file?"
+                : $"Cannot read the input script {name}: {problem}");
+        var lines = BoundedFile.Text(bytes).Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
             lines[i] = lines[i].TrimEnd('\r');
             if (lines[i].Length > MaxLineLength)
-                throw new UsageException($"{path}:{i + 1}: the line is longer than {MaxLineLength} characters: '{Cut(lines[i])}'");
+                throw new UsageException($"{name}:{i + 1}: the line is longer than {MaxLineLength} characters: '{Cut(lines[i])}'");
+            if (lines[i].Contains('\0'))
+                throw new UsageException($"{name}:{i + 1}: the line holds a NUL byte: '{Cut(lines[i])}'; is it a text file?");
         }
-        return ParseScript(lines, path);
+        return ParseScript(lines, name);
     }
 
     /// <summary>A text cut to a readable length for a message, control characters shown as '?'.</summary>

@@ -97,6 +97,7 @@ public static class RaceOverlays
         inputs.SetActive(false);
         loop.Create("InputDisplayHolder").Add(new InputDisplay { recorder = recorder, text = inputsText });
         loop.Create("PracticeControl").Add(new PracticeControl { recorder = recorder, playerScript = player });
+        loop.Create("LiveSplitLink").Add(new LiveSplitLink { recorder = recorder, playerScript = player });
         return recorder;
     }
 
