@@ -120,7 +120,10 @@ public sealed class Player : Behaviour
         airborneAtLastStep = isJump;
         if (isJump) return;
         footingSeconds = RaceSeconds;
-        if (wasAirborne) Landed?.Invoke(new PlayerLanding(myTransfrom.Position2, landedFrom));
+        if (!wasAirborne) return;
+        var at = myTransfrom.Position2;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Landed at ({at.X:0.00}, {at.Y:0.00}) after a flight"));
+        Landed?.Invoke(new PlayerLanding(at, landedFrom));
     }
 
     // ---- requests ----

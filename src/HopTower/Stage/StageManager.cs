@@ -415,6 +415,7 @@ public sealed partial class StageManager : Behaviour
         StartRoutine(UpdatePlayUI());
         playerScript.Enabled = true;
         actEnterPanel.SetActive(true);
+        Log.Info($"Play of run {playId} starts");
     }
 
     private IEnumerator<Wait> UpdatePlayUI()
