@@ -1,3 +1,4 @@
+using HopTower.Storage;
 using System.Globalization;
 using System.Text;
 using HopTower.Engine;
@@ -73,7 +74,7 @@ public sealed class SplitBook
     public static RunSplits? LoadRun(int playId, bool setAside = true)
     {
         var path = RaceFiles.SplitsPath(playId);
-        var bytes = RaceFiles.ReadAll(path);
+        var bytes = RaceFiles.ReadAll(path, BoundedFile.SplitsCap);
         if (bytes is null) return null;
         try { return RunSplits.FromJson(bytes, playId); }
         catch (FormatException e)
