@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using HopTower.Engine;
+using HopTower.Localisation;
 using HopTower.Racing;
 using HopTower.Scenes;
 using HopTower.Stage;
@@ -96,6 +97,11 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
         s.Count++;
         FramesRecorded++;
         if (s.Path is null) Name(loop, s);
+        if (writer.Failure is { } failure)
+        {
+            writer.Failure = null;
+            loop.Overlay.ShowNotice(Texts.Format("replay.write_failed", failure));
+        }
         if (s.Frames.Frames >= BlockFrames) Hand(s);
         var took = Stopwatch.GetElapsedTime(t);
         MainThreadTime += took;
@@ -170,6 +176,9 @@ public sealed class ReplayWriter : IDisposable
     private string? filePath;
     private bool failed;
 
+    /// <summary>Set by the writer when a file cannot be written; the main thread shows it once and clears it.</summary>
+    public volatile string? Failure;
+
     public ReplayWriter()
     {
         thread = new Thread(Run) { IsBackground = true, Name = "replay writer" };
@@ -183,7 +192,11 @@ public sealed class ReplayWriter : IDisposable
             try { job(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                if (!failed) Log.Error($"The replay cannot be written ({filePath}): {e.Message}; this play session is not recorded further");
+                if (!failed)
+                {
+                    Log.Error($"The replay cannot be written ({filePath}): {e.Message}; this play session is not recorded further");
+                    Failure = e.Message;
+                }
                 failed = true;
                 file?.Dispose();
                 file = null;
@@ -222,8 +235,13 @@ public sealed class ReplayWriter : IDisposable
                     }
                     catch (ReplayFormatException e)
                     {
+                        // not ours to write over: kept aside under a dated name, and a new replay begins
                         f.Dispose();
-                        RaceFiles.SetAside(path, e.Message);
+                        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+                        for (var n = 2; File.Exists(aside); n++) aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + n;
+                        File.Move(path, aside);
+                        Log.Error($"The replay {path} cannot be read ({e.Message}); it is kept as {aside} and a new one begins");
+                        Failure = $"{Path.GetFileName(path)}: {e.Message} (kept as {Path.GetFileName(aside)})";
                         f = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
                         f.Write(ReplayCodec.FileHeader());
                         end = f.Position;

@@ -50,6 +50,8 @@ public sealed class ReplayStart
     public List<(string Table, long Seq)> Sequences = new();
     /// <summary>The open run's racing file (its exact clock), as the stage reads it at a continuation; empty when it has none.</summary>
     public byte[] RacingFile = [];
+    /// <summary>The racing options file (what the stage's racing pieces read when they start); empty when there is none.</summary>
+    public byte[] RaceOptionsFile = [];
     public const int MaxRacingFile = 1 << 20;
 
     /// <summary>The stage's files as one hash: the stage map and the townsfolk's lines.</summary>
@@ -87,6 +89,8 @@ public sealed class ReplayStart
             KeyLines = loop.Input.Bindings.KeyLines().ToArray(),
             Held = loop.Input.Held(),
         };
+        var options = new FileInfo(RaceFiles.OptionsPath);
+        if (options.Exists && options.Length <= MaxRacingFile) s.RaceOptionsFile = File.ReadAllBytes(options.FullName);
         if (!File.Exists(DB.DatabasePath)) return s;
         DB.Use(c =>
         {
@@ -117,6 +121,7 @@ public sealed class ReplayStart
     /// <summary>Writes the save rows into the (fresh) save of the current loop's data folder.</summary>
     public void RestoreSave()
     {
+        if (RaceOptionsFile.Length > 0) File.WriteAllBytes(RaceFiles.OptionsPath, RaceOptionsFile);
         if (OpenRuns.Count > 0 && RacingFile.Length > 0)
         {
             var path = RaceFiles.SplitsPath(OpenRuns[^1].PlayId);
@@ -228,6 +233,7 @@ public sealed class ReplayStart
             ReplayCodec.WriteVarSigned(m, seq);
         }
         ReplayCodec.WriteBytes(m, RacingFile);
+        ReplayCodec.WriteBytes(m, RaceOptionsFile);
         return ReplayCodec.Record(ReplayCodec.SessionStartRecord, m.ToArray());
     }
 
@@ -288,6 +294,7 @@ public sealed class ReplayStart
         n = r.Count(100, "key counters");
         for (var i = 0; i < n; i++) s.Sequences.Add((r.String() ?? "", r.VarSigned()));
         s.RacingFile = r.Bytes(MaxRacingFile);
+        if (!r.AtEnd) s.RaceOptionsFile = r.Bytes(MaxRacingFile);
         if (!r.AtEnd) throw new ReplayFormatException("a session's start holds more than it should");
         return s;
     }

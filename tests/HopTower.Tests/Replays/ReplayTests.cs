@@ -347,7 +347,7 @@ public class ReplayTests
                 File.WriteAllBytes(file, [.. header, .. Start(), .. Block(0, 1, new byte[ReplayCodec.MaxRecordBytes * 3], 2)]);
                 break;
             case "rows without end":
-                // a session's start whose last count (of the key counters) is absurd
+                // a session's start whose last count (the bytes of its racing options) is absurd
                 var payload = Payload(Start());
                 File.WriteAllBytes(file, [.. header, .. ReplayCodec.Record(ReplayCodec.SessionStartRecord, [.. payload[..^1], .. Var(ulong.MaxValue >> 1)])]);
                 break;
@@ -374,6 +374,33 @@ public class ReplayTests
         var result = Verify(file);
         Assert.True(result.Code == 0, result.LastLine);
         Assert.Equal(2, result.Sessions.Count);
+    }
+}
+
+public class ReplayFileTests
+{
+    [Fact]
+    public void A_file_in_the_replays_place_that_is_not_one_is_kept_aside_and_a_new_replay_begins()
+    {
+        using var dir = new TempFolder();
+        var runs = Path.Combine(dir.Path, "runs");
+        Directory.CreateDirectory(runs);
+        var stranger = "not a replay at all\n"u8.ToArray();
+        File.WriteAllBytes(Path.Combine(runs, "1.replay"), stranger);
+        Log.ToConsole = false;
+        var loop = new GameLoop(new AppInfo { DataPath = dir.Path, AssetsPath = AppInfo.DefaultAssetsPath(), SystemLanguage = "en" });
+        GameScenes.Register(loop);
+        var recorder = new ReplayRecorder(loop, () => 7);
+        loop.LoadSceneNow(GameScenes.Stage);
+        loop.RunFrames(700);
+        loop.Shutdown();
+        recorder.Dispose();
+        DB.Release();
+        SaveBackup.Wait();
+        var aside = Assert.Single(Directory.GetFiles(runs, "1.replay.damaged-*"));
+        Assert.Equal(stranger, File.ReadAllBytes(aside));
+        var result = ReplayVerifier.Verify(Path.Combine(runs, "1.replay"), AppInfo.DefaultAssetsPath(), loop.App.Version, TextWriter.Null);
+        Assert.True(result.Code == 0, result.LastLine);
     }
 }
 
