@@ -104,6 +104,7 @@ public sealed partial class GameLoop
     public void Frame(float dt)
     {
         MakeCurrent();
+        if (Time.TimeScale != 1f) dt *= Time.TimeScale;
         Time.FrameCount++;
         Time.Now += dt;
         Time.FrameDelta = dt;

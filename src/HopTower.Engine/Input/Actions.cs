@@ -38,6 +38,10 @@ public enum InputAction
     MenuRight,
     /// <summary>Presses the control that has the menu focus.</summary>
     Confirm,
+    /// <summary>Practice: keep where the character stands.</summary>
+    PracticeSave,
+    /// <summary>Practice: go back to the place kept.</summary>
+    PracticeReturn,
 }
 
 /// <summary>
@@ -59,6 +63,7 @@ public sealed class InputBindings
     [
         InputAction.WalkLeft, InputAction.WalkRight, InputAction.Charge, InputAction.AimLeft,
         InputAction.AimRight, InputAction.AimMirror, InputAction.Back, InputAction.Pause, InputAction.FullScreen,
+        InputAction.PracticeSave, InputAction.PracticeReturn,
     ];
 
     /// <summary>
@@ -81,6 +86,8 @@ public sealed class InputBindings
         InputAction.MenuLeft => [Key.Left],
         InputAction.MenuRight => [Key.Right],
         InputAction.Confirm => [Key.Enter],
+        InputAction.PracticeSave => [Key.F5],
+        InputAction.PracticeReturn => [Key.F9],
         _ => [],
     };
 
@@ -99,6 +106,8 @@ public sealed class InputBindings
         InputAction.MenuLeft => [PadButton.DpadLeft],
         InputAction.MenuRight => [PadButton.DpadRight],
         InputAction.Confirm => [PadButton.A],
+        InputAction.PracticeSave => [PadButton.X],
+        InputAction.PracticeReturn => [PadButton.Select],
         _ => [],
     };
 

@@ -164,6 +164,9 @@ public static class MainScene
         captions[3] = MenuButton(loop, menu, "PlayGoogle Button", "Game Services", new Vector2(-250, 240), () => mm.SwitchForPanel("playgoogle"));
         captions[4] = MenuButton(loop, menu, "Credit Button", "Credits", new Vector2(250, 240), () => mm.SwitchForPanel("credit"));
         ControlsMenu.Build(loop, menu);
+        // practice beside the controls
+        var practice = PracticeMenu.Build(loop, menu);
+        practice.Object.Require<ScreenRect>().At(Bottom, new Vector2(250, 90), new Vector2(470, 120), Middle);
 
         menu.SetActive(false);
         return menu;
@@ -179,15 +182,26 @@ public static class MainScene
             .Object.Add(new DeviceText { Wording = i => Prompts.SoundHint(i) });
 
         // the racing switches: kept in a small file of their own, not in the save
-        var splitButton = Button(loop, box, "Split Display Button", Middle, new Vector2(0, -100), new Vector2(780, 120));
+        var splitButton = Button(loop, box, "Split Display Button", Middle, new Vector2(0, -60), new Vector2(780, 100));
         var splitText = Caption(loop, splitButton.Object, "Split Display Text", OptionPanel.SplitDisplayText(false), 52, PanelInk, exchange: false, shadow: false);
-        var ghostButton = Button(loop, box, "Ghost Button", Middle, new Vector2(0, -240), new Vector2(780, 120));
+        var ghostButton = Button(loop, box, "Ghost Button", Middle, new Vector2(0, -170), new Vector2(780, 100));
         var ghostText = Caption(loop, ghostButton.Object, "Ghost Text", OptionPanel.GhostText(true), 52, PanelInk, exchange: false, shadow: false);
+        // the game-speed assist and the input display, side by side
+        var speedButton = Button(loop, box, "Game Speed Button", Middle, new Vector2(-195, -280), new Vector2(385, 100));
+        var speedText = Caption(loop, speedButton.Object, "Game Speed Text", OptionPanel.GameSpeedText(100), 52, PanelInk, exchange: false, shadow: false);
+        var inputsButton = Button(loop, box, "Input Display Button", Middle, new Vector2(195, -280), new Vector2(385, 100));
+        var inputsText = Caption(loop, inputsButton.Object, "Input Display Text", OptionPanel.InputDisplayText(false), 52, PanelInk, exchange: false, shadow: false);
 
-        var options = panel.Add(new OptionPanel { versionText = version, SoundSwitchText = switchText, splitSwitchText = splitText, ghostSwitchText = ghostText });
+        var options = panel.Add(new OptionPanel
+        {
+            versionText = version, SoundSwitchText = switchText, splitSwitchText = splitText, ghostSwitchText = ghostText,
+            gameSpeedText = speedText, inputDisplayText = inputsText,
+        });
         button.OnClick = options.ChangeSound;
         splitButton.OnClick = options.ChangeSplitDisplay;
         ghostButton.OnClick = options.ChangeGhost;
+        speedButton.OnClick = options.ChangeGameSpeed;
+        inputsButton.OnClick = options.ChangeInputDisplay;
     }
 
     private static void BuildStats(GameLoop loop, SceneObject panel, SceneObject box)
