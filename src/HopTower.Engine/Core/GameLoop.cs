@@ -92,7 +92,7 @@ public sealed partial class GameLoop
     private int nextSerial;
 
     /// <summary>Moves on whenever an object is made or destroyed, changes parent, or gains or loses a behaviour.</summary>
-    internal int StructureVersion;
+    public int StructureVersion { get; internal set; }
 
     /// <summary>The sprites and world particle effects, kept for drawing.</summary>
     public SpriteIndex Sprites { get; }
