@@ -117,10 +117,20 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
     /// <summary>The run's number is known once the stage has opened or made it: the file is named and opened.</summary>
     private void Name(GameLoop loop, Session s)
     {
-        s.Stage ??= StageManager.Find(loop);
-        if (s.Stage is null || s.Stage.playId <= 0) return;
-        s.Start.PlayId = s.Stage.playId;
-        s.Path = ReplayPath(s.Stage.playId);
+        if (s.Start.PracticeAct > 0)
+        {
+            // a practice belongs to no run: a file of its own, named by when it began
+            var stamp = new DateTime(s.Start.StartedUtc, DateTimeKind.Utc).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            s.Path = Path.Combine(RaceFiles.RunsPath, $"practice-{stamp}{Extension}");
+            for (var n = 2; File.Exists(s.Path); n++) s.Path = Path.Combine(RaceFiles.RunsPath, $"practice-{stamp}-{n}{Extension}");
+        }
+        else
+        {
+            s.Stage ??= StageManager.Find(loop);
+            if (s.Stage is null || s.Stage.playId <= 0) return;
+            s.Start.PlayId = s.Stage.playId;
+            s.Path = ReplayPath(s.Stage.playId);
+        }
         writer.Open(s.Path, s.Start.ToRecord(), loop);
         foreach (var b in s.Waiting) writer.Append(s.Path, b);
         s.Waiting.Clear();

@@ -52,6 +52,9 @@ public sealed class ReplayStart
     public byte[] RacingFile = [];
     /// <summary>The racing options file (what the stage's racing pieces read when they start); empty when there is none.</summary>
     public byte[] RaceOptionsFile = [];
+    /// <summary>A practice: the act and the spot it begins at (act 0: the run itself).</summary>
+    public int PracticeAct;
+    public Vector2 PracticeSpot;
     public const int MaxRacingFile = 1 << 20;
 
     /// <summary>The stage's files as one hash: the stage map and the townsfolk's lines.</summary>
@@ -89,6 +92,12 @@ public sealed class ReplayStart
             KeyLines = loop.Input.Bindings.KeyLines().ToArray(),
             Held = loop.Input.Held(),
         };
+        if (Practice.Requested is { } practice)
+        {
+            s.PracticeAct = practice.Act;
+            s.PracticeSpot = practice.Spot;
+            s.Marks |= ReplayMarks.Practice;
+        }
         var options = new FileInfo(RaceFiles.OptionsPath);
         if (options.Exists && options.Length <= MaxRacingFile) s.RaceOptionsFile = File.ReadAllBytes(options.FullName);
         if (!File.Exists(DB.DatabasePath)) return s;
@@ -121,6 +130,7 @@ public sealed class ReplayStart
     /// <summary>Writes the save rows into the (fresh) save of the current loop's data folder.</summary>
     public void RestoreSave()
     {
+        Practice.Requested = PracticeAct > 0 ? new PracticeStart(PracticeAct, PracticeSpot) : null;
         if (RaceOptionsFile.Length > 0) File.WriteAllBytes(RaceFiles.OptionsPath, RaceOptionsFile);
         if (OpenRuns.Count > 0 && RacingFile.Length > 0)
         {
@@ -234,6 +244,9 @@ public sealed class ReplayStart
         }
         ReplayCodec.WriteBytes(m, RacingFile);
         ReplayCodec.WriteBytes(m, RaceOptionsFile);
+        ReplayCodec.WriteVarSigned(m, PracticeAct);
+        ReplayCodec.WriteFloat(m, PracticeSpot.X);
+        ReplayCodec.WriteFloat(m, PracticeSpot.Y);
         return ReplayCodec.Record(ReplayCodec.SessionStartRecord, m.ToArray());
     }
 
@@ -294,7 +307,10 @@ public sealed class ReplayStart
         n = r.Count(100, "key counters");
         for (var i = 0; i < n; i++) s.Sequences.Add((r.String() ?? "", r.VarSigned()));
         s.RacingFile = r.Bytes(MaxRacingFile);
-        if (!r.AtEnd) s.RaceOptionsFile = r.Bytes(MaxRacingFile);
+        s.RaceOptionsFile = r.Bytes(MaxRacingFile);
+        s.PracticeAct = r.Signed32();
+        s.PracticeSpot = new Vector2(r.Float(), r.Float());
+        if (s.PracticeAct is < 0 or > 10) throw new ReplayFormatException($"a practice of act {s.PracticeAct}");
         if (!r.AtEnd) throw new ReplayFormatException("a session's start holds more than it should");
         return s;
     }

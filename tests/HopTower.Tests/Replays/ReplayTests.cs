@@ -58,11 +58,12 @@ public class ReplayTests
     }
 
     /// <summary>One play session as a start of the program: the stage from the save in <paramref name="dataPath"/>, the script, then a quit.</summary>
-    private static Played PlaySession(string dataPath, int seed, int frames, Func<int, float>? dt = null)
+    private static Played PlaySession(string dataPath, int seed, int frames, Func<int, float>? dt = null, Action? before = null)
     {
         Log.ToConsole = false;
         var loop = new GameLoop(new AppInfo { DataPath = dataPath, AssetsPath = AppInfo.DefaultAssetsPath(), SystemLanguage = "en" });
         GameScenes.Register(loop);
+        before?.Invoke();
         var seeds = seed * 1000;
         using var recorder = new ReplayRecorder(loop, () => seeds++);
         loop.LoadSceneNow(GameScenes.Stage);
@@ -80,6 +81,7 @@ public class ReplayTests
         loop.Shutdown();
         recorder.Dispose();
         DB.Release();
+        DB.HoldWrites = false; // the program would end here, and a practice's hold with it
         SaveBackup.Wait();
         return played;
     }
@@ -156,6 +158,27 @@ public class ReplayTests
         player.Restart();
         for (var i = 0; i < 1500; i++) player.Step();
         Assert.Equal((0, Bits(first.X), first.Jumps), (player.Session, Bits(Now().X), Now().Jumps));
+    }
+
+    [Fact]
+    public void A_practice_at_a_slower_game_speed_is_recorded_in_a_file_of_its_own_marked_and_verifies()
+    {
+        using var dir = new TempFolder();
+        var played = PlaySession(dir.Path, seed: 31, frames: 1800, before: () =>
+        {
+            Assert.True(new HopTower.Racing.RaceOptions { GameSpeed = 70 }.Save());
+            HopTower.Racing.Practice.Requested = new HopTower.Racing.PracticeStart(1, new System.Numerics.Vector2(0, 1));
+        });
+        Assert.Equal(0, played.PlayId);
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(dir.Path, "runs"), "practice-*.replay"));
+        var result = Verify(file);
+        Assert.True(result.Code == 0, result.LastLine);
+        Assert.Contains("practice", result.LastLine);
+        var session = Assert.Single(result.Sessions);
+        Assert.True(session.Start.Marks.HasFlag(ReplayMarks.Practice));
+        // the game ran at 70 %: the frames' play time is 0.7 of the recorded frame times
+        Assert.Equal((Bits(played.X), Bits(played.Y), Bits(played.PlayTime)), (Bits(session.Simulated.X), Bits(session.Simulated.Y), Bits(session.Simulated.PlayTime)));
+        Assert.Null(HopTower.Racing.Practice.Requested);
     }
 
     /// <summary>Rewrites a replay record by record, as someone editing it with the format at hand would.</summary>
