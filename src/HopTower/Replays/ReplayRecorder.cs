@@ -34,6 +34,8 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
     public TimeSpan MainThreadTime { get; private set; }
     /// <summary>The longest the recording took in one frame on the main thread.</summary>
     public TimeSpan LongestFrame { get; private set; }
+    /// <summary>Frames whose recording took a millisecond or more on the main thread (a pause of the thread included).</summary>
+    public long FramesOverAMillisecond { get; private set; }
     /// <summary>Which recorded frame (counted from 1) took <see cref="LongestFrame"/>.</summary>
     public long LongestFrameAt { get; private set; }
     public long FramesRecorded { get; private set; }
@@ -105,6 +107,7 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
         if (s.Frames.Frames >= BlockFrames) Hand(s);
         var took = Stopwatch.GetElapsedTime(t);
         MainThreadTime += took;
+        if (took.Ticks >= TimeSpan.TicksPerMillisecond) FramesOverAMillisecond++;
         if (took > LongestFrame)
         {
             LongestFrame = took;
@@ -159,7 +162,7 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
             writer.Append(s.Path, new ReplayWriter.Block(0, 0, [], [], end.ToRecord()));
             lastFile = s.Path;
             Log.Info(FormattableString.Invariant(
-                $"Replay of this play session: {s.Count} frames in {s.Path}; recording took {MainThreadTime.TotalMicroseconds / Math.Max(1, FramesRecorded):0.00} µs a frame on the main thread, at most {LongestFrame.TotalMicroseconds:0} µs (frame {LongestFrameAt})"));
+                $"Replay of this play session: {s.Count} frames in {s.Path}; recording took {MainThreadTime.TotalMicroseconds / Math.Max(1, FramesRecorded):0.00} µs a frame on the main thread, at most {LongestFrame.TotalMicroseconds:0} µs (frame {LongestFrameAt}), {FramesOverAMillisecond} frames over 1 ms"));
         }
         MainThreadTime += Stopwatch.GetElapsedTime(t);
     }
