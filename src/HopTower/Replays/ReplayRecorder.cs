@@ -231,6 +231,8 @@ public sealed class ReplayWriter : IDisposable
             failed = false;
             filePath = path;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // a pipe or a device in its place would hold the thread: left alone, and this play is not recorded
+            if (HopTower.Storage.BoundedFile.NotRegular(path) is { } notRegular) throw new IOException($"{path} is {notRegular}");
             var f = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
             try
             {

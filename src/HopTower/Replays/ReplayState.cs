@@ -56,6 +56,7 @@ public sealed class ReplayStart
     public int PracticeAct;
     public Vector2 PracticeSpot;
     public const int MaxRacingFile = 1 << 20;
+    public const int MaxStageFile = 16 << 20;
 
     /// <summary>The stage's files as one hash: the stage map and the townsfolk's lines.</summary>
     public static byte[] HashStageFiles(string assetsPath)
@@ -66,12 +67,9 @@ public sealed class ReplayStart
             var file = Resources.Find(assetsPath, resource);
             sha.AppendData(System.Text.Encoding.UTF8.GetBytes(resource + "\n"));
             if (file is null) continue;
-            try { sha.AppendData(File.ReadAllBytes(file)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // the stage reports it and plays without it; the replay says the files were not the packaged ones
-                sha.AppendData("unreadable"u8);
-            }
+            // one that cannot be read (or is no plain file) the stage reports and plays without;
+            // the replay says the files were not the packaged ones
+            sha.AppendData(HopTower.Storage.BoundedFile.Read(file, MaxStageFile, out _) ?? "unreadable"u8.ToArray());
         }
         return sha.GetHashAndReset();
     }
@@ -98,8 +96,8 @@ public sealed class ReplayStart
             s.PracticeSpot = practice.Spot;
             s.Marks |= ReplayMarks.Practice;
         }
-        var options = new FileInfo(RaceFiles.OptionsPath);
-        if (options.Exists && options.Length <= MaxRacingFile) s.RaceOptionsFile = File.ReadAllBytes(options.FullName);
+        // only a regular file, and no more than a record holds (a pipe there would hang the read)
+        s.RaceOptionsFile = HopTower.Storage.BoundedFile.Read(RaceFiles.OptionsPath, MaxRacingFile, out _) ?? [];
         if (!File.Exists(DB.DatabasePath)) return s;
         DB.Use(c =>
         {

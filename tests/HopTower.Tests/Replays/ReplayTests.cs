@@ -320,7 +320,7 @@ public class ReplayTests
 
     public static TheoryData<string> Hostile => new()
     {
-        "empty", "garbage", "huge record", "huge file", "absurd frame count", "absurd event count", "unpacks larger than it says", "rows without end",
+        "empty", "garbage", "huge record", "huge file", "absurd frame count", "absurd event count", "unpacks larger than it says", "rows without end", "a pipe",
     };
 
     [Theory]
@@ -344,6 +344,10 @@ public class ReplayTests
         {
             case "empty":
                 File.WriteAllBytes(file, []);
+                break;
+            case "a pipe":
+                // opening it to read would wait for a writer for ever
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", file)) mk.WaitForExit();
                 break;
             case "garbage":
                 var g = new byte[1 << 20];
