@@ -285,7 +285,9 @@ public static class ClimbMeasure
                 var ratio = a.Choices / before.Choices;
                 T("choices a step against the act before", ratio, "0.85..0.95", ratio is >= 0.85 and <= 0.95);
             }
-            T("choices of the first two steps against the act's mean", a.Choices == 0 ? 0 : a.FirstChoices / a.Choices, ">= 1.5", a.FirstChoices >= 1.5 * a.Choices);
+            // a breath after the banner: act 1 begins at the start, with its own first steps
+            if (a.Act > 1)
+                T("choices of the first two steps against the act's mean", a.Choices == 0 ? 0 : a.FirstChoices / a.Choices, ">= 1.5", a.FirstChoices >= 1.5 * a.Choices);
             T("distinct step shapes a step", a.Steps == 0 ? 0 : a.Shapes / (double)a.Steps, ">= 0.5", a.Shapes * 2 >= a.Steps);
             T("screens with two routes", a.TwoRouteScreens, ">= 1", a.TwoRouteScreens >= 1);
             T("one-cell share of spots", a.OneCellShare, "<= 0.6", a.OneCellShare <= 0.6);

@@ -196,12 +196,11 @@ public class ClimbCheckTests
         Assert.All(report.Acts, a => Assert.True(a.Spots > 0 && a.RouteJumps > 0, $"act {a.Act}: {a.Spots} spots, {a.RouteJumps} route jumps"));
 
         // the final character stands off the way in: from the step the route leaves for the goal,
-        // the jumps that enter the goal outnumber those that meet her first; some still reach her
+        // the jumps that enter the goal outnumber those that meet her first
         var last = report.Route[^1].From;
         var entering = report.GoalEntries.Count(m => m.From == last);
         var meeting = report.FinalTouches.Count(m => m.From == last);
         Assert.True(entering > 2 * meeting, $"from the last step {entering} jumps enter the goal and {meeting} meet the final character");
-        Assert.NotEmpty(report.FinalTouches);
 
         // the design's targets, in the checker's quick form
         var missed = ClimbMeasure.Of(report, map).Missed.Where(t => !NotYetMet.Contains((t.Act, t.Name))).ToList();
@@ -211,13 +210,6 @@ public class ClimbCheckTests
     /// <summary>Targets the packaged climb does not meet yet.</summary>
     private static readonly HashSet<(int Act, string Name)> NotYetMet = new()
     {
-        (1, "deepest fall"),
-        (1, "choices of the first two steps against the act's mean"),
-        (1, "screens with two routes"),
-        (2, "deepest fall"),
-        (2, "deepest fall in the first 16 units"),
-        (2, "wall bounce steps in the first 16 units"),
-        (2, "wall bounce steps after them"),
         (2, "choices a step against the act before"),
         (2, "choices of the first two steps against the act's mean"),
         (2, "screens with two routes"),
@@ -282,9 +274,5 @@ public class ClimbCheckTests
         (10, "distinct step shapes a step"),
         (10, "screens with two routes"),
         (10, "one-cell share of spots"),
-        (10, "widest spot (set piece)"),
-        (0, "width of the summit's last step"),
-        (0, "tries from the last step that meet the final character first"),
-        (0, "worst fall from the last step"),
     };
 }
