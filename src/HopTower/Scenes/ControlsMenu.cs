@@ -20,7 +20,7 @@ public static class ControlsMenu
     private static readonly (float X, float W) Right = (262, 500);
     private const int Size = 52;
     // a row: the action and its keys on one line, then up to two lines of mouse and pad
-    private const float Line = 56, Pitch = 158;
+    private const float Line = 56, Pitch = 144;
 
     /// <summary>Builds the panel (hidden) and its opening control on <paramref name="menu"/>.</summary>
     public static SceneObject Build(GameLoop loop, SceneObject menu)
