@@ -23,6 +23,12 @@ public sealed class Options
     public bool Version { get; init; }
     /// <summary>Write every run's splits to this CSV file and quit.</summary>
     public string? ExportSplits { get; init; }
+    /// <summary>Re-simulate this replay headless and say whether it holds.</summary>
+    public string? VerifyReplay { get; init; }
+    /// <summary>Show this replay in the window.</summary>
+    public string? PlayReplay { get; init; }
+    /// <summary>Race the ghost of this replay or ghost file.</summary>
+    public string? Race { get; init; }
 }
 
 /// <summary>A command line that cannot be used; the message says why.</summary>
@@ -59,6 +65,14 @@ public static class CommandLine
                                 to FILE as CSV with the columns act,run,time,real_time,
                                 assisted,version (game and real time in seconds when the run
                                 finished that act), then quit
+          --verify-replay FILE  re-simulate a replay (runs/ID.replay) headless and compare it
+                                with what was recorded; exit 0 and a last line 'verified',
+                                1 with the first frame that differs, 2 for a file that
+                                cannot be read
+          --play-replay FILE    watch a replay in the window (Space pauses, . steps a frame,
+                                - and + change the speed, 1..9 and 0 jump to an act)
+          --race FILE           race another player's replay or ghost file: its run climbs
+                                beside you as a ghost
           --version             print the version
           --help                this text
         """;
@@ -66,7 +80,7 @@ public static class CommandLine
     /// <summary>Reads the arguments; a bad command line throws <see cref="UsageException"/>.</summary>
     public static Options Parse(IReadOnlyList<string> args)
     {
-        string? dataDir = null, language = null, screenshot = null, script = null, export = null;
+        string? dataDir = null, language = null, screenshot = null, script = null, export = null, verify = null, play = null, race = null;
         string scene = "Main";
         bool headless = false, help = false, version = false;
         int? frames = null;
@@ -110,10 +124,15 @@ public static class CommandLine
                 case "--help" or "-h": help = true; break;
                 case "--version": version = true; break;
                 case "--export-splits": export = Value(); break;
+                case "--verify-replay": verify = Value(); break;
+                case "--play-replay": play = Value(); break;
+                case "--race": race = Value(); break;
                 default:
                     throw new UsageException(a.StartsWith('-') ? $"Unknown option '{a}'." : $"Unexpected argument '{a}'.");
             }
         }
+        if (play is not null && headless)
+            throw new UsageException("--play-replay needs the window; it cannot be used with --headless.");
         if (headless && screenshot is not null)
             throw new UsageException("--screenshot needs the window; it cannot be used with --headless.");
 
@@ -121,7 +140,7 @@ public static class CommandLine
         {
             DataDir = dataDir, Language = language, Scene = scene, Headless = headless,
             Frames = frames, Screenshot = screenshot, InputScript = script, Window = window, Help = help, Version = version,
-            ExportSplits = export,
+            ExportSplits = export, VerifyReplay = verify, PlayReplay = play, Race = race,
         };
     }
 

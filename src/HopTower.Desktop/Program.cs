@@ -1,6 +1,7 @@
 using System.Reflection;
 using HopTower.Engine;
 using HopTower.Racing;
+using HopTower.Replays;
 using HopTower.Scenes;
 
 namespace HopTower.Desktop;
@@ -53,12 +54,15 @@ public static class Program
         }
 
         if (options.ExportSplits is { } exportFile) return ExportSplits(options, exportFile);
+        if (options.VerifyReplay is { } replayFile) return VerifyReplay(replayFile);
 
         if (!options.Headless && !WindowHost.HasDisplay(out var reason))
         {
             Console.Error.WriteLine($"HopTower: {reason}");
             return 2;
         }
+        if (options.PlayReplay is { } watched) return PlayReplay(options, watched);
+        if (options.Race is { } raced && !LoadRace(raced)) return 2;
 
         var app = new AppInfo
         {
@@ -73,6 +77,9 @@ public static class Program
 
         var loop = new GameLoop(app, options.Headless ? 12345 : Environment.TickCount);
         GameScenes.Register(loop);
+        // every play of the stage is recorded; headless runs start from fixed seeds, so a script plays the same each time
+        var seeds = 12345;
+        using var recorder = new ReplayRecorder(loop, options.Headless ? () => seeds++ : null);
         DebugScenes.Register(loop);
         if (!loop.HasScene(options.Scene))
         {
@@ -156,7 +163,7 @@ public static class Program
                 }
                 next = PushScript(loop, host.Pause, script, next, frame);
                 host.PollInput();
-                host.Pause.Step(loop, frame == 1 ? HeadlessStep : WindowHost.FrameTime());
+                host.Pause.Step(loop, frame == 1 ? HeadlessStep : host.FrameTime());
                 var last = Done(loop, options, frame);
                 if (!host.EndFrame(last ? options.Screenshot : null)) saved = false;
                 if (last) break;
@@ -201,6 +208,139 @@ public static class Program
         var lines = csv.Count(c => c == '\n') - 1;
         Console.WriteLine($"Wrote {lines} split times of {book.Runs.Count} runs from {RaceFiles.RunsPath} to {file}");
         return 0;
+    }
+
+    /// <summary>
+    /// Shows a replay in the window. Space pauses, the full stop steps one frame, minus and
+    /// plus halve and double the speed (×0.25 to ×8), 1 to 9 and 0 jump to that act, Escape
+    /// or closing the window ends it.
+    /// </summary>
+    private static int PlayReplay(Options options, string file)
+    {
+        ReplayPlayer player;
+        try { player = new ReplayPlayer(file, AppInfo.DefaultAssetsPath(), VersionText(), headless: false); }
+        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"HopTower: cannot play {file}: {e.Message}");
+            return 2;
+        }
+        using var _ = player;
+        OpenLog(Path.GetFullPath(options.DataDir ?? AppInfo.DefaultDataPath(DataFolderName)));
+        FontCache.RegisterAliases();
+        var loop = player.Loop;
+        var codepoints = new Codepoints();
+        codepoints.AddAssetTexts(loop.App.AssetsPath);
+        codepoints.AddAssemblyStrings(typeof(GameScenes).Assembly);
+        codepoints.AddAssemblyStrings(typeof(Program).Assembly);
+        float[] speeds = [0.25f, 0.5f, 1f, 2f, 4f, 8f];
+        var speed = 2;
+        var paused = false;
+        double carried = 0;
+        try
+        {
+            using var host = new WindowHost(loop, codepoints, new HostSettings(), options.Window);
+            player.Step();
+            var status = "";
+            for (var frame = 1; !host.CloseRequested && !interrupted; frame++)
+            {
+                var jumpTo = 0;
+                var step = false;
+                var quit = false;
+                foreach (var e in host.PollRaw())
+                {
+                    if (e.Kind != InputKind.KeyDown) continue;
+                    switch (e.Key)
+                    {
+                        case Key.Space or Key.P: paused = !paused; break;
+                        case Key.Period or Key.Right: step = true; paused = true; break;
+                        case Key.Minus or Key.Down: speed = Math.Max(0, speed - 1); break;
+                        case Key.Equal or Key.Up: speed = Math.Min(speeds.Length - 1, speed + 1); break;
+                        case >= Key.One and <= Key.Nine: jumpTo = e.Key - Key.One + 1; break;
+                        case Key.Zero: jumpTo = 10; break;
+                        case Key.Escape: quit = true; break;
+                    }
+                }
+                if (quit) break;
+                var dt = host.FrameTime();
+                if (jumpTo > 0)
+                {
+                    // fast, without drawing: from the start when the act lies behind
+                    if (player.Act >= jumpTo) player.Restart();
+                    while (player.Act < jumpTo && player.Step()) { }
+                    carried = 0;
+                }
+                else if (step) player.Step();
+                else if (!paused && !player.AtEnd)
+                {
+                    carried += dt * speeds[speed];
+                    for (var n = 0; n < 64 && carried >= player.NextDt && !player.AtEnd; n++)
+                    {
+                        carried -= player.NextDt;
+                        player.Step();
+                    }
+                }
+                var now = player.Status(speeds[speed], paused);
+                if (now != status && frame % 6 == 0)
+                {
+                    status = now;
+                    loop.Overlay.ShowToast(now, 2f);
+                }
+                host.EndFrame(options.Frames is { } n2 && frame >= n2 ? options.Screenshot : null);
+                if (options.Frames is { } limit && frame >= limit) break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The replay stopped on an error: {e.GetType().Name}: {e.Message}");
+            Log.Exception(e);
+            return 1;
+        }
+        finally { Log.CloseFile(); }
+        return 0;
+    }
+
+    /// <summary>The ghost to race: another player's replay (re-simulated for its path) or ghost file.</summary>
+    private static bool LoadRace(string file)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists) throw new FileNotFoundException($"there is no file {file}");
+            if (info.Length > ReplayReader.MaxFileBytes) throw new ReplayFormatException($"it is larger than {ReplayReader.MaxFileBytes >> 20} MB");
+            var head = new byte[8];
+            using (var f = info.OpenRead()) _ = f.Read(head);
+            GhostTrack? track;
+            if (head.AsSpan().SequenceEqual(ReplayCodec.Magic))
+            {
+                using var player = new ReplayPlayer(file, AppInfo.DefaultAssetsPath(), VersionText(), headless: true);
+                var log = Log.ToConsole;
+                Log.ToConsole = false;
+                try { track = player.RunThroughForGhost(); }
+                finally { Log.ToConsole = log; }
+                if (track is null) throw new ReplayFormatException("its run left no path to race");
+            }
+            else
+            {
+                try { track = GhostTrack.Decode(File.ReadAllBytes(file)); }
+                catch (FormatException e) { throw new ReplayFormatException($"it is neither a replay nor a ghost: {e.Message}"); }
+            }
+            RaceRecorder.Rival = track;
+            RaceRecorder.RivalName = Path.GetFileNameWithoutExtension(file);
+            HopTower.Database.DB.Release();
+            return true;
+        }
+        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"HopTower: cannot race {file}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Re-simulates a replay headless; 0 verified, 1 it differs, 2 it cannot be read.</summary>
+    private static int VerifyReplay(string file)
+    {
+        var result = ReplayVerifier.Verify(file, AppInfo.DefaultAssetsPath(), VersionText(), Console.Out);
+        return result.Code;
     }
 
     private static void OpenLog(string dataPath)

@@ -18,6 +18,12 @@ public sealed class TextPainter
     private readonly FontCache fonts;
     private readonly Dictionary<(string Text, string Font, int Size, int Width, bool Wrap), string[]> layouts = new();
     private readonly Dictionary<(string Line, string Font, float Size), float> widths = new();
+    private readonly Dictionary<(string Text, string Font, int Size, int Width, int Height, bool Wrap, float Spacing), int> fitted = new();
+
+    /// <summary>The least share of its size a text is drawn at to fit its rectangle (a longer translation).</summary>
+    public const float SmallestShare = 0.7f;
+    /// <summary>Room a block may take beyond its rectangle, in canvas units (antialiasing, rounding).</summary>
+    public const float Slack = 2f;
     private int layoutBakes = -1;
 
     public TextPainter(FontCache fonts) => this.fonts = fonts;
@@ -35,6 +41,7 @@ public sealed class TextPainter
         {
             layouts.Clear();
             widths.Clear();
+            fitted.Clear();
             layoutBakes = fonts.Bakes;
         }
         var key = (text, fontName, size, wrap ? (int)MathF.Floor(width) : 0, wrap);
@@ -81,6 +88,40 @@ public sealed class TextPainter
         into.Add(line.ToString());
     }
 
+    /// <summary>The widest line and the height of the block, in canvas units, at a size.</summary>
+    public (float Width, float Height) Extent(string text, string fontName, int size, float width, bool wrap, float lineSpacing)
+    {
+        var lines = Layout(text, fontName, size, width, wrap);
+        var font = fonts.Get(fontName);
+        var em = size * FontCache.GlyphScale(fontName);
+        var widest = 0f;
+        foreach (var l in lines) widest = MathF.Max(widest, Measure(font, l, em));
+        return (widest, em + (lines.Length - 1) * em * lineSpacing);
+    }
+
+    /// <summary>
+    /// The size a text is drawn at: its own when it fits the rectangle, else the largest that
+    /// fits, down to <see cref="SmallestShare"/> of it (what does not fit then is a fault the
+    /// text check reports).
+    /// </summary>
+    public int Fitted(string text, string fontName, int size, RectF rect, bool wrap, float lineSpacing)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || size <= 1) return size;
+        var key = (text, fontName, size, (int)MathF.Floor(rect.Width), (int)MathF.Floor(rect.Height), wrap, lineSpacing);
+        if (fitted.TryGetValue(key, out var s)) return s;
+        var floor = Math.Max(1, (int)MathF.Ceiling(size * SmallestShare));
+        for (s = size; s > floor && !Fits(text, fontName, s, rect, wrap, lineSpacing); s--) { }
+        if (fitted.Count > 4096) fitted.Clear();
+        fitted[key] = s;
+        return s;
+    }
+
+    public bool Fits(string text, string fontName, int size, RectF rect, bool wrap, float lineSpacing)
+    {
+        var (w, h) = Extent(text, fontName, size, rect.Width, wrap, lineSpacing);
+        return w <= rect.Width + Slack && h <= rect.Height + Slack;
+    }
+
     /// <summary>
     /// Draws a text block inside a canvas rectangle. Sizes are canvas units (times the font's
     /// glyph scale); the letterbox turns them into window pixels.
@@ -89,6 +130,7 @@ public sealed class TextPainter
         float lineSpacing, Color color, Color? shadow, float alpha, Color? outline = null)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return;
+        size = Fitted(text, fontName, size, rect, wrap, lineSpacing);
         var font = fonts.Get(fontName);
         var lines = Layout(text, fontName, size, rect.Width, wrap);
         var em = size * FontCache.GlyphScale(fontName);

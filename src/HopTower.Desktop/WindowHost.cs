@@ -130,6 +130,7 @@ public sealed class WindowHost : IDisposable
     }
 
     public FontCache Fonts => fonts;
+    public TextPainter Painter => painter;
     public WorldRenderer World => world;
 
     /// <summary>Time the last frame took to issue its drawing (before the buffers swap), for the bench.</summary>
@@ -204,6 +205,9 @@ public sealed class WindowHost : IDisposable
         audio?.SetPaused(Pause.Paused);
     }
 
+    /// <summary>This frame's raw events, for the host itself (a replay's controls): nothing reaches the game.</summary>
+    public IReadOnlyList<InputEvent> PollRaw() => input.Poll(Box);
+
     /// <summary>Notes the window's place and size, while it is an ordinary window on screen.</summary>
     private void TakeWindowed()
     {
@@ -226,8 +230,10 @@ public sealed class WindowHost : IDisposable
         settings.Save(loop.App.DataPath);
     }
 
-    /// <summary>Seconds since the last frame, capped so a stall does not throw the game far ahead.</summary>
-    public static float FrameTime() => Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+    private readonly FrameClock clock = new();
+
+    /// <summary>Seconds since the last frame in whole ticks (see <see cref="FrameClock"/>), capped so a stall does not throw the game far ahead.</summary>
+    public float FrameTime() => clock.Next(Raylib.GetFrameTime());
 
     /// <summary>
     /// Runs the host's posted work, feeds the sound and draws the frame; saves it as PNG when
@@ -318,5 +324,24 @@ public sealed class WindowHost : IDisposable
         fonts.Dispose();
         textures.Dispose();
         Raylib.CloseWindow();
+    }
+}
+
+/// <summary>
+/// Turns measured frame times into whole ticks of <see cref="GameTime.TicksPerSecond"/>: the
+/// part of a tick left over is carried into the next frame, so no time is lost, and a frame's
+/// time is a small number a replay keeps in one byte. A stall counts at most 0.1 s.
+/// </summary>
+public sealed class FrameClock
+{
+    public const double MaxFrame = 0.1;
+    private double carried;
+
+    public float Next(double measured)
+    {
+        var total = Math.Clamp(double.IsFinite(measured) ? measured : 0, 0, MaxFrame) + carried;
+        var ticks = (int)Math.Floor(total * GameTime.TicksPerSecond);
+        carried = total - ticks / (double)GameTime.TicksPerSecond;
+        return GameTime.TicksToSeconds(ticks);
     }
 }

@@ -43,6 +43,6 @@ public sealed class CodepointsTests
         _ = new GameLoop(new AppInfo { DataPath = Path.GetTempPath(), AssetsPath = AppInfo.DefaultAssetsPath() });
         Assert.All(DebugScenes.KoreanSample.Replace(" ", ""), c => Assert.True(cps.Contains(c), $"{c} from the catalogue"));
         cps.AddAssemblyStrings(typeof(HopTower.Localisation.Texts).Assembly); // the pseudo-language's letters
-        Assert.All(HopTower.Localisation.Texts.PseudoOf("EeOoDdHhLlNniy"), c => Assert.True(cps.Contains(c), $"{c} from the code"));
+        Assert.All(HopTower.Localisation.Texts.PseudoOf("EeOoDdHhLlNni"), c => Assert.True(cps.Contains(c), $"{c} from the code"));
     }
 }

@@ -220,6 +220,85 @@ public sealed class ReleaseTests(ReleaseBuild build) : IClassFixture<ReleaseBuil
         Assert.StartsWith("Usage: HopTower [options]", Finish(h, h.StandardOutput.ReadToEndAsync(), h.StandardError.ReadToEndAsync()).Output);
     }
 
+    /// <summary>The desktop program built on its own in the other configuration than this test run's.</summary>
+    private static string BuildOtherConfiguration(TempDir dir, out string configuration)
+    {
+#if DEBUG
+        configuration = "Release";
+#else
+        configuration = "Debug";
+#endif
+        // a copy of the sources without their build folders, so nothing of this run's build is taken in
+        var root = dir.File("other");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(InstallPlaceTests.RepoRoot, "src"), "*", SearchOption.AllDirectories)
+                     .Concat(Directory.EnumerateFiles(Path.Combine(InstallPlaceTests.RepoRoot, "assets"), "*", SearchOption.AllDirectories))
+                     .Concat(new[] { "Directory.Build.props", "Directory.Packages.props" }.Select(f => Path.Combine(InstallPlaceTests.RepoRoot, f))))
+        {
+            var relative = Path.GetRelativePath(InstallPlaceTests.RepoRoot, file);
+            if (relative.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj")) continue;
+            var target = Path.Combine(root, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var output = dir.File("other/out/");
+        var info = new ProcessStartInfo(DesktopProcess.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "build", Path.Combine(root, "src", "HopTower.Desktop", "HopTower.Desktop.csproj"), "-c", configuration, "-o", output, "-nologo", "-v:q" })
+            info.ArgumentList.Add(a);
+        foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase)).ToList())
+            info.Environment.Remove(key);
+        using var p = Process.Start(info)!;
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(600_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the build of the other configuration did not end");
+        }
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"dotnet build -c {configuration} failed\n{o.Result}\n{e.Result}");
+        return Path.Combine(output, "HopTower.Desktop.dll");
+    }
+
+    [Fact]
+    public void A_replay_re_simulates_to_the_same_state_bit_for_bit_in_debug_release_and_the_published_build()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var script = dir.File("climb.txt");
+        var lines = new List<string> { "5 down 540 960", "6 up 540 960" };
+        for (var f = 300; f < 2200; f += 150)
+        {
+            lines.AddRange([$"{f} key space down", $"{f + 2} key {(f % 300 == 0 ? "left" : "right")} down", $"{f + 3} key left up", $"{f + 3} key right up", $"{f + 20 + f % 37} key space up"]);
+            lines.AddRange([$"{f + 80} down 500.3 700", $"{f + 84} drag {420 + f % 200} 600", $"{f + 88} up 400 500"]);
+        }
+        File.WriteAllLines(script, lines);
+        var recorded = DesktopProcess.Run(["--headless", "--scene", "Stage", "--data-dir", data, "--input-script", script, "--frames", "2400"]);
+        Assert.True(recorded.ExitCode == 0, recorded.ToString());
+        var replay = Path.Combine(data, "runs", "1.replay");
+
+        var results = new List<(string Build, RunResult Run)>
+        {
+            ("this test run's build", DesktopProcess.Run(["--verify-replay", replay])),
+        };
+        var other = BuildOtherConfiguration(dir, out var configuration);
+        results.Add(($"a {configuration} build", DesktopProcess.Run(["--verify-replay", replay], program: other)));
+        var (link, home, unpacked) = Unpack();
+        using (unpacked)
+        {
+            using var p = StartClean(link, home, ["--verify-replay", replay], out var how);
+            results.Add(($"the published build ({how})", Finish(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync())));
+        }
+        foreach (var (name, run) in results)
+        {
+            Assert.True(run.ExitCode == 0, $"{name}: {run}");
+            Assert.StartsWith("verified", run.Output.Trim().Split('\n')[^1]);
+        }
+        // the end state each printed, with its floats' bits
+        string State(RunResult r) => string.Join("\n", r.Output.Split('\n').Where(l => l.StartsWith("session") || l.StartsWith("game time")));
+        Assert.Contains("bits", State(results[0].Run));
+        Assert.All(results, r => Assert.Equal(State(results[0].Run), State(r.Run)));
+    }
+
     private static readonly Dictionary<string, (string Bin, string Program, string[] Natives)> Layout = new()
     {
         ["linux-x64"] = ("", "HopTower", ["libraylib.so", "libe_sqlite3.so", "libcoreclr.so", "libhostfxr.so"]),

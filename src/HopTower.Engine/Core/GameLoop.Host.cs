@@ -34,6 +34,7 @@ public sealed partial class GameLoop
         if (quitDone) return;
         quitDone = true;
         MakeCurrent();
+        Tap?.Quitting(this);
         var n = Snapshot(behaviours);
         for (var i = 0; i < n; i++)
         {

@@ -19,6 +19,7 @@ public sealed partial class GameLoop
     {
         if (!sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"Unknown scene '{name}'.", nameof(name));
         pendingScene = null;
+        Tap?.SceneLoading(this, name);
         foreach (var o in objects.ToArray())
             if (o.Parent is null && !o.SurvivesSceneLoad) DestroyNow(o);
         pendingDestroy.Clear();
@@ -30,6 +31,7 @@ public sealed partial class GameLoop
         SceneName = name;
         SceneLoads++;
         Log.Info($"Scene '{name}' loading");
+        Tap?.SceneBuilding(this, name);
         building = true;
         try
         {

@@ -68,7 +68,8 @@ public sealed partial class GameLoop
     }
 
     public AppInfo App { get; }
-    public Random Random { get; }
+    /// <summary>The one random source of what is simulated; <see cref="Reseed"/> starts it afresh.</summary>
+    public Random Random { get; private set; }
     public GameTime Time { get; }
     public InputState Input { get; }
     public RoutineRunner Routines { get; }
@@ -110,6 +111,7 @@ public sealed partial class GameLoop
 
         // 1. input
         Input.BeginFrame();
+        Tap?.Frame(this, dt, Input.RawThisFrame);
         Ui.Process(Input.FrameEvents);
 
         // 2. physics

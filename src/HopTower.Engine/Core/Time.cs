@@ -6,6 +6,16 @@ public sealed class GameTime
     /// <summary>The fixed physics step.</summary>
     public const float FixedStep = 0.02f;
 
+    /// <summary>
+    /// The window's frame times are counted in ticks of 1/1200 s (the measured remainder is
+    /// carried to the next frame): a 60 Hz frame is 20 ticks, a physics step 24, and a
+    /// replay stores a frame's time in one small number.
+    /// </summary>
+    public const int TicksPerSecond = 1200;
+
+    /// <summary>A frame's time of <paramref name="ticks"/> ticks, always the same float for the same count.</summary>
+    public static float TicksToSeconds(int ticks) => ticks / (float)TicksPerSecond;
+
     /// <summary>Seconds since the loop started, advanced once per frame.</summary>
     public double Now { get; internal set; }
     /// <summary>Duration of the current frame; inside physics-step callbacks, the fixed step.</summary>

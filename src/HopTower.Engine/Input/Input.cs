@@ -49,11 +49,15 @@ public sealed class InputState
     private readonly bool[] actionPressed = new bool[Enum.GetValues<InputAction>().Length];
     private readonly bool[] actionReleased = new bool[Enum.GetValues<InputAction>().Length];
     private readonly HashSet<(InputKind, int)> pressedInBatch = new();
+    private readonly List<InputEvent> rawTaken = new();
 
     public InputBindings Bindings { get; } = new();
 
     /// <summary>Events of the current frame, in the order they happened (raw ones, each followed by the action events it made).</summary>
     public IReadOnlyList<InputEvent> FrameEvents => frame;
+
+    /// <summary>The raw events this frame took from the queue, in order (what a replay records).</summary>
+    public IReadOnlyList<InputEvent> RawThisFrame => rawTaken;
 
     /// <summary>The primary pointer went down in this frame.</summary>
     public bool PointerPressedThisFrame { get; private set; }
@@ -131,6 +135,8 @@ public sealed class InputState
             pending.RemoveRange(0, take);
         }
         if (!MultiTouch) raw.RemoveAll(static e => e.Pointer != 0 && e.Kind is InputKind.PointerDown or InputKind.PointerMove or InputKind.PointerUp);
+        rawTaken.Clear();
+        rawTaken.AddRange(raw);
         foreach (var e in raw) Apply(e);
         raw.Clear();
     }
@@ -186,6 +192,24 @@ public sealed class InputState
         }
     }
 
+    /// <summary>What is held now: keys, pad buttons, the stick and the primary pointer (a replay starts from it).</summary>
+    public HeldInput Held() => new(keysHeld.Order().ToArray(), padHeld.Order().ToArray(), Stick, PointerHeld, PointerPosition);
+
+    /// <summary>Holds exactly what <paramref name="held"/> says, with no press or release events (a replay's start).</summary>
+    public void Restore(HeldInput held)
+    {
+        keysHeld.Clear();
+        foreach (var k in held.Keys) keysHeld.Add(k);
+        padHeld.Clear();
+        foreach (var b in held.Buttons) padHeld.Add(b);
+        Stick = held.Stick;
+        PointerHeld = held.PointerHeld;
+        PointerPosition = held.PointerPosition;
+        var stick = InputBindings.StickActions(Stick.X, Stick.Y).ToArray();
+        foreach (var action in Enum.GetValues<InputAction>())
+            actionHeld[(int)action] = stick.Contains(action) || keysHeld.Any(k => Bindings.Binds(action, k)) || padHeld.Any(b => Bindings.Binds(action, b));
+    }
+
     /// <summary>Lets go of every key, button and the stick at once (the host does it when it pauses); the releases reach the next frame.</summary>
     public void ReleaseAllHeld()
     {
@@ -195,6 +219,9 @@ public sealed class InputState
         if (PointerHeld) Push(InputEvent.Up(PointerPosition.X, PointerPosition.Y));
     }
 }
+
+/// <summary>What is held at one moment.</summary>
+public sealed record HeldInput(Key[] Keys, PadButton[] Buttons, Vector2 Stick, bool PointerHeld, Vector2 PointerPosition);
 
 /// <summary>The current loop's input.</summary>
 public static class Input

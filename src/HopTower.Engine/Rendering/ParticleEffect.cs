@@ -195,7 +195,7 @@ public sealed class ParticleEffect : Behaviour
         var box = BoxHalf;
         var grown = Math.Clamp(playTime / (Lifetime * 1.25f), 0f, 1f); // a play still filling up
         var expected = Rate * Lifetime * grown * area / MathF.Max(1e-6f, 4f * box.X * box.Y);
-        random ??= new Random(Object.Name.GetHashCode() ^ Game.Random.Next());
+        random ??= new Random(StableHash(Object.Name) ^ Game.Random.Next());
         var n = (int)expected + (random.NextDouble() < expected - (int)expected ? 1 : 0);
         var force = new Vector2(ForceOverLifetimeX, -Gravity);
         for (var k = 0; k < n; k++)
@@ -215,7 +215,7 @@ public sealed class ParticleEffect : Behaviour
             if (particles.Length >= MaxParticles) return false;
             Array.Resize(ref particles, Math.Min(MaxParticles, particles.Length * 2));
         }
-        random ??= new Random(Object.Name.GetHashCode() ^ Game.Random.Next());
+        random ??= new Random(StableHash(Object.Name) ^ Game.Random.Next());
         // A canvas effect emits at its rectangle's pivot, a world effect at its object.
         Vector2 pos;
         if (hasWindow)
@@ -240,5 +240,13 @@ public sealed class ParticleEffect : Behaviour
             Size = StartSize,
         };
         return true;
+    }
+
+    // string.GetHashCode differs from one start of the program to the next
+    private static int StableHash(string text)
+    {
+        var h = 2166136261u;
+        foreach (var c in text) h = (h ^ c) * 16777619u;
+        return (int)h;
     }
 }

@@ -91,8 +91,8 @@ public static class Texts
     // ---- the pseudo-language ----
 
     // marked letters the packaged font holds (it has few of Latin's accented ones)
-    private const string Plain = "EeOoDdHhLlNniy";
-    private const string Accented = "ЁёØøÐđĦħŁłŊŋıÿ";
+    private const string Plain = "EeOoDdHhLlNni";
+    private const string Accented = "ЁёØøÐđĦħŁłŊŋı";
 
     /// <summary>
     /// The English accented, every line 40 % longer (rounded up) and the whole in brackets;

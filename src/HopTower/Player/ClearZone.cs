@@ -17,6 +17,9 @@ public sealed class ClearZone : Behaviour
 
     private Player playerScript = null!;
 
+    /// <summary>The player reached the goal in this scene.</summary>
+    public bool isCleared;
+
     protected override void OnStart() => playerScript = playerObject.Require<Player>();
 
     // The scene's layers decide who can enter; whoever does, the player's run ends.
@@ -29,6 +32,7 @@ public sealed class ClearZone : Behaviour
     private IEnumerator<Wait> Ending()
     {
         playerScript.Enabled = false;
+        isCleared = true;
         UpdateDBClear();
         raceRecorder.Cleared();
         endingPanel.SetActive(true);

@@ -25,7 +25,7 @@ public sealed class GhostRunner : Behaviour
     protected override void OnFrame()
     {
         var ghost = recorder.bestGhost;
-        var visible = recorder.isRecording && recorder.options.Ghost && ghost is not null && !isHeld &&
+        var visible = recorder.isRecording && (recorder.options.Ghost || RaceRecorder.Rival is not null) && ghost is not null && !isHeld &&
                       playerScript.RaceSeconds <= ghost.EndTime + 1f;
         view.Enabled = visible;
         if (!visible) return;

@@ -36,6 +36,10 @@ public sealed class RaceRecorder : Behaviour
     public SplitBook book = new(Array.Empty<RunSplits>());
     /// <summary>The path of the best cleared run, when it has one.</summary>
     public GhostTrack? bestGhost;
+
+    /// <summary>Another player's path to race (<c>--race FILE</c>): it is the ghost instead of the best run, always shown.</summary>
+    public static GhostTrack? Rival;
+    public static string RivalName = "";
     public RaceOptions options = new();
     public bool isRecording;
     /// <summary>Set at the first frame of play in this scene (the loading is over).</summary>
@@ -150,7 +154,8 @@ public sealed class RaceRecorder : Behaviour
             // samples cut from the path are still in the file: write it whole next time
             savedCount = own.Grows && own.Count == had ? had : 0;
         }
-        if (book.BestRun is { } best && best.PlayId != id) bestGhost = LoadGhost(best.PlayId);
+        if (Rival is not null) bestGhost = Rival;
+        else if (book.BestRun is { } best && best.PlayId != id) bestGhost = LoadGhost(best.PlayId);
         takeOffTime = playerScript.RaceSeconds;
         wasAirborne = playerScript.isJump;
         lastGhostSave = playerScript.RaceSeconds;

@@ -214,18 +214,23 @@ public static class MainScene
         var box = loop.Create("Box", view);
         box.Add<ScreenRect>().At(Middle, new Vector2(0, -80), new Vector2(1040, 1100));
         box.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 4f, Color = Color.White });
-        var heading = Label(loop, box, "Heading", "Splits", 84, Gold, Top, new Vector2(0, -50), new Vector2(860, 130), exchange: false);
+        var heading = Label(loop, box, "Heading", "Splits", 84, Gold, Top, new Vector2(0, -30), new Vector2(860, 130), exchange: false);
 
         float[] x = { 12, 100, 320, 532, 752 };
         float[] w = { 86, 216, 208, 216, 264 };
-        TextWidget Cell(string name, int column, float y, int size, Color color)
+        TextWidget Cell(string name, int column, float y, int size, Color color, float height = 60)
         {
             var o = loop.Create(name, box);
-            o.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(x[column], y), new Vector2(w[column], 60));
+            o.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(x[column], y), new Vector2(w[column], height));
             return o.Add(new TextWidget { Text = "", Font = Font, FontSize = size, Color = color, Shadow = ShadowInk, Align = column == 0 ? TextAlign.Center : TextAlign.Left, Wrap = false });
         }
         var heads = new TextWidget[5];
-        for (var c = 0; c < 5; c++) heads[c] = Cell("Head" + c, c, -176, 52, Gold);
+        // the heads have room for two lines (a longer translation), above the first row
+        for (var c = 0; c < 5; c++)
+        {
+            heads[c] = Cell("Head" + c, c, -130, 52, Gold, 106);
+            heads[c].Wrap = true;
+        }
         var panel = new SplitsPanel { headingText = heading, headTexts = heads };
         for (var act = 1; act <= 10; act++)
         {

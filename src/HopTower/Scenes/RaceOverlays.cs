@@ -40,6 +40,17 @@ public static class RaceOverlays
         // the behaviour lives on a holder that stays active while the band hides
         loop.Create("SplitDisplayHolder").Add(new SplitDisplay { recorder = recorder, playerScript = player, band = band, splitText = splitText, bestText = bestText });
 
+        // a rival's ghost (--race): named with its time, under the split display
+        if (RaceRecorder.Rival is { } rival)
+        {
+            var mark = loop.Create("RivalMark", canvas);
+            mark.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(24, -354), new Vector2(540, 80));
+            mark.Add(new ImageWidget { Color = new Color(0.06f, 0.05f, 0.12f, 0.82f), RaycastTarget = false });
+            var t = TimeSpan.FromSeconds(rival.EndTime);
+            var time = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(int)t.TotalHours}:{t.Minutes:00}:{t.Seconds:00}.{t.Milliseconds / 10:00}");
+            Text(loop, mark, "RivalText", new Vector2(0, -4), 48, GhostTint with { A = 1f }).Text = Texts.Format("race.rival", RaceRecorder.RivalName, time);
+        }
+
         // the fall replay: its control under the pause control, its cover above the play
         var root = loop.Create("ReplayCanvas");
         root.Add(new ScreenRect { CanvasOrder = 40 }).Fill();

@@ -38,8 +38,8 @@ public sealed class SplitsPanel : Behaviour
         SetUI();
     }
 
-    /// <summary>The five column heads, kept in one text split at "|".</summary>
-    public static string[] Heads => Texts.Get("splits.heads").Split('|');
+    /// <summary>The five column heads.</summary>
+    public static string[] Heads => Enumerable.Range(1, 5).Select(k => Texts.Get("splits.head" + k)).ToArray();
 
     private void SetUI()
     {

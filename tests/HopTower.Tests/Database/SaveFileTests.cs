@@ -170,6 +170,7 @@ public class SaveFileTests
         finally
         {
             DB.Close();
+            SaveBackup.Wait(); // the copy of the save a start makes may still be under way
             Directory.Delete(root, true);
         }
     }
