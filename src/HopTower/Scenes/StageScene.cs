@@ -215,10 +215,14 @@ public static class StageScene
         playerScript.rightButton = right;
 
         var recorder = RaceOverlays.Build(loop, canvas, playerScript, s.Stage, s.Frames, s.Camera);
-        var hint = BuildFirstClimbHint(loop, s.Player, playerScript);
+        var knobRect = ringRect.Object.Parent!.FindDescendant("Stick")!.Require<ScreenRect>();
+        var hint = BuildFirstClimbHint(loop, s.Player, playerScript, s.GuideRed, [ringRect, knobRect, left.Object.Require<ScreenRect>(), right.Object.Require<ScreenRect>()]);
         KeepBubblesClear(s, ringRect, hint);
         s.ActEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
         StageOverlays.BuildPause(loop, canvas, playerScript);
+        // the note keeps off the menu control at the top too, and off the act's name while it shows
+        var placement = hint.Object.Require<HopTower.UI.NotePlacement>();
+        placement.controls = [.. placement.controls, canvas.FindDescendant("PauseButton")!.Require<ScreenRect>(), s.ActEnter.Require<ScreenRect>()];
         var ending = StageOverlays.BuildEnding(loop, s.ManagerObject.Require<AudioSource>(), left.Object, right.Object, playerScript, recorder);
         StageOverlays.BuildGoal(loop, s.Climb.Goal, s.Climb.Princess, s.Player, s.Stage, ending);
         s.Climb.Goal.Require<ClearZone>().raceRecorder = recorder;
@@ -419,20 +423,20 @@ public static class StageScene
         });
     }
 
-    /// <summary>The note over the character on a run's first climb: how to jump with the mouse, the keys and a pad.</summary>
-    private static ScreenRect BuildFirstClimbHint(GameLoop loop, SceneObject player, Player playerScript)
+    /// <summary>The note on a run's first climb: how to jump with the device in hand, kept clear of the first jumps.</summary>
+    private static ScreenRect BuildFirstClimbHint(GameLoop loop, SceneObject player, Player playerScript, SceneObject guide, ScreenRect[] controls)
     {
-        var bubble = loop.Create("FirstClimbHint");
-        var rect = bubble.Add(new ScreenRect { CanvasOrder = -5 });
-        rect.At(Vector2.Zero, Vector2.Zero, new Vector2(1000, 330), new Vector2(0.5f, 0f));
-        bubble.Add(new PanelGroup { BlocksPointer = false });
-        var picture = bubble.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 3f, Color = new Color(1, 1, 1, 0.9f), RaycastTarget = false });
-        var textObject = loop.Create("Text", bubble);
-        textObject.Add<ScreenRect>().Fill().SizeDelta = new Vector2(-56, -36);
-        var text = textObject.Add(new TextWidget { Text = "", FontSize = 52, Color = Color.White, Align = TextAlign.Center, Wrap = true, LineSpacing = 1.1f });
-        bubble.Add(new HopTower.Npc.SpeechBubble { anchor = player, offset = new Vector2(0, 2.3f), text = text, background = picture });
-        bubble.SetActive(false);
-        loop.Create("FirstClimbHintController").Add(new HopTower.UI.FirstClimbHint { playerScript = playerScript, hintObject = bubble, hintText = text });
+        var note = loop.Create("FirstClimbHint");
+        var rect = note.Add(new ScreenRect { CanvasOrder = -5 });
+        rect.At(Vector2.Zero, Vector2.Zero, new Vector2(700, 440), new Vector2(0.5f, 0f));
+        note.Add(new PanelGroup { BlocksPointer = false });
+        var picture = note.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 3f, Color = new Color(1, 1, 1, 0.9f), RaycastTarget = false });
+        var textObject = loop.Create("Text", note);
+        textObject.Add<ScreenRect>().Fill().SizeDelta = new Vector2(-48, -30);
+        var text = textObject.Add(new TextWidget { Text = "", FontSize = 52, Color = Color.White, Align = TextAlign.Center, Wrap = true, LineSpacing = 1.05f });
+        note.Add(new HopTower.UI.NotePlacement { player = player, guide = guide, controls = controls, background = picture, text = text });
+        note.SetActive(false);
+        loop.Create("FirstClimbHintController").Add(new HopTower.UI.FirstClimbHint { playerScript = playerScript, hintObject = note, hintText = text });
         return rect;
     }
 

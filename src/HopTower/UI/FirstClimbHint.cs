@@ -5,14 +5,14 @@ using HopTower.Players;
 namespace HopTower.UI;
 
 /// <summary>
-/// On a run's first climb (no jump yet when play starts), a small note over the character says
-/// how to jump with the mouse, the keys and a gamepad; it goes away with the first jump and
-/// does not come back in this scene.
+/// On a run's first climb (no jump yet when play starts), a small note says how to jump with
+/// the device in hand (<see cref="NotePlacement"/> keeps it clear of what the jump needs in
+/// view); it goes away with the first jump and does not come back in this scene.
 /// </summary>
 public sealed class FirstClimbHint : Behaviour
 {
     public Player playerScript = null!;
-    /// <summary>The note's object (a bubble that follows the character).</summary>
+    /// <summary>The note's object.</summary>
     public SceneObject hintObject = null!;
     public TextWidget hintText = null!;
 
@@ -20,26 +20,21 @@ public sealed class FirstClimbHint : Behaviour
 
     private int shownVersion;
 
-    /// <summary>The note for the device used last: its line comes first, under the heading.</summary>
+    /// <summary>
+    /// The note for the device used last: a heading, the device's own way to aim and jump (that
+    /// the jump goes the opposite way of the pull, which keys or stick aim), and that the pull's
+    /// length or the hold is the strength.
+    /// </summary>
     public static string Text(InputState input)
     {
-        var lines = Text(input.Bindings, Prompts.Pad(input, InputAction.Charge)).Split('\n');
-        var first = input.LastDevice switch { InputDevice.Keyboard => 2, InputDevice.Pad => 3, _ => 1 };
-        var order = new List<string> { lines[0], lines[first] };
-        for (var i = 1; i < lines.Length; i++) if (i != first) order.Add(lines[i]);
-        return string.Join('\n', order);
-    }
-
-    /// <summary>The note's lines, naming the first key bound to charging, aiming and mirroring.</summary>
-    public static string Text(InputBindings bindings, string padCharge = "A")
-    {
-        string First(InputAction a) => bindings.KeysFor(a) is [var k, ..] ? InputBindings.KeyName(k) : "?";
-        var charge = First(InputAction.Charge);
-        var left = First(InputAction.AimLeft);
-        var right = First(InputAction.AimRight);
-        var mirror = First(InputAction.AimMirror);
-        // the lines: heading, mouse, keys, pad (the order is rearranged for the device used last)
-        return Texts.Format("hint.first_climb", charge, left, right, mirror, padCharge);
+        string K(InputAction a) => Prompts.Key(input, a);
+        string P(InputAction a) => Prompts.Pad(input, a);
+        return input.LastDevice switch
+        {
+            InputDevice.Keyboard => Texts.Format("hint.first_climb.keys", K(InputAction.Charge), K(InputAction.AimLeft), K(InputAction.AimRight), K(InputAction.AimMirror)),
+            InputDevice.Pad => Texts.Format("hint.first_climb.pad", P(InputAction.Charge), P(InputAction.AimMirror)),
+            _ => Texts.Get("hint.first_climb.mouse"),
+        };
     }
 
     protected override void OnFrame()

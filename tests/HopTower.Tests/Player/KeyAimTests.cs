@@ -164,10 +164,18 @@ public class KeyAimTests
         using var run = Ready();
         var hint = run.Loop.FindIncludingInactive("FirstClimbHint")!;
         Assert.True(hint.ActiveSelf);
-        var text = hint.FindDescendant("Text")!.Require<TextWidget>().Text;
-        Assert.Contains("Mouse", text);
-        Assert.Contains("hold Space", text);
-        Assert.Contains("Gamepad", text);
+        var text = hint.FindDescendant("Text")!.Require<TextWidget>();
+        Assert.Contains("Mouse", text.Text); // the loading was cut with a click
+        Assert.Contains("opposite", text.Text);
+        // a key makes it the keys' note: which keys aim, and that the hold is the strength
+        Push(run, InputEvent.KeyEvent(Key.Q, true), InputEvent.KeyEvent(Key.Q, false));
+        run.Loop.RunFrames(2);
+        Assert.Contains("← → aim, ↓ flips", text.Text);
+        Assert.Contains("Hold Space", text.Text);
+        Assert.Contains("stronger", text.Text);
+        Push(run, InputEvent.PadEvent(PadButton.RightShoulder, true), InputEvent.PadEvent(PadButton.RightShoulder, false));
+        run.Loop.RunFrames(2);
+        Assert.Contains("stick aims", text.Text);
 
         Push(run, InputEvent.KeyEvent(Key.Space, true));
         run.Loop.RunFrames(30);

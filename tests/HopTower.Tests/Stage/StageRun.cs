@@ -13,13 +13,13 @@ public sealed class StageRun : IDisposable
 {
     private readonly TestLoop test;
 
-    public StageRun(string language = "en", string? dataPath = null, CharacterModel? character = null)
+    public StageRun(string language = "en", string? dataPath = null, CharacterModel? character = null, bool packaged = false)
     {
         test = new TestLoop(language, dataPath, failOnErrors: true);
         Loop = test.Loop;
         GameScenes.Register(Loop);
-        // the small practice climb: its few pieces sit where the tests expect them
-        Loop.RegisterScene(GameScenes.Stage, l => StageScene.Build(l, Climb.Practice, character));
+        // the small practice climb: its few pieces sit where the tests expect them (or the game's own stage)
+        Loop.RegisterScene(GameScenes.Stage, l => StageScene.Build(l, packaged ? Climb.Packaged : Climb.Practice, character));
         DB.Use(Install.CreateSave);
         Install.WriteMarker();
     }
