@@ -68,6 +68,24 @@ public static class SaveBench
             Console.WriteLine($"landing save, {rounds} rounds of {perRound}, medians in µs (p90), ratio to the bare baseline of this run");
             foreach (var r in rows)
                 Console.WriteLine($"  {r.Name,-78} {Median(r.Times),8:F1} ({Percentile(r.Times, 0.9),8:F1})  ×{Median(r.Times) / baseline,6:F1}");
+            // what the game's use adds: its two checks, each alone
+            var info = new FileInfo(DB.DatabasePath);
+            var stat = new List<double>();
+            var version = new List<double>();
+            SQLitePCL.raw.sqlite3_prepare_v2(bare.Handle, "PRAGMA data_version", out var query);
+            for (var i = 0; i < 4000; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                info.Refresh();
+                _ = info.Length;
+                stat.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
+                t = Stopwatch.GetTimestamp();
+                SQLitePCL.raw.sqlite3_step(query);
+                SQLitePCL.raw.sqlite3_reset(query);
+                version.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
+            }
+            query.Dispose();
+            Console.WriteLine($"  its checks alone: the file's size and time {Median(stat):F1} µs (replaced or written over?), PRAGMA data_version {Median(version):F1} µs (another connection's commit?)");
             DB.Release();
             return 0;
         }

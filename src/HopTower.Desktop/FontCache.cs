@@ -19,6 +19,10 @@ public sealed class FontCache : IDisposable
     private readonly Dictionary<string, Font> fonts = new(StringComparer.Ordinal);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private int bakedVersion;
+    private Task<PreparedFont?>? prepared;
+
+    /// <summary>A font being drawn meanwhile; the first bake of its file takes it when its characters are still the ones wanted.</summary>
+    public void Offer(Task<PreparedFont?> font) => prepared = font;
 
     public FontCache(string assetsPath, Codepoints codepoints)
     {
@@ -102,17 +106,36 @@ public sealed class FontCache : IDisposable
             return Raylib.GetFontDefault();
         }
         var cps = Codepoints.ToArray();
-        var font = Raylib.LoadFontEx(file, BaseSize, cps, cps.Length);
+        var ahead = TakePrepared(file);
+        var font = ahead ?? Raylib.LoadFontEx(file, BaseSize, cps, cps.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
         {
             Report(file, $"Cannot load the font {file}; only ASCII can be shown");
             return Raylib.GetFontDefault();
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         Bakes++;
-        Log.Info($"Font {Path.GetFileName(file)} baked with {cps.Length} characters into {font.Texture.Width}x{font.Texture.Height}");
+        Log.Info($"Font {Path.GetFileName(file)} baked with {cps.Length} characters into {font.Texture.Width}x{font.Texture.Height}{(ahead is null ? "" : ", drawn while the window opened")}");
         return font;
+    }
+
+    private Font? TakePrepared(string file)
+    {
+        if (prepared is not { } task) return null;
+        prepared = null;
+        PreparedFont? p;
+        try { p = task.Result; }
+        catch (AggregateException e)
+        {
+            Log.Error($"Drawing the font ahead failed: {e.InnerException?.Message}");
+            return null;
+        }
+        if (p is null) return null;
+        if (p.File == file && p.Version == Codepoints.Version) return p.Finish();
+        Log.Info($"The font drawn ahead is not used: the scene brought {Codepoints.Count} characters, not the ones it was drawn with");
+        p.Discard();
+        return null;
     }
 
     /// <summary>True when the font has a glyph of its own for the codepoint (not the '?' stand-in).</summary>
@@ -135,5 +158,14 @@ public sealed class FontCache : IDisposable
         fonts.Clear();
     }
 
-    public void Dispose() => UnloadAll();
+    public void Dispose()
+    {
+        if (prepared is { } task)
+        {
+            prepared = null;
+            try { task.Result?.Discard(); }
+            catch (AggregateException) { }
+        }
+        UnloadAll();
+    }
 }

@@ -133,15 +133,32 @@ public static class Program
 
     private static int RunWindow(GameLoop loop, Options options, List<ScriptedInput> script)
     {
-        // The characters the fonts need are read (text files, the assemblies' strings) while
-        // the window opens; the first font is baked only after the scene is built.
+        // The characters the fonts need are read (text files, the assemblies' strings) and the
+        // default font's glyphs drawn with them while the window opens; the scene may still add
+        // characters, and then the font is baked anew at the first drawing.
         var codepoints = new Codepoints();
-        var collecting = Task.Run(() =>
+        var collected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var fontFile = Resources.Find(loop.App.AssetsPath, FontCache.DefaultFont);
+        var drawing = Task.Run(() =>
         {
-            codepoints.AddAssetTexts(loop.App.AssetsPath);
-            codepoints.AddAssemblyStrings(typeof(GameScenes).Assembly);
-            codepoints.AddAssemblyStrings(typeof(Program).Assembly);
+            int[] cps;
+            int version;
+            try
+            {
+                codepoints.AddAssetTexts(loop.App.AssetsPath);
+                codepoints.AddAssemblyStrings(typeof(GameScenes).Assembly);
+                codepoints.AddAssemblyStrings(typeof(Program).Assembly);
+                (cps, version) = (codepoints.ToArray(), codepoints.Version);
+            }
+            catch (Exception e)
+            {
+                collected.SetException(e);
+                return null;
+            }
+            collected.SetResult();
+            return PreparedFont.Prepare(fontFile, cps, version);
         });
+        var collecting = collected.Task;
         var saved = true;
         var settings = HostSettings.Load(loop.App.DataPath);
         settings.ApplyKeys(loop.Input.Bindings);
@@ -150,6 +167,7 @@ public static class Program
         {
             loop.Input.Bindings.Changed += host.SaveSettings;
             collecting.Wait();
+            host.Fonts.Offer(drawing);
             loop.LoadSceneNow(options.Scene);
             var next = 0;
             for (var frame = 1; ; frame++)

@@ -142,11 +142,21 @@ public static partial class DB
     {
         try
         {
-            var info = new FileInfo(path);
+            // one look at the file's size and time (the FileInfo is kept: making one costs more than the look)
+            var info = stampInfo;
+            if (info is null || !ReferenceEquals(stampPath, path))
+            {
+                info = stampInfo = new FileInfo(path);
+                stampPath = path;
+            }
+            else info.Refresh();
             return info.Exists ? (info.Length, info.LastWriteTimeUtc) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
+
+    private static FileInfo? stampInfo;
+    private static string? stampPath;
 
     private static void Remember(string path)
     {

@@ -56,8 +56,7 @@ public static partial class DB
             return false;
         }
         Close();
-        var mine = DatabasePath + "|";
-        if (lasting.RemoveWhere(k => k.StartsWith(mine, StringComparison.Ordinal)) > 0)
+        if (lasting.Count > 0 && lasting.RemoveWhere(k => k.StartsWith(DatabasePath + "|", StringComparison.Ordinal)) > 0)
         {
             Announce("Saving works again", Texts.Get("save.works_again"), error: false);
         }

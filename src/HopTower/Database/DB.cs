@@ -30,7 +30,26 @@ public static partial class DB
     private static string? backupDue;
 
     /// <summary>The save file: the data folder and the file name joined by "/".</summary>
-    public static string DatabasePath => string.Format("{0}/{1}", App.DataPath, FileName);
+    public static string DatabasePath
+    {
+        get
+        {
+            var folder = App.DataPath;
+            if (!ReferenceEquals(folder, pathFolder)) (pathFolder, path) = (folder, string.Format("{0}/{1}", folder, FileName));
+            return path!;
+        }
+    }
+
+    private static string? pathFolder, path;
+
+    // our own uses write the file itself only when they open, tune or repair it, in the plain
+    // journal, or when the write-ahead log is copied back into it; otherwise only the log grows
+    private static bool fileMayHaveChanged;
+    private static bool walMode;
+    private static int commitsSinceCheckpoint;
+    /// <summary>Uses between two copies of the write-ahead log into the file (SQLite's own would be 1,000 pages).</summary>
+    private const int CheckpointEvery = 500;
+    private static SQLitePCL.sqlite3_stmt? versionQuery;
 
     /// <summary>The packaged seed copied to the data folder when the save file is missing.</summary>
     public static string SeedPath => Path.Combine(App.AssetsPath, FileName);
@@ -50,9 +69,11 @@ public static partial class DB
         if (kept is not null && (kept.DatabasePath != path || ChangedBehindOurBack(kept))) Release();
         if (kept is null)
         {
+            fileMayHaveChanged = true;
             EnsureFile(path);
             kept = OpenChecked(path);
             tuned = false;
+            walMode = false;
             keptVersion = DataVersion(kept);
         }
         else if (SQLitePCL.raw.sqlite3_get_autocommit(kept.Handle) == 0)
@@ -87,8 +108,20 @@ public static partial class DB
         var c = connect;
         connect = null;
         if (c is null) return;
-        // our own commits leave the data version as it is: only another connection's change moves it
-        Remember(c.DatabasePath);
+        // our own commits leave the data version as it is: only another connection's change moves
+        // it; what they did to the file itself is taken down, so that it does not count as foreign
+        if (walMode && ++commitsSinceCheckpoint >= CheckpointEvery)
+        {
+            commitsSinceCheckpoint = 0;
+            fileMayHaveChanged = true;
+            try { c.ExecuteScalar<int>("PRAGMA wal_checkpoint(PASSIVE)"); }
+            catch (SQLiteException e) { Log.Info($"The save file's log of changes is copied back later: {e.Message}"); }
+        }
+        if (!walMode || fileMayHaveChanged)
+        {
+            fileMayHaveChanged = false;
+            Remember(c.DatabasePath);
+        }
     }
 
     /// <summary>
@@ -104,6 +137,8 @@ public static partial class DB
         var c = kept;
         kept = null;
         if (c is null) return;
+        ForgetVersionQuery();
+        walMode = false;
         var path = c.DatabasePath;
         var changed = ChangedBehindOurBack(c);
         // the file itself was written over or replaced: our log of changes no longer fits it
@@ -126,19 +161,46 @@ public static partial class DB
     /// <summary>WAL with synchronous NORMAL where the folder allows it; else the plain journal stays.</summary>
     private static void Tune(GameConnection c)
     {
+        fileMayHaveChanged = true;
         try
         {
             var mode = c.ExecuteScalar<string>("PRAGMA journal_mode=WAL");
             c.Execute("PRAGMA synchronous=NORMAL");
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                Log.Info($"The save file stays in journal mode {mode} (no side files can be made beside it)");
+            walMode = string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase);
+            // the log is copied back by our own closes, which then take down the file as it is
+            if (walMode) c.ExecuteScalar<int>("PRAGMA wal_autocheckpoint=0");
+            else Log.Info($"The save file stays in journal mode {mode} (no side files can be made beside it)");
         }
         catch (SQLiteException e) { Log.Info($"The save file keeps its journal mode: {e.Message}"); }
         tuned = true;
         keptVersion = DataVersion(c);
     }
 
-    private static long DataVersion(GameConnection c) => c.ExecuteScalar<long>("PRAGMA data_version");
+    /// <summary>The handle's data version: it moves when another connection commits to the file.</summary>
+    private static long DataVersion(GameConnection c)
+    {
+        // asked at every use: the statement is prepared once for the kept handle
+        if (versionQuery is null || !ReferenceEquals(c, kept))
+        {
+            if (!ReferenceEquals(c, kept)) return c.ExecuteScalar<long>("PRAGMA data_version");
+            if (SQLitePCL.raw.sqlite3_prepare_v2(c.Handle, "PRAGMA data_version", out versionQuery) != SQLitePCL.raw.SQLITE_OK)
+            {
+                ForgetVersionQuery();
+                return c.ExecuteScalar<long>("PRAGMA data_version");
+            }
+        }
+        var rc = SQLitePCL.raw.sqlite3_step(versionQuery);
+        var version = rc == SQLitePCL.raw.SQLITE_ROW ? SQLitePCL.raw.sqlite3_column_int64(versionQuery, 0) : 0;
+        SQLitePCL.raw.sqlite3_reset(versionQuery);
+        if (rc != SQLitePCL.raw.SQLITE_ROW) throw SQLiteException.New((SQLite3.Result)rc, SQLite3.GetErrmsg(c.Handle));
+        return version;
+    }
+
+    private static void ForgetVersionQuery()
+    {
+        versionQuery?.Dispose();
+        versionQuery = null;
+    }
 
     /// <summary>Another connection committed to the file, or the file itself is not as our last use left it.</summary>
     private static bool ChangedBehindOurBack(GameConnection c)

@@ -82,4 +82,43 @@ public class KeptConnectionTests
         using var check = f.Direct();
         Assert.Equal("ok", check.ExecuteScalar<string>("PRAGMA integrity_check"));
     }
+
+    /// <summary>
+    /// Many saves in a row: the log of changes is copied back into the file now and then by the
+    /// game itself, which must not look like a change behind its back; a file written over after
+    /// that still does.
+    /// </summary>
+    [Fact]
+    public void Our_own_copies_of_the_log_into_the_file_are_not_taken_for_a_change_behind_our_back()
+    {
+        using var f = new SaveFixture();
+        f.Installed();
+        Save(0.5f);
+        var copy = f.DbPath + ".copy";
+        using (var c = f.Direct()) c.Backup(copy);
+        DB.Connect();
+        var handle = DB.connect!;
+        DB.Close();
+        var file = new FileInfo(f.DbPath);
+        var before = (file.Length, file.LastWriteTimeUtc);
+        Log.ClearRecent();
+        for (var i = 0; i < 1200; i++)
+        {
+            Assert.True(DB.Save("the landing", c => c.Execute("UPDATE GameSet SET Sound=?", i / 1200f)));
+            DB.Connect();
+            Assert.Same(handle, DB.connect);
+            DB.Close();
+        }
+        file.Refresh();
+        Assert.NotEqual(before, (file.Length, file.LastWriteTimeUtc)); // the log was copied back into the file
+        Assert.True(new FileInfo(f.DbPath + "-wal").Length < 1200 * 4096, "the log of changes does not grow without end");
+        Assert.DoesNotContain(Log.Recent(), l => l.Contains("ERROR"));
+
+        using (var c = new SQLiteConnection(copy)) c.ExecuteScalar<string>("PRAGMA journal_mode=DELETE");
+        File.Copy(copy, f.DbPath, overwrite: true);
+        DB.Connect();
+        Assert.NotSame(handle, DB.connect);
+        Assert.Equal(0.5, DB.connect!.ExecuteScalar<double>("SELECT Sound FROM GameSet"));
+        DB.Close();
+    }
 }
