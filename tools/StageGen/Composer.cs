@@ -11,15 +11,19 @@ sealed class Composer(Grid g)
     public const int Rows = 20;
 
     /// <summary>A written screen: its lines (top first) and the side its last step keeps to.</summary>
-    public sealed record Screen(string Name, char Exit, string[] Lines)
+    public sealed record Screen(string Name, char Exit, string[] Lines, char? EntryAt = null)
     {
         public int Height => Lines.Length;
 
-        /// <summary>Where the floor is open: 'L', 'R', or ' ' for a floor open on both sides or none.</summary>
+        /// <summary>
+        /// The side the screen below must end on: where its floor is open ('L', 'R', or ' ' for a
+        /// floor open on both sides or none), unless the screen says otherwise.
+        /// </summary>
         public char Entry
         {
             get
             {
+                if (EntryAt is { } e) return e;
                 var floor = Lines[^1];
                 var left = floor[0] == '.';
                 var right = floor[^1] == '.';
@@ -32,8 +36,11 @@ sealed class Composer(Grid g)
 
         public bool IsKept => Name == "=keep";
 
-        public Screen Mirrored() => new(Name + "~m", Exit switch { 'L' => 'R', 'R' => 'L', _ => Exit },
-            Lines.Select(l => new string(l.Reverse().Select(c => c switch { '/' => '\\', '\\' => '/', _ => c }).ToArray())).ToArray());
+        public Screen Mirrored() => new(Name + "~m", Flip(Exit),
+            Lines.Select(l => new string(l.Reverse().Select(c => c switch { '/' => '\\', '\\' => '/', _ => c }).ToArray())).ToArray(),
+            EntryAt is { } e ? Flip(e) : null);
+
+        private static char Flip(char side) => side switch { 'L' => 'R', 'R' => 'L', _ => side };
     }
 
     private char exitSide = 'R';
