@@ -1,18 +1,26 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using HopTower.Engine;
+using HopTower.Localisation;
+using HopTower.Storage;
 
 namespace HopTower.Desktop;
 
 /// <summary>
-/// The host's own small settings file in the data folder: the window's size, place, monitor
-/// and full screen, and the key bindings. The save file is not the place for them. Written
-/// whole to a temp file and renamed over the old one, so a crash leaves the old or the new
-/// file, never half of one. A damaged file is put aside (renamed, kept) with a log line and
-/// the defaults are used; a file that cannot be read is left alone and never written over.
+/// The host's own small settings file in the data folder, <c>host-settings.json</c>: the
+/// window's size, place, monitor and full screen, and the key bindings. The save file is not
+/// the place for them. Written through the data folder's room (temp file, flush, rename), so a
+/// crash leaves the old or the new file. A damaged file is put aside with a log line and a
+/// notice and the defaults are used; a file that cannot be read is left alone and never
+/// written over. The old <c>host-settings.txt</c> (key=value lines) is read when there is no
+/// JSON file yet, so its values are kept; it is left where it is.
 /// </summary>
 public sealed class HostSettings
 {
-    public const string FileName = "host-settings.txt";
+    public const string FileName = "host-settings.json";
+    /// <summary>The file of earlier versions, read once when the JSON file is not there yet.</summary>
+    public const string OldFileName = "host-settings.txt";
     private const string Header = "# HopTower window and key settings";
 
     /// <summary>The windowed size and place (kept while in full screen); null until known.</summary>
@@ -25,43 +33,97 @@ public sealed class HostSettings
     /// <summary>False when the file could not be read: it is then never written over.</summary>
     public bool Writable { get; private set; } = true;
 
-    /// <summary>What went wrong with the file, in a line for the player; null when nothing did.</summary>
+    /// <summary>What went wrong with the file, in a line for the player (in the player's language); null when nothing did.</summary>
     public string? Problem { get; private set; }
 
     public static string PathIn(string dataPath) => System.IO.Path.Combine(dataPath, FileName);
+    public static string OldPathIn(string dataPath) => System.IO.Path.Combine(dataPath, OldFileName);
 
-    /// <summary>Reads the file; a missing one gives the defaults, a damaged one is put aside.</summary>
+    /// <summary>Reads the file; a missing one gives the defaults (or the old file's values), a damaged one is put aside.</summary>
     public static HostSettings Load(string dataPath)
     {
         var path = PathIn(dataPath);
         var s = new HostSettings();
-        string[] lines;
+        byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return s;
-            lines = File.ReadAllLines(path);
+            if (!File.Exists(path)) return LoadOld(dataPath);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Cannot read the host settings {path}: {e.Message}; the defaults are used and the file is left as it is");
             s.Writable = false;
-            s.Problem = $"The window and key settings ({FileName}) cannot be read; the defaults are used and the file is left as it is.";
+            s.Problem = Texts.Format("host.unreadable", FileName);
             return s;
         }
-        if (Parse(lines, s, out var problem)) return s;
-
-        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var problem = "no settings in it";
         try
         {
-            File.Move(path, aside);
+            if (JsonSerializer.Deserialize(bytes, HostJson.Default.HostSettingsFile) is { } file && Take(file, s, out problem)) return s;
+        }
+        catch (JsonException e) { problem = e.Message; }
+        return PutAside(path, problem);
+    }
+
+    /// <summary>The key=value file of earlier versions; its values are kept in the JSON file at the next save.</summary>
+    private static HostSettings LoadOld(string dataPath)
+    {
+        var old = OldPathIn(dataPath);
+        var s = new HostSettings();
+        string[] lines;
+        try
+        {
+            if (!File.Exists(old)) return s;
+            lines = File.ReadAllLines(old);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot read the old host settings {old}: {e.Message}; the defaults are used and the file is left as it is");
+            return s;
+        }
+        if (Parse(lines, s, out var problem))
+        {
+            Log.Info($"Host settings taken from {old}; they are kept in {FileName} from now on");
+            return s;
+        }
+        Log.Error($"The old host settings {old} are damaged ({problem}); the defaults are used and the file is left as it is");
+        return new HostSettings();
+    }
+
+    private static HostSettings PutAside(string path, string problem)
+    {
+        try
+        {
+            var aside = DataFiles.SetAside(path);
             Log.Error($"The host settings {path} are damaged ({problem}); they were kept as {aside} and the defaults are used");
-            return new HostSettings { Problem = $"The window and key settings were damaged; they were kept as {System.IO.Path.GetFileName(aside)} and the defaults are used." };
+            return new HostSettings { Problem = Texts.Format("host.damaged", System.IO.Path.GetFileName(aside)) };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The host settings {path} are damaged ({problem}) and could not be put aside ({e.Message}); the defaults are used and the file is left as it is");
-            return new HostSettings { Writable = false, Problem = $"The window and key settings ({FileName}) are damaged; the defaults are used and the file is left as it is." };
+            return new HostSettings { Writable = false, Problem = Texts.Format("host.damaged_kept", FileName) };
         }
+    }
+
+    /// <summary>The file's values, checked as the old lines were; false with the first fault.</summary>
+    private static bool Take(HostSettingsFile file, HostSettings s, out string problem)
+    {
+        problem = "";
+        if (file.Window is { } r)
+        {
+            if (r.Width < 1 || r.Height < 1) { problem = "window"; return false; }
+            s.Window = r;
+        }
+        if (file.Monitor < 0) { problem = "monitor"; return false; }
+        s.Monitor = file.Monitor;
+        s.FullScreen = file.FullScreen;
+        var keys = file.Keys ?? [];
+        var problems = new List<string>();
+        new InputBindings().ReadKeyLines(keys, problems);
+        if (problems.Count > 0) { problem = problems[0]; return false; }
+        s.KeyLines.AddRange(keys);
+        return true;
     }
 
     private static bool Parse(string[] lines, HostSettings s, out string problem)
@@ -130,41 +192,35 @@ public sealed class HostSettings
         if (!bindings.IsDefault) KeyLines.AddRange(bindings.KeyLines());
     }
 
-    public IEnumerable<string> Lines()
-    {
-        yield return Header;
-        if (Window is { } r) yield return string.Create(CultureInfo.InvariantCulture, $"window={r.X},{r.Y},{r.Width},{r.Height}");
-        yield return string.Create(CultureInfo.InvariantCulture, $"monitor={Monitor}");
-        yield return $"fullscreen={(FullScreen ? 1 : 0)}";
-        foreach (var k in KeyLines) yield return "key." + k;
-    }
+    /// <summary>The file's contents as they are written.</summary>
+    public byte[] ToJson() =>
+        JsonSerializer.SerializeToUtf8Bytes(new HostSettingsFile(Window, Monitor, FullScreen, KeyLines.ToList()), HostJson.Default.HostSettingsFile);
 
-    /// <summary>Writes the file through a temp file and a rename; false (with a log line) when it could not.</summary>
+    /// <summary>Writes the file through the data folder's atomic write; false (with a log line) when it could not.</summary>
     public bool Save(string dataPath)
     {
         var path = PathIn(dataPath);
         if (!Writable) return false;
-        var temp = path + ".tmp";
         try
         {
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(f))
-            {
-                foreach (var line in Lines()) w.WriteLine(line);
-                w.Flush();
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            DataFiles.WriteAtomic(path, ToJson());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Cannot write the host settings {path}: {e.Message}");
-            try { File.Delete(temp); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }
 }
+
+/// <summary>What <c>host-settings.json</c> holds.</summary>
+public sealed record HostSettingsFile(WindowRect? Window, int Monitor, bool FullScreen, List<string>? Keys);
+
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(HostSettingsFile))]
+internal sealed partial class HostJson : JsonSerializerContext;
 
 /// <summary>A window's place and size in screen pixels (top-left corner).</summary>
 public readonly record struct WindowRect(int X, int Y, int Width, int Height)

@@ -162,7 +162,7 @@ public static class Program
         var saved = true;
         var settings = HostSettings.Load(loop.App.DataPath);
         settings.ApplyKeys(loop.Input.Bindings);
-        if (settings.Problem is { } problem) loop.Overlay.ShowNotice(problem);
+        if (settings.Problem is { } problem) HopTower.Storage.DataFiles.Announce(problem);
         using (var host = new WindowHost(loop, codepoints, settings, options.Window))
         {
             loop.Input.Bindings.Changed += host.SaveSettings;

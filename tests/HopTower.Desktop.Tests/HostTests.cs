@@ -71,7 +71,51 @@ public sealed class HostTests
         restored.ResetKeys();
         back.TakeKeys(restored);
         back.Save(dir.Path);
-        Assert.DoesNotContain("key.", File.ReadAllText(HostSettings.PathIn(dir.Path)));
+        Assert.Contains("\"keys\": []", File.ReadAllText(HostSettings.PathIn(dir.Path)));
+    }
+
+    [Fact]
+    public void The_old_key_value_file_is_read_once_and_its_values_kept_in_the_json_file()
+    {
+        using var dir = new TempDir();
+        var old = HostSettings.OldPathIn(dir.Path);
+        File.WriteAllText(old, "# HopTower window and key settings\nwindow=10,20,450,800\nmonitor=0\nfullscreen=1\nkey.Pause=F12\n");
+        var s = HostSettings.Load(dir.Path);
+        Assert.Equal(new WindowRect(10, 20, 450, 800), s.Window);
+        Assert.True(s.FullScreen);
+        Assert.Equal(["Pause=F12"], s.KeyLines);
+        Assert.True(s.Save(dir.Path));
+
+        File.WriteAllText(old, "# HopTower window and key settings\nwindow=1,1,99,99\n"); // no longer read
+        var back = HostSettings.Load(dir.Path);
+        Assert.Equal(new WindowRect(10, 20, 450, 800), back.Window);
+        Assert.Equal(["Pause=F12"], back.KeyLines);
+        Assert.True(File.Exists(old)); // left where it was
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_with_an_older_set_aside_copy_present_is_put_aside_and_written_again()
+    {
+        using var dir = new TempDir();
+        var path = HostSettings.PathIn(dir.Path);
+        // older copies under every name the next seconds would give
+        var now = DateTime.Now;
+        var older = Enumerable.Range(-1, 5)
+            .Select(k => path + ".damaged-" + now.AddSeconds(k).ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        foreach (var o in older) File.WriteAllText(o, "older");
+        File.WriteAllText(path, "{ \"window\": ");
+
+        var s = HostSettings.Load(dir.Path);
+        Assert.True(s.Writable);
+        Assert.Contains("damaged", s.Problem);
+        var kept = Directory.GetFiles(dir.Path, HostSettings.FileName + ".damaged-*").Except(older).Single();
+        Assert.EndsWith("-2", kept);
+        Assert.Equal("{ \"window\": ", File.ReadAllText(kept));
+        Assert.All(older, o => Assert.Equal("older", File.ReadAllText(o)));
+
+        s.Window = new WindowRect(5, 6, 90, 160);
+        Assert.True(s.Save(dir.Path));
+        Assert.Equal(new WindowRect(5, 6, 90, 160), HostSettings.Load(dir.Path).Window);
     }
 
     [Theory]

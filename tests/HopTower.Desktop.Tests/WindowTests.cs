@@ -172,13 +172,13 @@ public sealed class RebindWindowTests
         var first = DesktopProcess.Run(["--data-dir", data, "--input-script", script, "--frames", "270"]);
         Assert.True(first.ExitCode == 0, first.ToString());
         var settings = File.ReadAllText(Path.Combine(data, HostSettings.FileName));
-        Assert.Contains("key.Charge=J", settings);
-        Assert.Contains("window=", settings);
+        Assert.Contains("\"Charge=J\"", settings);
+        Assert.Contains("\"window\": {", settings);
 
         // a second start reads it back (and writes it again unchanged)
         var second = DesktopProcess.Run(["--data-dir", data, "--frames", "5"]);
         Assert.True(second.ExitCode == 0, second.ToString());
-        Assert.Contains("key.Charge=J", File.ReadAllText(Path.Combine(data, HostSettings.FileName)));
+        Assert.Contains("\"Charge=J\"", File.ReadAllText(Path.Combine(data, HostSettings.FileName)));
         Assert.Contains(", as last time", File.ReadAllText(Path.Combine(data, "hoptower.log")));
     }
 }

@@ -1,3 +1,4 @@
+using HopTower.Storage;
 using HopTower.Localisation;
 using HopTower.Engine;
 using SQLite;
@@ -24,7 +25,7 @@ public static partial class DB
                 File.Delete(wal); // holds nothing
                 return;
             }
-            var kept = wal + ".stale-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            var kept = DataFiles.AsideName(wal, "stale");
             File.Move(wal, kept, overwrite: false);
             Log.Error($"The save file {path} was changed by another program while the game had it open; the game's unsaved log of changes was kept as {kept}");
         }
@@ -197,15 +198,8 @@ public static partial class DB
     /// <summary>Renames the damaged file (and any journal beside it) to a dated name; never deletes.</summary>
     private static string SetAside(string path, string damage)
     {
-        var kept = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        for (var n = 2; File.Exists(kept) || File.Exists(kept + "-journal"); n++)
-            kept = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + n;
-        try
-        {
-            File.Move(path, kept);
-            foreach (var side in new[] { "-journal", "-wal", "-shm" })
-                if (File.Exists(path + side)) File.Move(path + side, kept + side);
-        }
+        string kept;
+        try { kept = DataFiles.SetAside(path, "-journal", "-wal", "-shm"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Report("unusable", $"The save file {path} is damaged ({damage}) and cannot be moved aside ({e.Message}); nothing was changed",

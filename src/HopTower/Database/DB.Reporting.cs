@@ -1,3 +1,4 @@
+using HopTower.Storage;
 using HopTower.Localisation;
 using HopTower.Engine;
 using SQLite;
@@ -9,28 +10,21 @@ public static partial class DB
 {
     // ---- what the player is told ----
 
-    /// <summary>
-    /// A problem with the save file that the player should know of. The database layer only
-    /// raises it; the game decides how to show it.
-    /// </summary>
-    public static event Action<SaveNotice>? Notice;
-
-    // causes that last (a full disk, a read-only folder, a busy file) and were announced; cleared by the next save that works
-    private static readonly HashSet<string> lasting = new(StringComparer.Ordinal);
+    // Problems reach the player through the data folder's one event (DataFiles.Problem); a
+    // lasting cause (a full disk, a read-only folder, a busy file) is said once, until the next save that works.
 
     /// <summary>An error line in the log and a notice, raised once while its cause lasts.</summary>
     internal static void Report(string cause, string logLine, string notice)
     {
         Log.Error(logLine);
-        if (!lasting.Add(DatabasePath + "|" + cause)) return;
-        Notice?.Invoke(new SaveNotice(cause, notice));
+        DataFiles.Report(DatabasePath + "|" + cause, notice);
     }
 
     /// <summary>A one-off report (a damaged file set aside, a restore): logged and announced every time.</summary>
     private static void Announce(string logLine, string notice, bool error = true)
     {
         if (error) Log.Error(logLine); else Log.Info(logLine);
-        Notice?.Invoke(new SaveNotice("", notice));
+        DataFiles.Announce(notice);
     }
 
     // ---- saving ----
@@ -56,7 +50,7 @@ public static partial class DB
             return false;
         }
         Close();
-        if (lasting.Count > 0 && lasting.RemoveWhere(k => k.StartsWith(DatabasePath + "|", StringComparison.Ordinal)) > 0)
+        if (DataFiles.HasLasting && DataFiles.Clear(DatabasePath + "|"))
         {
             Announce("Saving works again", Texts.Get("save.works_again"), error: false);
         }
@@ -89,9 +83,6 @@ public static partial class DB
         };
     }
 }
-
-/// <summary>Something about the save file the player should know. Cause is empty for one-off reports.</summary>
-public sealed record SaveNotice(string Cause, string Text);
 
 /// <summary>A save file problem that was reported to the player and left for them to solve.</summary>
 public sealed class SaveFileException(string message, Exception inner) : Exception(message, inner);

@@ -1,3 +1,4 @@
+using HopTower.Storage;
 using HopTower.Localisation;
 using System.Globalization;
 using HopTower.Engine;
@@ -79,7 +80,7 @@ public static class SaveBackup
                 File.Delete(side);
                 return;
             }
-            File.Move(side, bak, overwrite: true);
+            DataFiles.Replace(side, bak);
             Log.Info($"Backup of the save file made: {bak}");
         }
         catch (Exception e) when (e is SQLiteException or IOException or UnauthorizedAccessException)
@@ -121,7 +122,9 @@ public static class SaveBackup
             Log.Error($"The backup {bak} cannot be used ({problem}); it was left as it is");
             return null;
         }
-        File.Copy(bak, save, overwrite: true);
+        // copied whole beside the save, then renamed into its place
+        File.Copy(bak, save + ".tmp", overwrite: true);
+        DataFiles.Replace(save + ".tmp", save);
         return contents;
     }
 }

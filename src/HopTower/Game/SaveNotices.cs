@@ -1,9 +1,9 @@
-using HopTower.Database;
 using HopTower.Engine;
+using HopTower.Storage;
 
 namespace HopTower.Game;
 
-/// <summary>Shows the save file's notices at the top of the screen, in the player's language.</summary>
+/// <summary>Shows the data folder's problems (the save, the racing files, the host settings) at the top of the screen, in the player's language.</summary>
 public static class SaveNotices
 {
     private static bool attached;
@@ -13,13 +13,13 @@ public static class SaveNotices
     {
         if (attached) return;
         attached = true;
-        DB.Notice += Show;
+        DataFiles.Problem += Show;
     }
 
-    private static void Show(SaveNotice notice)
+    private static void Show(StorageProblem problem)
     {
         var overlay = GameLoop.Current.Overlay;
-        var text = notice.Text;
+        var text = problem.Text;
         foreach (var n in overlay.Notices)
             if (n.Text == text) return;
         overlay.ShowNotice(text);

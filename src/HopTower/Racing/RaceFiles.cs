@@ -1,3 +1,4 @@
+using HopTower.Storage;
 using HopTower.Localisation;
 using System.Globalization;
 using HopTower.Engine;
@@ -7,16 +8,14 @@ namespace HopTower.Racing;
 /// <summary>
 /// The racing files of the data folder: <c>runs/&lt;PlayId&gt;.json</c> (splits),
 /// <c>runs/&lt;PlayId&gt;.ghost</c> (the recorded path) and <c>race-options.json</c>.
-/// Writes go to a temp file that is flushed and renamed over the old one; a file that cannot
-/// be read is moved aside under a dated name, never overwritten or deleted.
+/// Writes and set-asides go through the data folder's room (<see cref="DataFiles"/>); a file
+/// that cannot be read is moved aside, never overwritten or deleted.
 /// </summary>
 public static class RaceFiles
 {
     public const string RunsFolder = "runs";
     public const string OptionsFile = "race-options.json";
 
-    // causes already shown on screen, so a lasting problem shows once while it lasts
-    private static readonly HashSet<string> shown = new(StringComparer.Ordinal);
     // files that were found damaged but could not be moved aside: never written over
     private static readonly HashSet<string> keepOut = new(StringComparer.Ordinal);
 
@@ -36,28 +35,21 @@ public static class RaceFiles
             Log.Error($"{path} was found damaged and could not be moved aside; it is not written over");
             return false;
         }
-        var tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-            shown.Remove("write");
+            DataFiles.WriteAtomic(path, bytes);
+            DataFiles.Clear(WriteCause);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { if (File.Exists(tmp)) File.Delete(tmp); }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { /* the temp file is ours; a later write replaces it */ }
             Log.Error($"Cannot write {path}: {e.Message}");
-            Notice("write", Texts.Format("race.cannot_save", e.Message));
+            DataFiles.Report(WriteCause, Texts.Format("race.cannot_save", e.Message));
             return false;
         }
     }
+
+    private const string WriteCause = "race|write";
 
     /// <summary>
     /// Adds <paramref name="bytes"/> at the end of an existing file and flushes them to the disk.
@@ -79,13 +71,13 @@ public static class RaceFiles
                 f.Write(bytes);
                 f.Flush(flushToDisk: true);
             }
-            shown.Remove("write");
+            DataFiles.Clear(WriteCause);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Cannot add to {path}: {e.Message}");
-            Notice("write", Texts.Format("race.cannot_save", e.Message));
+            DataFiles.Report(WriteCause, Texts.Format("race.cannot_save", e.Message));
             return false;
         }
     }
@@ -108,12 +100,9 @@ public static class RaceFiles
     /// </summary>
     public static void SetAside(string path, string why)
     {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var kept = path + ".damaged-" + stamp;
-        for (var n = 2; File.Exists(kept); n++) kept = path + ".damaged-" + stamp + "-" + n;
         try
         {
-            File.Move(path, kept);
+            var kept = DataFiles.SetAside(path);
             Log.Error($"{path} is damaged ({why}); it is ignored and kept as {kept}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -121,19 +110,14 @@ public static class RaceFiles
             keepOut.Add(path);
             Log.Error($"{path} is damaged ({why}) and cannot be moved aside ({e.Message}); it is ignored and left as it is");
         }
-        Notice("damaged:" + path, Texts.Format("race.damaged", Path.GetFileName(path)));
+        DataFiles.Report("race|damaged|" + path, Texts.Format("race.damaged", Path.GetFileName(path)));
     }
 
     /// <summary>Forgets the causes shown and the files kept out (a new data folder, a test).</summary>
     public static void Reset()
     {
-        shown.Clear();
+        DataFiles.Clear("race|");
         keepOut.Clear();
     }
 
-    private static void Notice(string cause, string text)
-    {
-        if (!shown.Add(cause)) return;
-        GameLoop.Current.Overlay.ShowNotice(text);
-    }
 }

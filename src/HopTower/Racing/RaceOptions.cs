@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace HopTower.Racing;
 
@@ -19,31 +20,19 @@ public sealed class RaceOptions
         if (bytes is null) return new RaceOptions();
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not an object");
-            var o = new RaceOptions();
-            if (root.TryGetProperty("splitDisplay", out var s)) o.SplitDisplay = s.GetBoolean();
-            if (root.TryGetProperty("ghost", out var g)) o.Ghost = g.GetBoolean();
-            return o;
+            return JsonSerializer.Deserialize(bytes, RaceJson.Default.RaceOptions) ?? throw new JsonException("no options in it");
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (JsonException e)
         {
             RaceFiles.SetAside(path, e.Message);
             return new RaceOptions();
         }
     }
 
-    public bool Save()
-    {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteBoolean("splitDisplay", SplitDisplay);
-            w.WriteBoolean("ghost", Ghost);
-            w.WriteEndObject();
-        }
-        return RaceFiles.WriteAtomic(RaceFiles.OptionsPath, stream.ToArray());
-    }
+    public bool Save() => RaceFiles.WriteAtomic(RaceFiles.OptionsPath, JsonSerializer.SerializeToUtf8Bytes(this, RaceJson.Default.RaceOptions));
 }
+
+/// <summary>The racing files' typed JSON (made at build time, no reflection).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(RaceOptions))]
+internal sealed partial class RaceJson : JsonSerializerContext;
