@@ -37,6 +37,7 @@ public static class Program
         string? shots = null;
         string? only = null;
         var walkEverything = false;
+        string? published = null;
         if (args.Length is 4 or 5 && args[0] == "--bare-window")
             return Bare.Window(args[1], args[2], double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args.Length == 5 ? args[4] : null);
         for (var i = 0; i < args.Length; i++)
@@ -63,7 +64,9 @@ public static class Program
                     case "--shots": shots = Next(); break;
                     case "--only": only = Next(); break;
                     case "--walk-everything": walkEverything = true; break;
+                    case "--published": published = Path.GetFullPath(Next()); break;
                     case "--save": return SaveBench.Run(rounds: 7);
+                    case "--replay": return ReplayBench.Run(minutes);
                     case "--help":
                         Console.WriteLine("HopTower.Bench [--frames N] [--steps N] [--queries N] [--rounds N] [--awake] [--ai] [--stage] [--ghost [--minutes N] [--every S]]");
                         Console.WriteLine("               [--table [--no-window] [--pairs N] [--rss-seconds S] [--shots DIR] [--only PART]]");
@@ -75,7 +78,9 @@ public static class Program
                         Console.WriteLine("           run; the window rows need a display (xvfb-run) and take a few minutes");
                         Console.WriteLine("  --shots  also saves a screenshot of each window place into DIR");
                         Console.WriteLine("  --only   one part of the table: headless, landing, play, window, start or rss");
+                        Console.WriteLine("  --published PROGRAM  the start row also for a published program (tools/release/package.sh)");
                         Console.WriteLine("  --walk-everything  the window rows drawn by a walk over every object (the way before the sprite index)");
+                        Console.WriteLine("  --replay the replay over N minutes (--minutes) of scripted play: recording against the frame, size an hour, verify speed");
                         Console.WriteLine("  --save   the landing save in each journal setting against a kept-open WAL + NORMAL connection");
                         Console.WriteLine("  --ghost  only the run's path: N minutes of play (a jump every S s, 4 at first), the file's size and a frame's recording against the frame");
                         return 0;
@@ -95,7 +100,7 @@ public static class Program
         {
             if (stage || table)
             {
-                TableBench.Run(data, new TableBench.Settings(pairs, Window: table && window, Headless: true, rssSeconds, shots, only, walkEverything));
+                TableBench.Run(data, new TableBench.Settings(pairs, Window: table && window, Headless: true, rssSeconds, shots, only, walkEverything, published));
                 return 0;
             }
             if (ghost)

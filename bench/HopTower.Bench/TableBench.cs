@@ -18,7 +18,7 @@ namespace HopTower.Bench;
 /// </summary>
 public static class TableBench
 {
-    public sealed record Settings(int Pairs, bool Window, bool Headless, double RssSeconds, string? Shots, string? Only = null, bool WalkEverything = false);
+    public sealed record Settings(int Pairs, bool Window, bool Headless, double RssSeconds, string? Shots, string? Only = null, bool WalkEverything = false, string? Published = null);
 
     public static void Run(string data, Settings s)
     {
@@ -38,7 +38,7 @@ public static class TableBench
             else
             {
                 if (Wanted("window")) WindowFrames(data, s.Pairs, s.Shots, s.WalkEverything);
-                if (Wanted("start")) Startup(data, s.Pairs);
+                if (Wanted("start")) Startup(data, s.Pairs, s.Published);
                 if (Wanted("rss")) Rss(data, s.RssSeconds);
             }
         }
@@ -383,7 +383,11 @@ public static class TableBench
 
     private static Process Start(string dll, string args)
     {
-        var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
+        // a .dll runs through dotnet; a published program runs by itself
+        var info = dll.EndsWith(".dll", StringComparison.Ordinal)
+            ? new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
+            : new ProcessStartInfo(dll, args);
+        info = new ProcessStartInfo(info.FileName, info.Arguments)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -416,7 +420,7 @@ public static class TableBench
         return ms;
     }
 
-    private static void Startup(string data, int pairs)
+    private static void Startup(string data, int pairs, string? published)
     {
         var folder = Path.Combine(data, "start");
         Directory.CreateDirectory(folder);
@@ -426,17 +430,25 @@ public static class TableBench
         var shot = Path.Combine(data, "first.png");
         var gameArgs = $"--frames 1 --data-dir \"{folder}\" --screenshot \"{shot}\"";
         var bareArgs = $"--bare-window \"{FontFile}\" \"{cps}\" 0 \"{shot}\"";
-        TimeToFirstFrame(GameDll, gameArgs, shot);
-        TimeToFirstFrame(BenchDll, bareArgs, shot);
-        var game = new List<double>();
-        var bare = new List<double>();
-        for (var p = 0; p < pairs; p++)
-        {
-            game.Add(TimeToFirstFrame(GameDll, gameArgs, shot));
-            bare.Add(TimeToFirstFrame(BenchDll, bareArgs, shot));
-        }
         var n = File.ReadAllLines(cps).Length;
-        Row($"start to the first menu frame, whole process (ms; bare: {n} glyphs)", game, bare, "F0");
+        // this build, the Debug build that `dotnet run` makes, and a published program when given
+        var debug = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "HopTower.Desktop", "bin", "Debug", "net10.0", "HopTower.Desktop.dll"));
+        var builds = new List<(string Name, string Program)> { ("this build", GameDll) };
+        if (File.Exists(debug) && Path.GetFullPath(GameDll) != debug) builds.Add(("dotnet run's Debug build", debug));
+        if (published is not null) builds.Add(("the published program", published));
+        foreach (var (name, program) in builds)
+        {
+            TimeToFirstFrame(program, gameArgs, shot);
+            TimeToFirstFrame(BenchDll, bareArgs, shot);
+            var game = new List<double>();
+            var bare = new List<double>();
+            for (var p = 0; p < pairs; p++)
+            {
+                game.Add(TimeToFirstFrame(program, gameArgs, shot));
+                bare.Add(TimeToFirstFrame(BenchDll, bareArgs, shot));
+            }
+            Row($"start to the first menu frame, {name} (ms; bare: {n} glyphs)", game, bare, "F0");
+        }
     }
 
     /// <summary>

@@ -113,14 +113,20 @@ public sealed class Codepoints
     public bool AddScene(GameLoop loop)
     {
         var before = Version;
-        // The scene's texts are read again only after one changed, or in another scene.
+        // The scene's texts are found again only when its make-up changed; after an edit only
+        // the texts found are read again.
         var edits = TextWidget.Edits;
-        if (edits != scannedEdits || loop.SceneLoads != scannedLoads || loop.Objects.Count != scannedObjects)
+        if (loop.SceneLoads != scannedLoads || loop.StructureVersion != scannedStructure)
         {
             scannedEdits = edits;
             scannedLoads = loop.SceneLoads;
-            scannedObjects = loop.Objects.Count;
+            scannedStructure = loop.StructureVersion;
             AddSceneTexts(loop);
+        }
+        else if (edits != scannedEdits)
+        {
+            scannedEdits = edits;
+            for (var i = 0; i < texts.Count; i++) Add(texts[i].Text);
         }
         if (loop.Overlay.CurrentToast is { } toast) Add(toast.Text);
         var notices = loop.Overlay.Notices;
@@ -128,16 +134,22 @@ public sealed class Codepoints
         return Version != before;
     }
 
-    private int scannedEdits = -1, scannedLoads = -1, scannedObjects = -1;
+    private int scannedEdits = -1, scannedLoads = -1, scannedStructure = -1;
+    private readonly List<TextWidget> texts = new();
 
     private void AddSceneTexts(GameLoop loop)
     {
+        texts.Clear();
         var objects = loop.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
             var behaviours = objects[i].Behaviours;
             for (var j = 0; j < behaviours.Count; j++)
-                if (behaviours[j] is TextWidget t) Add(t.Text);
+                if (behaviours[j] is TextWidget t)
+                {
+                    texts.Add(t);
+                    Add(t.Text);
+                }
         }
     }
 

@@ -137,7 +137,8 @@ public sealed class DesktopInput : IDisposable
 
     private void PollMouse(Letterbox box)
     {
-        var p = box.ToCanvas(Raylib.GetMousePosition());
+        // on a grid of an eighth of a canvas unit (far finer than a pixel): a replay keeps such a place in a byte or two
+        var p = Vector2.Round(box.ToCanvas(Raylib.GetMousePosition()) * 8f) / 8f;
         if (pointerDown && p != lastPointer)
         {
             events.Add(InputEvent.Move(p.X, p.Y));

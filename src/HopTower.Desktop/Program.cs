@@ -185,6 +185,7 @@ public static class Program
                 var last = Done(loop, options, frame);
                 if (!host.EndFrame(last ? options.Screenshot : null)) saved = false;
                 if (last) break;
+                if (ReplayRequest.Take() is { } asked) WatchFromMenu(host, loop, asked);
             }
             loop.Input.Bindings.Changed -= host.SaveSettings;
             loop.Shutdown();
@@ -250,62 +251,10 @@ public static class Program
         codepoints.AddAssetTexts(loop.App.AssetsPath);
         codepoints.AddAssemblyStrings(typeof(GameScenes).Assembly);
         codepoints.AddAssemblyStrings(typeof(Program).Assembly);
-        float[] speeds = [0.25f, 0.5f, 1f, 2f, 4f, 8f];
-        var speed = 2;
-        var paused = false;
-        double carried = 0;
         try
         {
             using var host = new WindowHost(loop, codepoints, new HostSettings(), options.Window);
-            player.Step();
-            var status = "";
-            for (var frame = 1; !host.CloseRequested && !interrupted; frame++)
-            {
-                var jumpTo = 0;
-                var step = false;
-                var quit = false;
-                foreach (var e in host.PollRaw())
-                {
-                    if (e.Kind != InputKind.KeyDown) continue;
-                    switch (e.Key)
-                    {
-                        case Key.Space or Key.P: paused = !paused; break;
-                        case Key.Period or Key.Right: step = true; paused = true; break;
-                        case Key.Minus or Key.Down: speed = Math.Max(0, speed - 1); break;
-                        case Key.Equal or Key.Up: speed = Math.Min(speeds.Length - 1, speed + 1); break;
-                        case >= Key.One and <= Key.Nine: jumpTo = e.Key - Key.One + 1; break;
-                        case Key.Zero: jumpTo = 10; break;
-                        case Key.Escape: quit = true; break;
-                    }
-                }
-                if (quit) break;
-                var dt = host.FrameTime();
-                if (jumpTo > 0)
-                {
-                    // fast, without drawing: from the start when the act lies behind
-                    if (player.Act >= jumpTo) player.Restart();
-                    while (player.Act < jumpTo && player.Step()) { }
-                    carried = 0;
-                }
-                else if (step) player.Step();
-                else if (!paused && !player.AtEnd)
-                {
-                    carried += dt * speeds[speed];
-                    for (var n = 0; n < 64 && carried >= player.NextDt && !player.AtEnd; n++)
-                    {
-                        carried -= player.NextDt;
-                        player.Step();
-                    }
-                }
-                var now = player.Status(speeds[speed], paused);
-                if (now != status && frame % 6 == 0)
-                {
-                    status = now;
-                    loop.Overlay.ShowToast(now, 2f);
-                }
-                host.EndFrame(options.Frames is { } n2 && frame >= n2 ? options.Screenshot : null);
-                if (options.Frames is { } limit && frame >= limit) break;
-            }
+            Watch(host, player, options.Frames, options.Screenshot);
         }
         catch (Exception e)
         {
@@ -315,6 +264,95 @@ public static class Program
         }
         finally { Log.CloseFile(); }
         return 0;
+    }
+
+    /// <summary>
+    /// Plays a replay in the window until Esc, the window's close or the frame limit. Space
+    /// pauses, the full stop steps one frame, minus and plus halve and double the speed (×0.25
+    /// to ×8), 1 to 9 and 0 jump to that act (from the start when it lies behind).
+    /// </summary>
+    private static void Watch(WindowHost host, ReplayPlayer player, int? frames, string? screenshot)
+    {
+        var loop = player.Loop;
+        float[] speeds = [0.25f, 0.5f, 1f, 2f, 4f, 8f];
+        var speed = 2;
+        var paused = false;
+        double carried = 0;
+        player.Step();
+        var status = "";
+        for (var frame = 1; !host.CloseRequested && !interrupted; frame++)
+        {
+            var jumpTo = 0;
+            var step = false;
+            var quit = false;
+            foreach (var e in host.PollRaw())
+            {
+                if (e.Kind != InputKind.KeyDown) continue;
+                switch (e.Key)
+                {
+                    case Key.Space or Key.P: paused = !paused; break;
+                    case Key.Period or Key.Right: step = true; paused = true; break;
+                    case Key.Minus or Key.Down: speed = Math.Max(0, speed - 1); break;
+                    case Key.Equal or Key.Up: speed = Math.Min(speeds.Length - 1, speed + 1); break;
+                    case >= Key.One and <= Key.Nine: jumpTo = e.Key - Key.One + 1; break;
+                    case Key.Zero: jumpTo = 10; break;
+                    case Key.Escape: quit = true; break;
+                }
+            }
+            if (quit) break;
+            var dt = host.FrameTime();
+            if (jumpTo > 0)
+            {
+                // fast, without drawing: from the start when the act lies behind
+                if (player.Act >= jumpTo) player.Restart();
+                while (player.Act < jumpTo && player.Step()) { }
+                carried = 0;
+            }
+            else if (step) player.Step();
+            else if (!paused && !player.AtEnd)
+            {
+                carried += dt * speeds[speed];
+                for (var n = 0; n < 64 && carried >= player.NextDt && !player.AtEnd; n++)
+                {
+                    carried -= player.NextDt;
+                    player.Step();
+                }
+            }
+            var now = player.Status(speeds[speed], paused);
+            if (now != status && frame % 6 == 0)
+            {
+                status = now;
+                loop.Overlay.ShowToast(now, 2f);
+            }
+            host.EndFrame(frames is { } n2 && frame >= n2 ? screenshot : null);
+            if (frames is { } limit && frame >= limit) break;
+        }
+    }
+
+    /// <summary>A replay asked for from the menu: shown in the same window, then back to the menu as it was.</summary>
+    private static void WatchFromMenu(WindowHost host, GameLoop game, string file)
+    {
+        ReplayPlayer player;
+        try { player = new ReplayPlayer(file, game.App.AssetsPath, game.App.Version, headless: false); }
+        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            game.MakeCurrent();
+            Log.Error($"Cannot play {file}: {e.Message}");
+            game.Overlay.ShowNotice(HopTower.Localisation.Texts.Format("replay.cannot", e.Message));
+            return;
+        }
+        try
+        {
+            host.Use(player.Loop);
+            Watch(host, player, null, null);
+        }
+        finally
+        {
+            host.Use(game);
+            player.Dispose();
+            game.MakeCurrent();
+            HopTower.Database.DB.Release();
+        }
     }
 
     /// <summary>The ghost to race: another player's replay (re-simulated for its path) or ghost file.</summary>

@@ -17,14 +17,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>The window's icon, under the assets folder.</summary>
     public const string IconPath = "Art/Icon/icon";
 
-    private readonly GameLoop loop;
+    private GameLoop loop;
     private readonly TextureCache textures;
     private readonly FontCache fonts;
     private readonly WorldRenderer world;
     private readonly UiRenderer ui;
     private readonly OverlayRenderer overlay;
     private readonly DesktopInput input = new();
-    private readonly RaylibAudio? audio;
+    private RaylibAudio? audio;
     private readonly TextPainter painter;
     private readonly HostSettings settings;
     private int appliedFrameRate = -1;
@@ -203,6 +203,17 @@ public sealed class WindowHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
         audio?.SetPaused(Pause.Paused);
+    }
+
+    /// <summary>Shows and plays another loop from now on (a replay watched from the menu), with the window's sound.</summary>
+    public void Use(GameLoop other)
+    {
+        if (other == loop) return;
+        loop.Audio.Backend = null;
+        audio?.Dispose();
+        audio = RaylibAudio.Open(other.App.AssetsPath);
+        loop = other;
+        loop.Audio.Backend = audio;
     }
 
     /// <summary>This frame's raw events, for the host itself (a replay's controls): nothing reaches the game.</summary>

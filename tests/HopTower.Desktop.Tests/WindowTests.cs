@@ -167,8 +167,8 @@ public sealed class RebindWindowTests
         using var dir = new TempDir();
         var data = dir.File("data");
         var script = dir.File("rebind.txt");
-        // the Controls control at the bottom of the menu, then the keys of "Charge, jump", then J
-        File.WriteAllLines(script, ["240 down 540 1830", "241 up 540 1830", "250 down 802 542", "251 up 802 542", "260 key j down", "261 key j up"]);
+        // the Controls control at the bottom left of the menu (Practice on its right), then the keys of "Charge, jump" (the third row), then J
+        File.WriteAllLines(script, ["240 down 290 1830", "241 up 290 1830", "250 down 802 485", "251 up 802 485", "260 key j down", "261 key j up"]);
         var first = DesktopProcess.Run(["--data-dir", data, "--input-script", script, "--frames", "270"]);
         Assert.True(first.ExitCode == 0, first.ToString());
         var settings = File.ReadAllText(Path.Combine(data, HostSettings.FileName));

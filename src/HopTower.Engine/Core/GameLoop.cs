@@ -92,7 +92,7 @@ public sealed partial class GameLoop
     private int nextSerial;
 
     /// <summary>Moves on whenever an object is made or destroyed, changes parent, or gains or loses a behaviour.</summary>
-    internal int StructureVersion;
+    public int StructureVersion { get; internal set; }
 
     /// <summary>The sprites and world particle effects, kept for drawing.</summary>
     public SpriteIndex Sprites { get; }
@@ -104,6 +104,7 @@ public sealed partial class GameLoop
     public void Frame(float dt)
     {
         MakeCurrent();
+        if (Time.TimeScale != 1f) dt *= Time.TimeScale;
         Time.FrameCount++;
         Time.Now += dt;
         Time.FrameDelta = dt;

@@ -21,6 +21,11 @@ public sealed class GameTime
     /// <summary>Duration of the current frame; inside physics-step callbacks, the fixed step.</summary>
     public float DeltaTime { get; internal set; }
     public long FrameCount { get; internal set; }
+    /// <summary>
+    /// How fast the game runs: each frame's measured length is multiplied by it before anything
+    /// sees it (1 = full speed; the game-speed assist sets less).
+    /// </summary>
+    public float TimeScale { get; set; } = 1f;
     /// <summary>Frames per second the host aims for.</summary>
     public int TargetFrameRate { get; set; } = 60;
     internal float FrameDelta { get; set; }

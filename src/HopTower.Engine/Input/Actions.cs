@@ -40,6 +40,10 @@ public enum InputAction
     MenuRight,
     /// <summary>Presses the control that has the menu focus.</summary>
     Confirm,
+    /// <summary>Practice: keep where the character stands.</summary>
+    PracticeSave,
+    /// <summary>Practice: go back to the place kept.</summary>
+    PracticeReturn,
 }
 
 /// <summary>
@@ -61,6 +65,7 @@ public sealed class InputBindings
     [
         InputAction.WalkLeft, InputAction.WalkRight, InputAction.Charge, InputAction.AimLeft,
         InputAction.AimRight, InputAction.AimMirror, InputAction.LookDown, InputAction.Back, InputAction.Pause, InputAction.FullScreen,
+        InputAction.PracticeSave, InputAction.PracticeReturn,
     ];
 
     /// <summary>
@@ -84,6 +89,8 @@ public sealed class InputBindings
         InputAction.MenuLeft => [Key.Left],
         InputAction.MenuRight => [Key.Right],
         InputAction.Confirm => [Key.Enter],
+        InputAction.PracticeSave => [Key.F5],
+        InputAction.PracticeReturn => [Key.F9],
         _ => [],
     };
 
@@ -103,6 +110,8 @@ public sealed class InputBindings
         InputAction.MenuLeft => [PadButton.DpadLeft],
         InputAction.MenuRight => [PadButton.DpadRight],
         InputAction.Confirm => [PadButton.A],
+        InputAction.PracticeSave => [PadButton.X],
+        InputAction.PracticeReturn => [PadButton.Select],
         _ => [],
     };
 

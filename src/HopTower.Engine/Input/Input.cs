@@ -93,6 +93,7 @@ public sealed class InputState
     }
 
     public bool IsKeyHeld(Key key) => keysHeld.Contains(key);
+    public bool IsPadHeld(PadButton button) => padHeld.Contains(button);
     public bool IsHeld(InputAction action) => actionHeld[(int)action];
     public bool PressedThisFrame(InputAction action) => actionPressed[(int)action];
     public bool ReleasedThisFrame(InputAction action) => actionReleased[(int)action];

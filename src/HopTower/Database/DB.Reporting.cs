@@ -29,6 +29,9 @@ public static partial class DB
 
     // ---- saving ----
 
+    /// <summary>While set (practice), every save is skipped: nothing reaches the file, and the game plays on as if saved.</summary>
+    public static bool HoldWrites { get; set; }
+
     /// <summary>
     /// One save: Connect, <paramref name="work"/>, Close. A save that fails is logged with
     /// <paramref name="what"/> and, once while its cause lasts, announced ("Progress cannot be
@@ -37,6 +40,7 @@ public static partial class DB
     /// </summary>
     public static bool Save(string what, Action<GameConnection> work)
     {
+        if (HoldWrites) return true; // practice: the save file stays exactly as it was
         try
         {
             Connect();

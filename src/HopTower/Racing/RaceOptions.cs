@@ -5,12 +5,21 @@ namespace HopTower.Racing;
 
 /// <summary>
 /// The racing switches, kept in <c>race-options.json</c> of the data folder (the save file
-/// keeps only its own tables): the split display in play (off at first) and the ghost (on).
+/// keeps only its own tables): the split display in play (off at first), the ghost (on), the
+/// game-speed assist (100 %) and the input display (off).
 /// </summary>
 public sealed class RaceOptions
 {
+    /// <summary>The game speeds offered, in percent; anything below 100 is an assist.</summary>
+    public static readonly int[] Speeds = [100, 90, 70, 50];
+
     public bool SplitDisplay { get; set; }
     public bool Ghost { get; set; } = true;
+    public int GameSpeed { get; set; } = 100;
+    public bool InputDisplay { get; set; }
+
+    /// <summary>The next game speed after this one (100, 90, 70, 50, then 100 again).</summary>
+    public static int NextSpeed(int speed) => Speeds[(Array.IndexOf(Speeds, speed) + 1) % Speeds.Length];
 
     /// <summary>The stored switches; the defaults when there is no file or it is damaged (set aside with a log line).</summary>
     public static RaceOptions Load()
@@ -20,7 +29,9 @@ public sealed class RaceOptions
         if (bytes is null) return new RaceOptions();
         try
         {
-            return JsonSerializer.Deserialize(bytes, RaceJson.Default.RaceOptions) ?? throw new JsonException("no options in it");
+            var o = JsonSerializer.Deserialize(bytes, RaceJson.Default.RaceOptions) ?? throw new JsonException("no options in it");
+            if (Array.IndexOf(Speeds, o.GameSpeed) < 0) throw new JsonException($"a game speed of {o.GameSpeed} %");
+            return o;
         }
         catch (JsonException e)
         {

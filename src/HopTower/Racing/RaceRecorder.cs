@@ -42,6 +42,8 @@ public sealed class RaceRecorder : Behaviour
     public static string RivalName = "";
     public RaceOptions options = new();
     public bool isRecording;
+    /// <summary>A practice: the path is kept in memory for the fall replay; no file is read for the run or written.</summary>
+    public bool practice;
     /// <summary>Set at the first frame of play in this scene (the loading is over).</summary>
     public bool hasPlayed;
     /// <summary>How often the path was written.</summary>
@@ -101,10 +103,14 @@ public sealed class RaceRecorder : Behaviour
     {
         if (!isRecording)
         {
-            if (playerObject.ActiveSelf && stageManager.playId > 0) Begin();
+            if (playerObject.ActiveSelf && (stageManager.playId > 0 || practice)) Begin();
             return;
         }
-        if (playerScript.Enabled) hasPlayed = true;
+        if (playerScript.Enabled)
+        {
+            hasPlayed = true;
+            if (!practice && !splits!.Assisted && AssistInUse) MarkAssisted();
+        }
         var t = playerScript.RaceSeconds;
         if (stepClock > t) stepClock = t;
         else if (stepClock < t - GameTime.FixedStep) stepClock = t - GameTime.FixedStep;
@@ -134,6 +140,16 @@ public sealed class RaceRecorder : Behaviour
         isRecording = true;
         var id = stageManager.playId;
         options = RaceOptions.Load();
+        Game.Time.TimeScale = options.GameSpeed / 100f;
+        if (practice)
+        {
+            splits = new RunSplits(0);
+            track.Gravity = 9.81f * playerObject.Require<Body>().GravityScale;
+            takeOffTime = stepClock = lastGhostSave = playerScript.RaceSeconds;
+            wasAirborne = playerScript.isJump;
+            Sample();
+            return;
+        }
         book = SplitBook.Load();
         splits = book.Find(id) ?? new RunSplits(id);
         if (splits.HasClock)
@@ -303,10 +319,27 @@ public sealed class RaceRecorder : Behaviour
         SaveGhost();
     }
 
+    /// <summary>
+    /// True while an assist is in use: a game speed below 100 %, or the flight preview (the
+    /// jump's options say so through <see cref="previewInUse"/>).
+    /// </summary>
+    public bool AssistInUse => options.GameSpeed < 100 || previewInUse();
+
+    /// <summary>Tells whether the flight preview is shown; the scene wires it.</summary>
+    [NotWired] public Func<bool> previewInUse = static () => false;
+
+    /// <summary>A frame of play with an assist: the run is assisted for good, never a best nor the ghost.</summary>
+    private void MarkAssisted()
+    {
+        splits!.Assisted = true;
+        Log.Info($"Run {splits.PlayId} uses an assist (game speed {options.GameSpeed} %{(previewInUse() ? ", flight preview" : "")}); it is marked assisted and cannot be a best");
+        SaveSplits();
+    }
+
     /// <summary>Writes the run's splits with its clock as it stands.</summary>
     public bool SaveSplits()
     {
-        if (splits is null) return false;
+        if (splits is null || practice) return false;
         splits.PlayTicks = playerScript.raceTicks;
         splits.Frames = playerScript.playFrames;
         splits.RealSeconds = RealSeconds;
@@ -321,7 +354,7 @@ public sealed class RaceRecorder : Behaviour
     /// </summary>
     public void SaveGhost()
     {
-        if (splits is null) return;
+        if (splits is null || practice) return;
         Flush();
         if (!dirty) return;
         var path = RaceFiles.GhostPath(splits.PlayId);
@@ -346,7 +379,7 @@ public sealed class RaceRecorder : Behaviour
     /// <summary>Writes the whole path through a temp file, as every save did before it grew by appending (kept for measuring).</summary>
     public bool RewriteGhost()
     {
-        if (splits is null) return false;
+        if (splits is null || practice) return false;
         Flush();
         track.Version = App.Version;
         var ok = RaceFiles.WriteAtomic(RaceFiles.GhostPath(splits.PlayId), track.Encode());
@@ -372,6 +405,7 @@ public sealed class RaceRecorder : Behaviour
     protected override void OnDestroyed()
     {
         playerScript.Fell -= OnFell;
+        Game.Time.TimeScale = 1f; // the menu runs at full speed
         SaveGhost();
         if (isRecording) SaveSplits();
     }

@@ -25,6 +25,7 @@ public sealed class SplitDisplay : Behaviour
     public TextWidget bestText = null!;
 
     private int shownAct = -1;
+    private int shownBindings = -1;
     private long shownTenths = -1;
     private int shownDone = -1;
     private long? shownSplit;
@@ -32,10 +33,15 @@ public sealed class SplitDisplay : Behaviour
 
     protected override void OnFrame()
     {
-        // from the first frame of play on, not under the loading panel
-        var on = recorder.hasPlayed && recorder.options.SplitDisplay;
+        // from the first frame of play on, not under the loading panel; always in practice
+        var on = recorder.hasPlayed && (recorder.options.SplitDisplay || recorder.practice);
         if (band.ActiveSelf != on) band.SetActive(on);
         if (!on) return;
+        if (recorder.practice)
+        {
+            ShowPractice();
+            return;
+        }
         var act = playerScript.actId;
         var tenths = (long)Math.Floor(playerScript.RaceSeconds * 10);
         if (act != shownAct || tenths != shownTenths)
@@ -80,5 +86,31 @@ public sealed class SplitDisplay : Behaviour
             bestText.Text = best is { } b ? Texts.Format("split.best", SplitBook.Clock(b)) : Texts.Get("split.no_best");
             bestText.Color = Level;
         }
+    }
+
+    // practice: its own clock from the start of the practice, and the keys of the kept place
+    private void ShowPractice()
+    {
+        var act = playerScript.actId;
+        var tenths = (long)Math.Floor(playerScript.RaceSeconds * 10);
+        if (act != shownAct || tenths != shownTenths)
+        {
+            shownAct = act;
+            shownTenths = tenths;
+            splitText.Text = Texts.Format("practice.act", act) + SplitBook.Running(tenths / 10.0);
+        }
+        var input = Game.Input;
+        if (input.PromptVersion == shownBindings) return;
+        shownBindings = input.PromptVersion;
+        bestText.Text = Texts.Format("practice.keys", Keys(input, InputAction.PracticeSave), Keys(input, InputAction.PracticeReturn));
+        bestText.Color = Level;
+    }
+
+    private static string Keys(InputState input, InputAction action)
+    {
+        var b = input.Bindings;
+        var key = b.KeysFor(action) is { Count: > 0 } k ? InputBindings.KeyName(k[0]) : "";
+        var pad = b.PadFor(action) is { Count: > 0 } p ? InputBindings.PadName(p[0], input.PadFamily) : "";
+        return key.Length > 0 && pad.Length > 0 ? key + "/" + pad : key + pad;
     }
 }

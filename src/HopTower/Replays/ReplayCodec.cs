@@ -16,7 +16,7 @@ namespace HopTower.Replays;
 public static class ReplayCodec
 {
     public static ReadOnlySpan<byte> Magic => "HTREPLAY"u8;
-    public const byte FormatVersion = 1;
+    public const byte FormatVersion = 2;
     public const int HeaderBytes = 9;
 
     public const byte SessionStartRecord = 1;
@@ -34,8 +34,10 @@ public static class ReplayCodec
     /// <summary>A state check is kept before every frame whose number in its session is a multiple of this.</summary>
     public const int CheckEvery = 60;
 
-    // frame codes: 0..250 a time of that many ticks; RawTime: the time's four bytes follow
-    private const byte RawTime = 255;
+    // a frame's first byte: its time in ticks (0..126) or RawTime (the time's four bytes follow),
+    // with HasEvents set when a count of events and the events follow
+    private const byte RawTime = 0x7f;
+    private const byte HasEvents = 0x80;
 
     // ---- primitives ----
 
@@ -118,13 +120,15 @@ public static class ReplayCodec
         public void Frame(float dt, IReadOnlyList<InputEvent> raw)
         {
             var ticks = (int)MathF.Round(dt * GameTime.TicksPerSecond);
-            if (ticks is >= 0 and <= 250 && BitConverter.SingleToInt32Bits(GameTime.TicksToSeconds(ticks)) == BitConverter.SingleToInt32Bits(dt))
-                body.WriteByte((byte)ticks);
+            var events = raw.Count > 0 ? HasEvents : (byte)0;
+            if (ticks is >= 0 and < RawTime && BitConverter.SingleToInt32Bits(GameTime.TicksToSeconds(ticks)) == BitConverter.SingleToInt32Bits(dt))
+                body.WriteByte((byte)(ticks | events));
             else
             {
-                body.WriteByte(RawTime);
+                body.WriteByte((byte)(RawTime | events));
                 WriteFloat(body, dt);
             }
+            if (raw.Count == 0) { Frames++; return; }
             WriteVar(body, (ulong)raw.Count);
             for (var i = 0; i < raw.Count; i++) Event(raw[i]);
             Frames++;
@@ -193,11 +197,12 @@ public static class ReplayCodec
         WriteVar(payload, (ulong)firstFrame);
         WriteVar(payload, (ulong)frames);
         WriteVar(payload, (ulong)checks.Count);
-        Span<byte> b = stackalloc byte[4];
-        // the checks' frames follow from the block's place: every CheckEvery-th frame after the first
+        Span<byte> b = stackalloc byte[2];
+        // the checks' frames follow from the block's place: every CheckEvery-th frame after the first;
+        // each keeps 16 bits of the state's check (a difference shows at the next check or at the end)
         foreach (var (_, check) in checks)
         {
-            BinaryPrimitives.WriteUInt32LittleEndian(b, check);
+            BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)check);
             payload.Write(b);
         }
         WriteVar(payload, (ulong)body.Length);
@@ -218,12 +223,10 @@ public static class ReplayCodec
         for (var f = 0; f < count; f++)
         {
             var code = r.Byte();
-            float dt;
-            if (code == RawTime) dt = r.Float();
-            else if (code <= 250) dt = GameTime.TicksToSeconds(code);
-            else throw new ReplayFormatException($"a frame's time code {code} is unknown");
+            var time = code & RawTime;
+            var dt = time == RawTime ? r.Float() : GameTime.TicksToSeconds(time);
             if (!float.IsFinite(dt) || dt < 0 || dt > 10f) throw new ReplayFormatException($"a frame lasts {dt} s");
-            var n = r.Count(MaxEventsPerFrame, "events in a frame");
+            var n = (code & HasEvents) == 0 ? 0 : r.Count(MaxEventsPerFrame, "events in a frame");
             var events = n == 0 ? Array.Empty<InputEvent>() : new InputEvent[n];
             for (var i = 0; i < n; i++)
             {
@@ -281,7 +284,7 @@ public static class ReplayCodec
         for (var f = Math.Max(first, 1); f < first + count; f++)
             if (f % CheckEvery == 0) checks.Add((f, 0));
         if (checks.Count != nChecks) throw new ReplayFormatException($"a block of {count} frames holds {nChecks} checks, not {checks.Count}");
-        for (var i = 0; i < nChecks; i++) checks[i] = (checks[i].Item1, r.UInt32());
+        for (var i = 0; i < nChecks; i++) checks[i] = (checks[i].Item1, r.UInt16());
         var bodyLength = r.Count(MaxBlockBytes, "bytes of a block");
         var body = new byte[bodyLength];
         using (var z = new DeflateStream(new MemoryStream(r.Rest.ToArray()), CompressionMode.Decompress))
@@ -374,6 +377,7 @@ public ref struct SpanReader(ReadOnlySpan<byte> data)
     public float Float() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
     public double Double() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
     public uint UInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+    public uint UInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
 
     public string? String()
     {

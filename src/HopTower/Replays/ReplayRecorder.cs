@@ -33,6 +33,8 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
     public TimeSpan MainThreadTime { get; private set; }
     /// <summary>The longest the recording took in one frame on the main thread.</summary>
     public TimeSpan LongestFrame { get; private set; }
+    /// <summary>Which recorded frame (counted from 1) took <see cref="LongestFrame"/>.</summary>
+    public long LongestFrameAt { get; private set; }
     public long FramesRecorded { get; private set; }
     /// <summary>The file the current or last session writes to.</summary>
     public string? CurrentFile => session?.Path ?? lastFile;
@@ -97,7 +99,11 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
         if (s.Frames.Frames >= BlockFrames) Hand(s);
         var took = Stopwatch.GetElapsedTime(t);
         MainThreadTime += took;
-        if (took > LongestFrame) LongestFrame = took;
+        if (took > LongestFrame)
+        {
+            LongestFrame = took;
+            LongestFrameAt = FramesRecorded;
+        }
     }
 
     public void Quitting(GameLoop loop) => End(loop, ReplayEnd.ByQuit);
@@ -137,7 +143,7 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
             writer.Append(s.Path, new ReplayWriter.Block(0, 0, [], [], end.ToRecord()));
             lastFile = s.Path;
             Log.Info(FormattableString.Invariant(
-                $"Replay of this play session: {s.Count} frames in {s.Path}; recording took {MainThreadTime.TotalMicroseconds / Math.Max(1, FramesRecorded):0.00} µs a frame on the main thread, at most {LongestFrame.TotalMicroseconds:0} µs"));
+                $"Replay of this play session: {s.Count} frames in {s.Path}; recording took {MainThreadTime.TotalMicroseconds / Math.Max(1, FramesRecorded):0.00} µs a frame on the main thread, at most {LongestFrame.TotalMicroseconds:0} µs (frame {LongestFrameAt})"));
         }
         MainThreadTime += Stopwatch.GetElapsedTime(t);
     }

@@ -44,7 +44,7 @@ public static class ReplayVerifier
             return Finish(Unreadable, $"cannot read {path}: {e.Message}");
         }
         var stageHash = ReplayStart.HashStageFiles(assetsPath);
-        var root = workFolder ?? Path.Combine(Path.GetTempPath(), "hoptower-verify-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
+        var root = workFolder ?? Path.Combine(ScratchFolder(), "hoptower-verify-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
         var log = Log.ToConsole;
         Log.ToConsole = Environment.GetEnvironmentVariable("HOPTOWER_VERIFY_LOG") == "1";
         try
@@ -131,6 +131,10 @@ public static class ReplayVerifier
             (sessions.Any(static s => ((s.Recorded?.Marks ?? s.Start.Marks) & ReplayMarks.Assisted) != 0) ? "; assisted" : ""));
     }
 
+    /// <summary>Where the re-simulation keeps its save: memory (/dev/shm) where there is such a folder, so its writes cost no disk waits.</summary>
+    private static string ScratchFolder() =>
+        OperatingSystem.IsLinux() && Directory.Exists("/dev/shm") && (File.GetUnixFileMode("/dev/shm") & UnixFileMode.OtherWrite) != 0 ? "/dev/shm" : Path.GetTempPath();
+
     private static string CommandLineText(string s) => s.Length > 40 ? s[..40] + "…" : s;
 
     /// <summary>One session being re-simulated.</summary>
@@ -172,7 +176,7 @@ public static class ReplayVerifier
             foreach (var f in frames)
             {
                 while (c < checks.Count && checks[c].Frame < Frames) c++;
-                if (c < checks.Count && checks[c].Frame == Frames && DiffersAt is null && StateCheck.Of(loop) != checks[c].Check)
+                if (c < checks.Count && checks[c].Frame == Frames && DiffersAt is null && (ushort)StateCheck.Of(loop) != (ushort)checks[c].Check)
                 {
                     DiffersAt = Frames;
                     Why = FormattableString.Invariant($"the state after frame {Frames} differs from the recorded one (it matched {Math.Max(0, Frames - ReplayCodec.CheckEvery)} frames in)");

@@ -20,7 +20,9 @@ public static class ControlsMenu
     private static readonly (float X, float W) Right = (262, 500);
     private const int Size = 52;
     // a row: the action and its keys on one line, then up to two lines of mouse and pad
-    private const float Line = 56, Pitch = 144;
+    private const float Line = 56, Pitch = 158;
+    // the rows share the height that nine rows of the full pitch take
+    private static readonly float RowPitch = MathF.Min(Pitch, Pitch * 9 / InputBindings.Rebindable.Length);
 
     /// <summary>Builds the panel (hidden) and its opening control on <paramref name="menu"/>.</summary>
     public static SceneObject Build(GameLoop loop, SceneObject menu)
@@ -54,7 +56,7 @@ public static class ControlsMenu
             var mouse = Text(loop, box, action + " Mouse", new Vector2(Left.X, y - 40 - Line), new Vector2(Left.W, 2 * Line), Or(ControlsPanel.MouseText(action)), Size, Dim, TextAlign.TopLeft, 0.95f);
             var pad = Text(loop, box, action + " Pad", new Vector2(Right.X, y - 40 - Line), new Vector2(Right.W, 2 * Line), "", Size, Dim, TextAlign.Top, 0.95f);
             controls.rows.Add(new ControlsPanel.Row { action = action, keysText = keys, padText = pad, mouseText = mouse, keysButton = button.Object.Get<ImageWidget>() });
-            y -= Pitch;
+            y -= RowPitch;
         }
         // the menus themselves: not rebindable
         Text(loop, box, "Menus Name", new Vector2(Left.X, y), new Vector2(Left.W, Line), Texts.Get("controls.menus"), Size, Ink, TextAlign.Left);
@@ -71,7 +73,7 @@ public static class ControlsMenu
         panel.Add(new BackCloses { OnBack = () => { if (controls.capturing is not null) return false; panel.SetActive(false); return true; } });
 
         var (open, _) = Button(loop, menu, "Controls Button", new Vector2(0, 0), new Vector2(470, 120), Texts.Get("controls.title"), 54);
-        open.Object.Require<ScreenRect>().At(new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(470, 120), Middle);
+        open.Object.Require<ScreenRect>().At(new Vector2(0.5f, 0f), new Vector2(-250, 90), new Vector2(470, 120), Middle); // practice on its right
         open.OnClick = () => panel.SetActive(true);
         return panel;
     }

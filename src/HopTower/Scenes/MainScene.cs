@@ -1,6 +1,7 @@
 using HopTower.Services;
 using System.Numerics;
 using HopTower.Engine;
+using HopTower.Replays;
 using HopTower.Localisation;
 using HopTower.UI;
 
@@ -163,6 +164,9 @@ public static class MainScene
         captions[3] = MenuButton(loop, menu, "PlayGoogle Button", "Game Services", new Vector2(-250, 240), () => mm.SwitchForPanel("playgoogle"));
         captions[4] = MenuButton(loop, menu, "Credit Button", "Credits", new Vector2(250, 240), () => mm.SwitchForPanel("credit"));
         ControlsMenu.Build(loop, menu);
+        // practice beside the controls
+        var practice = PracticeMenu.Build(loop, menu);
+        practice.Object.Require<ScreenRect>().At(Bottom, new Vector2(250, 90), new Vector2(470, 120), Middle);
 
         menu.SetActive(false);
         return menu;
@@ -178,15 +182,26 @@ public static class MainScene
             .Object.Add(new DeviceText { Wording = i => Prompts.SoundHint(i) });
 
         // the racing switches: kept in a small file of their own, not in the save
-        var splitButton = Button(loop, box, "Split Display Button", Middle, new Vector2(0, -100), new Vector2(780, 120));
+        var splitButton = Button(loop, box, "Split Display Button", Middle, new Vector2(0, -60), new Vector2(780, 100));
         var splitText = Caption(loop, splitButton.Object, "Split Display Text", OptionPanel.SplitDisplayText(false), 52, PanelInk, exchange: false, shadow: false);
-        var ghostButton = Button(loop, box, "Ghost Button", Middle, new Vector2(0, -240), new Vector2(780, 120));
+        var ghostButton = Button(loop, box, "Ghost Button", Middle, new Vector2(0, -170), new Vector2(780, 100));
         var ghostText = Caption(loop, ghostButton.Object, "Ghost Text", OptionPanel.GhostText(true), 52, PanelInk, exchange: false, shadow: false);
+        // the game-speed assist and the input display, side by side
+        var speedButton = Button(loop, box, "Game Speed Button", Middle, new Vector2(-195, -280), new Vector2(385, 100));
+        var speedText = Caption(loop, speedButton.Object, "Game Speed Text", OptionPanel.GameSpeedText(100), 52, PanelInk, exchange: false, shadow: false);
+        var inputsButton = Button(loop, box, "Input Display Button", Middle, new Vector2(195, -280), new Vector2(385, 100));
+        var inputsText = Caption(loop, inputsButton.Object, "Input Display Text", OptionPanel.InputDisplayText(false), 52, PanelInk, exchange: false, shadow: false);
 
-        var options = panel.Add(new OptionPanel { versionText = version, SoundSwitchText = switchText, splitSwitchText = splitText, ghostSwitchText = ghostText });
+        var options = panel.Add(new OptionPanel
+        {
+            versionText = version, SoundSwitchText = switchText, splitSwitchText = splitText, ghostSwitchText = ghostText,
+            gameSpeedText = speedText, inputDisplayText = inputsText,
+        });
         button.OnClick = options.ChangeSound;
         splitButton.OnClick = options.ChangeSplitDisplay;
         ghostButton.OnClick = options.ChangeGhost;
+        speedButton.OnClick = options.ChangeGameSpeed;
+        inputsButton.OnClick = options.ChangeInputDisplay;
     }
 
     private static void BuildStats(GameLoop loop, SceneObject panel, SceneObject box)
@@ -245,8 +260,15 @@ public static class MainScene
         panel.summaryText = Label(loop, box, "Summary", "", 52, Ink, Top, new Vector2(0, -852), new Vector2(980, 64), exchange: false);
         view.Add(panel);
 
-        var back = Button(loop, box, "Back Button", Bottom, new Vector2(0, 110), new Vector2(440, 130));
+        // beside Back: the replays of the run in progress and of the best cleared run
+        var back = Button(loop, box, "Back Button", Bottom, new Vector2(0, 110), new Vector2(300, 130));
         back.OnClick = () => view.SetActive(false);
+        var watchNow = Button(loop, box, "Watch Now Button", Bottom, new Vector2(-330, 110), new Vector2(320, 130));
+        watchNow.OnClick = () => ReplayRequest.Watch(panel.nowRun?.PlayId ?? 0);
+        Caption(loop, watchNow.Object, "Watch Now Text", Texts.Get("replay.watch_now"), 52, PanelInk, exchange: false, shadow: false).Wrap = true;
+        var watchBest = Button(loop, box, "Watch Best Button", Bottom, new Vector2(330, 110), new Vector2(320, 130));
+        watchBest.OnClick = () => ReplayRequest.Watch(panel.bestRun?.PlayId ?? 0);
+        Caption(loop, watchBest.Object, "Watch Best Text", Texts.Get("replay.watch_best"), 52, PanelInk, exchange: false, shadow: false).Wrap = true;
         view.Add(new BackCloses { OnBack = () => { view.SetActive(false); return true; } });
         Caption(loop, back.Object, "Back Text", Texts.Get("common.back"), 64, PanelInk, exchange: false, shadow: false);
         view.SetActive(false);

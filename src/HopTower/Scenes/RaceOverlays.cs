@@ -89,6 +89,14 @@ public static class RaceOverlays
             myCamera = camera,
         });
         buttonWidget.OnClick = replay.Play;
+
+        // the input display: one small line at the bottom, between the walk buttons, under the joystick's rest place
+        var inputs = loop.Create("InputDisplay", canvas);
+        inputs.Add<ScreenRect>().At(new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(540, 66), new Vector2(0.5f, 0));
+        var inputsText = inputs.Add(new TextWidget { Text = "", Font = Font, FontSize = 52, Color = new Color(1f, 0.97f, 0.9f, 0.9f), Outline = new Color(0.05f, 0.04f, 0.1f, 0.9f), Wrap = false });
+        inputs.SetActive(false);
+        loop.Create("InputDisplayHolder").Add(new InputDisplay { recorder = recorder, text = inputsText });
+        loop.Create("PracticeControl").Add(new PracticeControl { recorder = recorder, playerScript = player });
         return recorder;
     }
 

@@ -2,6 +2,7 @@ using HopTower.Localisation;
 using HopTower.AI;
 using System.Numerics;
 using HopTower.Engine;
+using HopTower.Racing;
 using HopTower.Npc;
 using HopTower.Players;
 using HopTower.Stage;
@@ -215,6 +216,12 @@ public static class StageScene
         playerScript.rightButton = right;
 
         var recorder = RaceOverlays.Build(loop, canvas, playerScript, s.Stage, s.Frames, s.Camera);
+        // a practice the menu asked for: the same stage, nothing saved
+        if (Practice.Take() is { } practice)
+        {
+            s.Stage.practice = practice;
+            recorder.practice = true;
+        }
         var knobRect = ringRect.Object.Parent!.FindDescendant("Stick")!.Require<ScreenRect>();
         var hint = BuildFirstClimbHint(loop, s.Player, playerScript, s.GuideRed, [ringRect, knobRect, left.Object.Require<ScreenRect>(), right.Object.Require<ScreenRect>()]);
         KeepBubblesClear(s, ringRect, hint);

@@ -97,11 +97,11 @@ public sealed partial class StageManager : Behaviour
         if (!Guard(() => { GameManager.Instance.GetGameSet(); return true; })) yield break;
         StartRoutine(SetLoadingUI());
         StartRoutine(WindAction());
-        yield return Wait.Until(() => Guard(SetDatabase));
+        yield return Wait.Until(() => Guard(IsPractice ? HoldSaves : SetDatabase));
         if (loadFailed) yield break;
-        yield return Wait.Until(() => Guard(SetPlayer));
+        yield return Wait.Until(() => Guard(IsPractice ? SetPracticePlayer : SetPlayer));
         if (loadFailed) yield break;
-        yield return Wait.Until(() => Guard(SetCemetry));
+        yield return Wait.Until(() => Guard(IsPractice ? static () => true : SetCemetry));
         if (loadFailed) yield break;
         yield return Wait.Until(() => Guard(GetNPCScript));
         if (loadFailed) yield break;

@@ -47,6 +47,8 @@ public sealed class ControlsPanel : Behaviour
         InputAction.Back => Texts.Get("action.Back"),
         InputAction.Pause => Texts.Get("action.Pause"),
         InputAction.FullScreen => Texts.Get("action.FullScreen"),
+        InputAction.PracticeSave => Texts.Get("action.PracticeSave"),
+        InputAction.PracticeReturn => Texts.Get("action.PracticeReturn"),
         _ => a.ToString(),
     };
 

@@ -19,6 +19,9 @@ public sealed class OptionPanel : Behaviour
     public TextWidget? splitSwitchText;
     public TextWidget? ghostSwitchText;
     public RaceOptions raceOptions = new();
+    /// <summary>The game-speed assist (100, 90, 70, 50 %) and the input display in play.</summary>
+    public TextWidget? gameSpeedText;
+    public TextWidget? inputDisplayText;
 
     protected override void OnActivated()
     {
@@ -46,6 +49,29 @@ public sealed class OptionPanel : Behaviour
         if (SoundSwitchText is not null) SoundSwitchText.Text = soundVolume == 1f ? SoundOnText : SoundOffText;
         if (splitSwitchText is not null) splitSwitchText.Text = SplitDisplayText(raceOptions.SplitDisplay);
         if (ghostSwitchText is not null) ghostSwitchText.Text = GhostText(raceOptions.Ghost);
+        if (gameSpeedText is not null) gameSpeedText.Text = GameSpeedText(raceOptions.GameSpeed);
+        if (inputDisplayText is not null) inputDisplayText.Text = InputDisplayText(raceOptions.InputDisplay);
+    }
+
+    public static string GameSpeedText(int percent) =>
+        Texts.Format("options.speed", percent.ToString(System.Globalization.CultureInfo.InvariantCulture)) + (percent < 100 ? "*" : "");
+
+    public static string InputDisplayText(bool on) => Texts.Get(on ? "options.inputs_on" : "options.inputs_off");
+
+    /// <summary>The game-speed control: 100, 90, 70, 50 % and back; below 100 % a run is assisted.</summary>
+    public void ChangeGameSpeed()
+    {
+        raceOptions.GameSpeed = RaceOptions.NextSpeed(raceOptions.GameSpeed);
+        raceOptions.Save();
+        ShowSwitch();
+    }
+
+    /// <summary>The input display's control.</summary>
+    public void ChangeInputDisplay()
+    {
+        raceOptions.InputDisplay = !raceOptions.InputDisplay;
+        raceOptions.Save();
+        ShowSwitch();
     }
 
     public static string SplitDisplayText(bool on) => Texts.Get(on ? "options.splits_on" : "options.splits_off");

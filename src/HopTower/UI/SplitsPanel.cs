@@ -45,6 +45,8 @@ public sealed class SplitsPanel : Behaviour
     {
         headingText.Text = Texts.Get("stats.splits");
         var heads = Heads;
+        // an assisted run carries a mark; it is never the best run
+        if (nowRun is { Assisted: true }) heads[1] += "*";
         for (var i = 0; i < headTexts.Length; i++) headTexts[i].Text = heads[i];
         for (var act = 1; act <= RunSplits.Acts; act++)
         {
@@ -74,6 +76,8 @@ public sealed class SplitsPanel : Behaviour
 
     private string Summary()
     {
+        if (nowRun is { Assisted: true })
+            return Texts.Get("splits.assisted");
         if (book.Runs.Count == 0)
             return Texts.Get("splits.none");
         if (bestRun is not { ClearTime: { } clear })

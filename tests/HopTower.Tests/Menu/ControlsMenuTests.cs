@@ -69,6 +69,8 @@ public class ControlsMenuTests
         Assert.Equal("Stats Button", ui.Focused?.Object.Name);
         Pad(PadButton.DpadDown);
         Pad(PadButton.DpadDown);
+        Assert.Equal("Practice Button", ui.Focused?.Object.Name); // under the right column; the Controls on its left
+        Pad(PadButton.DpadLeft);
         Assert.Equal("Controls Button", ui.Focused?.Object.Name);
         Pad(PadButton.DpadDown); // nothing further down: the focus stays
         Assert.Equal("Controls Button", ui.Focused?.Object.Name);

@@ -176,3 +176,77 @@ public class SplitsFileTests
         Assert.Equal(diff, SplitBook.Diff(seconds));
     }
 }
+
+public class AssistTests
+{
+    private static RaceRecorder Recorder(StageRun run) => run.Loop.FindIncludingInactive("RaceRecorder")!.Require<RaceRecorder>();
+
+    [Fact]
+    public void A_run_at_a_slower_game_speed_is_marked_assisted_counts_game_time_and_never_becomes_the_best_or_the_ghost()
+    {
+        using var run = new StageRun();
+        Assert.True(new RaceOptions { GameSpeed = 70 }.Save());
+        run.Start();
+        var recorder = Recorder(run);
+        var before = run.Player.raceTicks;
+        run.Loop.RunFrames(60);
+        Assert.Equal(before + 60 * 700, run.Player.raceTicks); // a 1/60 s frame at 70 % is 0.7 of a frame of play
+        Assert.True(recorder.splits!.Assisted);
+        Assert.True(SplitBook.LoadRun(run.Stage.playId)!.Assisted);
+
+        var id = run.Stage.playId;
+        run.Teleport(2.5f, 608.5f); // into the goal
+        Assert.True(run.Loop.RunUntil(() => !run.Player.Enabled, 60), "the goal did not clear the run");
+        Assert.True(SplitBook.LoadRun(id)!.Cleared);
+        run.Loop.LoadSceneNow("Main");
+        Assert.Equal(1f, run.Loop.Time.TimeScale); // the menu runs at full speed
+
+        // full speed again: the next run is no assisted one, and the cleared assisted run is neither its best nor its ghost
+        Assert.True(new RaceOptions { GameSpeed = 100 }.Save());
+        run.Start();
+        run.Loop.RunFrames(5);
+        var next = Recorder(run);
+        Assert.NotEqual(id, run.Stage.playId);
+        Assert.False(next.splits!.Assisted);
+        Assert.Null(next.book.BestRun);
+        Assert.Null(next.bestGhost);
+        Assert.Null(next.Best(10));
+
+        // the flight preview counts the same, through the flag the scene wires
+        next.previewInUse = () => true;
+        run.Loop.RunFrames(1);
+        Assert.True(next.splits.Assisted);
+    }
+}
+
+public class InputDisplayTests
+{
+    [Fact]
+    public void The_input_display_is_off_at_first_and_shows_what_is_held_this_frame_when_switched_on()
+    {
+        using var run = new StageRun();
+        run.Start();
+        run.Loop.RunFrames(2);
+        var line = run.Loop.FindIncludingInactive("InputDisplay")!;
+        Assert.False(line.ActiveSelf);
+
+        run.Loop.LoadSceneNow("Main");
+        Assert.True(new RaceOptions { InputDisplay = true }.Save());
+        run.Start();
+        run.Loop.RunFrames(2);
+        line = run.Loop.FindIncludingInactive("InputDisplay")!;
+        var text = line.Require<HopTower.Engine.TextWidget>();
+        Assert.True(line.ActiveSelf);
+        Assert.Equal("·", text.Text);
+        run.Loop.Input.Push(HopTower.Engine.InputEvent.KeyEvent(HopTower.Engine.Key.Space, true));
+        run.Loop.Input.Push(HopTower.Engine.InputEvent.PadEvent(HopTower.Engine.PadButton.B, true));
+        run.Loop.Input.Push(HopTower.Engine.InputEvent.Down(900, 1500));
+        run.Loop.RunFrames(1);
+        Assert.Equal("Space  Pad B  Pointer", text.Text);
+        run.Loop.Input.Push(HopTower.Engine.InputEvent.KeyEvent(HopTower.Engine.Key.Space, false));
+        run.Loop.Input.Push(HopTower.Engine.InputEvent.PadEvent(HopTower.Engine.PadButton.B, false));
+        run.Loop.Input.Push(HopTower.Engine.InputEvent.Up(900, 1500));
+        run.Loop.RunFrames(1);
+        Assert.Equal("·", text.Text);
+    }
+}

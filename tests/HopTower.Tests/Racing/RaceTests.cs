@@ -195,6 +195,7 @@ public class RaceTests
     public void A_damaged_record_file_is_ignored_with_a_log_line_kept_aside_and_never_written_over(string kind, string damage)
     {
         using var test = new TestLoop();
+        HopTower.Game.SaveNotices.Attach(); // as the game's scenes do, also when this test runs first
         RaceFiles.Reset();
         var splits = new RunSplits(5);
         splits.Land(1, 3.5f);

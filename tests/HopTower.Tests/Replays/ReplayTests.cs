@@ -132,6 +132,32 @@ public class ReplayTests
         Assert.NotEqual(result.Sessions[0].Start.Seed, second.Seed);
     }
 
+    [Fact]
+    public void The_replay_player_shows_two_sessions_one_after_the_other_as_they_were_played_and_jumps_to_an_act_from_the_start()
+    {
+        using var dir = new TempFolder();
+        var first = PlaySession(dir.Path, seed: 21, frames: 1500);
+        var second = PlaySession(dir.Path, seed: 22, frames: 1500);
+        var version = new AppInfo { DataPath = "", AssetsPath = "" }.Version;
+        using var player = new ReplayPlayer(Path.Combine(dir.Path, "runs", first.PlayId + ".replay"), AppInfo.DefaultAssetsPath(), version, headless: true);
+        Assert.Equal(2, player.SessionCount);
+        Played Now()
+        {
+            var stage = StageManager.Find(player.Loop)!;
+            var body = stage.playerScript.Object.Require<Body>();
+            return new Played(body.Position.X, body.Position.Y, stage.playerScript.jumpCount, stage.playerScript.playTime, stage.playId);
+        }
+        while (player.Session == 0 && player.Frame < 1500) player.Step();
+        Assert.Equal((Bits(first.X), Bits(first.Y), first.Jumps), (Bits(Now().X), Bits(Now().Y), Now().Jumps));
+        while (player.Step()) { }
+        Assert.True(player.AtEnd);
+        Assert.Equal((Bits(second.X), Bits(second.Y), second.Jumps), (Bits(Now().X), Bits(Now().Y), Now().Jumps));
+        // back to the start: the first session again, frame by frame as before
+        player.Restart();
+        for (var i = 0; i < 1500; i++) player.Step();
+        Assert.Equal((0, Bits(first.X), first.Jumps), (player.Session, Bits(Now().X), Now().Jumps));
+    }
+
     /// <summary>Rewrites a replay record by record, as someone editing it with the format at hand would.</summary>
     private static void Rewrite(string file, Func<ReplayStart, ReplayStart>? start = null, Action<long, List<ReplayCodec.Frame>>? frames = null)
     {
@@ -315,7 +341,7 @@ public class ReplayTests
                 File.WriteAllBytes(file, [.. header, .. Start(), .. Block(0, 1UL << 40, [20, 0])]);
                 break;
             case "absurd event count":
-                File.WriteAllBytes(file, [.. header, .. Start(), .. Block(0, 1, [20, .. Var(1UL << 30)])]);
+                File.WriteAllBytes(file, [.. header, .. Start(), .. Block(0, 1, [20 | 0x80, .. Var(1UL << 30)])]);
                 break;
             case "unpacks larger than it says":
                 File.WriteAllBytes(file, [.. header, .. Start(), .. Block(0, 1, new byte[ReplayCodec.MaxRecordBytes * 3], 2)]);
