@@ -102,7 +102,7 @@ public sealed class InputBindings
         InputAction.AimLeft => [PadButton.LeftShoulder],
         InputAction.AimRight => [PadButton.RightShoulder],
         InputAction.AimMirror => [PadButton.Y],
-        InputAction.LookDown => [PadButton.X],
+        InputAction.LookDown => [PadButton.DpadDown],
         InputAction.Back => [PadButton.B],
         InputAction.Pause => [PadButton.Start],
         InputAction.MenuUp => [PadButton.DpadUp],

@@ -146,7 +146,7 @@ public class ActWindCameraTests
     {
         { "left Shift", InputEvent.KeyEvent(Key.LeftShift, true), InputEvent.KeyEvent(Key.LeftShift, false) },
         { "right Shift", InputEvent.KeyEvent(Key.RightShift, true), InputEvent.KeyEvent(Key.RightShift, false) },
-        { "pad X", InputEvent.PadEvent(PadButton.X, true), InputEvent.PadEvent(PadButton.X, false) },
+        { "pad d-pad down", InputEvent.PadEvent(PadButton.DpadDown, true), InputEvent.PadEvent(PadButton.DpadDown, false) },
     };
 
     [Theory]
