@@ -29,6 +29,8 @@ public sealed class Options
     public string? PlayReplay { get; init; }
     /// <summary>Race the ghost of this replay or ghost file.</summary>
     public string? Race { get; init; }
+    /// <summary>Write the best cleared run as a LiveSplit splits file and quit.</summary>
+    public string? ExportLss { get; init; }
 }
 
 /// <summary>A command line that cannot be used; the message says why.</summary>
@@ -73,6 +75,9 @@ public static class CommandLine
                                 - and + change the speed, 1..9 and 0 jump to an act)
           --race FILE           race another player's replay or ghost file: its run climbs
                                 beside you as a ghost
+          --export-lss FILE     write the best cleared run as a LiveSplit splits file (.lss):
+                                ten acts with the best's split times and the best segments
+                                in game and real time, and the attempt count; then quit
           --version             print the version
           --help                this text
         """;
@@ -80,7 +85,7 @@ public static class CommandLine
     /// <summary>Reads the arguments; a bad command line throws <see cref="UsageException"/>.</summary>
     public static Options Parse(IReadOnlyList<string> args)
     {
-        string? dataDir = null, language = null, screenshot = null, script = null, export = null, verify = null, play = null, race = null;
+        string? dataDir = null, language = null, screenshot = null, script = null, export = null, verify = null, play = null, race = null, lss = null;
         string scene = "Main";
         bool headless = false, help = false, version = false;
         int? frames = null;
@@ -127,6 +132,7 @@ public static class CommandLine
                 case "--verify-replay": verify = Value(); break;
                 case "--play-replay": play = Value(); break;
                 case "--race": race = Value(); break;
+                case "--export-lss": lss = Value(); break;
                 default:
                     throw new UsageException(a.StartsWith('-') ? $"Unknown option '{a}'." : $"Unexpected argument '{a}'.");
             }
@@ -140,7 +146,7 @@ public static class CommandLine
         {
             DataDir = dataDir, Language = language, Scene = scene, Headless = headless,
             Frames = frames, Screenshot = screenshot, InputScript = script, Window = window, Help = help, Version = version,
-            ExportSplits = export, VerifyReplay = verify, PlayReplay = play, Race = race,
+            ExportSplits = export, VerifyReplay = verify, PlayReplay = play, Race = race, ExportLss = lss,
         };
     }
 

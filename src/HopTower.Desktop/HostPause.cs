@@ -28,6 +28,7 @@ public sealed class HostPause
         Why = why;
         // what is held now is let go: the game hears the releases when it runs again
         loop.Input.ReleaseAllHeld();
+        HopTower.Racing.LiveSplitLink.Current?.HostPaused(true);
         Log.Info($"Paused ({why})");
     }
 
@@ -35,6 +36,7 @@ public sealed class HostPause
     {
         if (!Paused) return;
         Log.Info($"Resumed after {SkippedFrames} paused frames");
+        HopTower.Racing.LiveSplitLink.Current?.HostPaused(false);
         Why = Cause.None;
     }
 

@@ -54,6 +54,7 @@ public static class Program
         }
 
         if (options.ExportSplits is { } exportFile) return ExportSplits(options, exportFile);
+        if (options.ExportLss is { } lssFile) return ExportLss(options, lssFile);
         if (options.VerifyReplay is { } replayFile) return VerifyReplay(replayFile);
 
         if (!options.Headless && !WindowHost.HasDisplay(out var reason))
@@ -202,6 +203,33 @@ public static class Program
     {
         while (next < script.Count && script[next].Frame <= frame) pause.Route(loop, script[next++].Event);
         return next;
+    }
+
+    /// <summary>Writes the best cleared run as a LiveSplit splits file; the data folder is only read.</summary>
+    private static int ExportLss(Options options, string file)
+    {
+        _ = new GameLoop(new AppInfo
+        {
+            DataPath = Path.GetFullPath(options.DataDir ?? AppInfo.DefaultDataPath(DataFolderName)),
+            AssetsPath = AppInfo.DefaultAssetsPath(),
+            Version = VersionText(),
+            SystemLanguage = options.Language ?? MachineLanguage(),
+            Headless = true,
+        });
+        var book = SplitBook.Load(setAside: false);
+        if (LssExport.Write(book, VersionText()) is not { } text)
+        {
+            Console.Error.WriteLine($"HopTower: no cleared run without assists in {RaceFiles.RunsPath}; nothing written");
+            return 1;
+        }
+        try { File.WriteAllText(file, text); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"HopTower: cannot write {file}: {e.Message}");
+            return 1;
+        }
+        Console.WriteLine($"Wrote run {book.BestRun!.PlayId} of {book.Runs.Count} attempts as LiveSplit splits to {file}");
+        return 0;
     }
 
     /// <summary>Writes every run's splits as CSV; the data folder is only read (a damaged file is named and left out).</summary>

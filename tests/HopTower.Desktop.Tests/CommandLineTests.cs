@@ -117,7 +117,7 @@ public sealed class CommandLineTests
     {
         var run = DesktopProcess.Run(["--help"]);
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--language", "--scene", "--headless", "--frames", "--screenshot", "--input-script", "--window", "--export-splits", "--help", "pad BUTTON down|up", "pad stick X Y", "key KEY down|up" })
+        foreach (var option in new[] { "--data-dir", "--language", "--scene", "--headless", "--frames", "--screenshot", "--input-script", "--window", "--export-splits", "--export-lss", "--help", "pad BUTTON down|up", "pad stick X Y", "key KEY down|up" })
             Assert.Contains(option, run.Output);
     }
 

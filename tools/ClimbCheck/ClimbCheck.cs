@@ -12,10 +12,11 @@ namespace HopTower.Checker;
 public sealed record ClimbOptions
 {
     public int Angles { get; init; } = 33;
-    public float MinAngle { get; init; } = 10f;
-    public float MaxAngle { get; init; } = 170f;
+    // the valid aims of the joystick
+    public float MinAngle { get; init; } = JoyStickController.MinAimAngle;
+    public float MaxAngle { get; init; } = 180f - JoyStickController.MinAimAngle;
     public int Strengths { get; init; } = 9;
-    public float MinStrength { get; init; } = 0.2f;
+    public float MinStrength { get; init; } = JoyStickController.MinAimStrength;
     public float MaxStrength { get; init; } = 1f;
     /// <summary>Windy acts and their force size (the sign alternates every <see cref="WindPeriod"/>).</summary>
     public IReadOnlyList<int> WindyActs { get; init; } =

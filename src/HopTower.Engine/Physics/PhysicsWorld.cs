@@ -35,6 +35,9 @@ namespace HopTower.Engine;
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
+    /// <summary>The world's gravity, downward, before each body's <see cref="Body.GravityScale"/>.</summary>
+    public const float StandardGravity = 9.81f;
+
     /// <summary>Skin radius of every polygon (Aether's polygon radius).</summary>
     public static float Skin => Settings.PolygonRadius;
 
@@ -69,7 +72,7 @@ public sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(GameLoop loop)
     {
         this.loop = loop;
-        world = new World(new AVec(0f, -9.81f));
+        world = new World(new AVec(0f, -StandardGravity));
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         queryCallback = OnQueryFixture;

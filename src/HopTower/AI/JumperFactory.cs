@@ -86,7 +86,7 @@ public static class JumperFactory
         world.IgnoreLayerCollision(GameLayers.Probe, GameLayers.Jumper);
         world.IgnoreLayerCollision(GameLayers.Jumper, GameLayers.Player);
         world.IgnoreLayerCollision(GameLayers.Jumper, GameLayers.Jumper);
-        foreach (var other in new[] { GameLayers.NPC, Layers.NameToLayer("Tomb") })
+        foreach (var other in new[] { GameLayers.NPC, Layers.NameToLayer(LayerNames.Tomb) })
         {
             if (other < 0) continue;
             world.IgnoreLayerCollision(GameLayers.Probe, other);

@@ -70,7 +70,7 @@ public sealed class PlayerAI : Behaviour
         mySpriteRenderer = Require<SpriteView>();
         myAnimator = Require<Animator>();
         checkedGrounds = new Collider[1];
-        layerGroundMask = 1 << Layers.NameToLayer("Platform");
+        layerGroundMask = 1 << Layers.NameToLayer(LayerNames.Platform);
         standing = Wait.Until(() => isGround > 0);
         probesSettled = Wait.Until(NoProbeChecking);
     }

@@ -34,7 +34,7 @@ public sealed class PlayerAIEyes : Behaviour
     {
         myRigidbody = Require<Body>();
         playerAI = Object.GetInParent<PlayerAI>() ?? throw new InvalidOperationException($"Probe '{Object.Name}' has no jumper above it.");
-        layerGroundMask = 1 << Layers.NameToLayer("Platform");
+        layerGroundMask = 1 << Layers.NameToLayer(LayerNames.Platform);
         isChecking = false;
     }
 

@@ -17,6 +17,9 @@ public sealed class RaceOptions
     public bool Ghost { get; set; } = true;
     public int GameSpeed { get; set; } = 100;
     public bool InputDisplay { get; set; }
+    /// <summary>Tell LiveSplit's server of the run (off at first), and where it listens ("host:port").</summary>
+    public bool LiveSplit { get; set; }
+    public string LiveSplitAddress { get; set; } = LiveSplitClient.DefaultAddress;
 
     /// <summary>The next game speed after this one (100, 90, 70, 50, then 100 again).</summary>
     public static int NextSpeed(int speed) => Speeds[(Array.IndexOf(Speeds, speed) + 1) % Speeds.Length];

@@ -58,8 +58,6 @@ public sealed class RaceRecorder : Behaviour
 
     private SpriteView sprite = null!;
     private SceneObject playerObject = null!;
-    private bool wasAirborne;
-    private double takeOffTime;
     private double lastGhostSave;
     private bool dirty;
     private PlayerFall? pendingFall;
@@ -89,6 +87,7 @@ public sealed class RaceRecorder : Behaviour
         playerObject = playerScript.Object;
         sprite = playerObject.Require<SpriteView>();
         playerScript.Fell += OnFell;
+        playerScript.Landed += OnLanded;
     }
 
     protected override void OnFrame() => RecordFrame();
@@ -118,20 +117,19 @@ public sealed class RaceRecorder : Behaviour
 
     protected override void OnPhysicsStep() => RecordStep();
 
-    /// <summary>
-    /// The physics step's work, after the character's ground check: a landing (a split, a
-    /// fall), then the place the last step left the character at, offered to the path.
-    /// </summary>
+    /// <summary>The physics step's work: the place the last step left the character at, offered to the path.</summary>
     public void RecordStep()
     {
         if (!isRecording || !playerScript.Enabled) return;
-        var grounded = !playerScript.isJump;
-        var y = playerObject.Position.Y;
-        if (grounded && wasAirborne) Landed(y);
-        if (grounded) takeOffTime = playerScript.RaceSeconds;
-        wasAirborne = !grounded;
         Sample();
         stepClock += GameTime.FixedStep;
+    }
+
+    // the character tells of its landings in its own step: the order of the two in the step does not matter
+    private void OnLanded(PlayerLanding landing)
+    {
+        if (!isRecording || !playerScript.Enabled) return;
+        Landed(landing.At.Y, landing.TakeOffSeconds);
     }
 
     /// <summary>Play started: the run's splits and path so far, every run's splits, and the best run's path.</summary>
@@ -144,9 +142,8 @@ public sealed class RaceRecorder : Behaviour
         if (practice)
         {
             splits = new RunSplits(0);
-            track.Gravity = 9.81f * playerObject.Require<Body>().GravityScale;
-            takeOffTime = stepClock = lastGhostSave = playerScript.RaceSeconds;
-            wasAirborne = playerScript.isJump;
+            track.Gravity = -Game.Physics.Gravity.Y * playerObject.Require<Body>().GravityScale;
+            stepClock = lastGhostSave = playerScript.RaceSeconds;
             Sample();
             return;
         }
@@ -158,7 +155,7 @@ public sealed class RaceRecorder : Behaviour
             else Log.Info($"The racing clock of run {id} ({PlayClock.Seconds(splits.PlayTicks):0.000} s) is behind the saved play time; it goes on from the saved time");
         }
         var own = LoadGhost(id);
-        var gravity = 9.81f * playerObject.Require<Body>().GravityScale;
+        var gravity = -Game.Physics.Gravity.Y * playerObject.Require<Body>().GravityScale; // the world's own
         track.Gravity = gravity;
         if (own is not null)
         {
@@ -172,8 +169,6 @@ public sealed class RaceRecorder : Behaviour
         }
         if (Rival is not null) bestGhost = Rival;
         else if (book.BestRun is { } best && best.PlayId != id) bestGhost = LoadGhost(best.PlayId);
-        takeOffTime = playerScript.RaceSeconds;
-        wasAirborne = playerScript.isJump;
         lastGhostSave = playerScript.RaceSeconds;
         stepClock = playerScript.RaceSeconds;
         Log.Info($"Run {id}: {book.Runs.Count} runs with split times, best cleared run {book.BestRun?.PlayId.ToString() ?? "none"}" +
@@ -280,7 +275,7 @@ public sealed class RaceRecorder : Behaviour
         dirty = true;
     }
 
-    private void Landed(float y)
+    private void Landed(float y, double takeOffTime)
     {
         var t = playerScript.RaceSeconds;
         var act = stageManager.GetAct(y);
@@ -405,6 +400,7 @@ public sealed class RaceRecorder : Behaviour
     protected override void OnDestroyed()
     {
         playerScript.Fell -= OnFell;
+        playerScript.Landed -= OnLanded;
         Game.Time.TimeScale = 1f; // the menu runs at full speed
         SaveGhost();
         if (isRecording) SaveSplits();

@@ -5,8 +5,8 @@ namespace HopTower.Scenes;
 /// <summary>Registers the game's scenes with a loop.</summary>
 public static class GameScenes
 {
-    public const string Main = "Main";
-    public const string Stage = "Stage";
+    public const string Main = SceneNames.Main;
+    public const string Stage = SceneNames.Stage;
 
     public static void Register(GameLoop loop)
     {

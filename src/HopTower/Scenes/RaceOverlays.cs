@@ -26,7 +26,7 @@ public static class RaceOverlays
 
         // the ghost: a picture and nothing else, so it touches nothing
         var ghostObject = loop.Create("Ghost");
-        ghostObject.Layer = Layers.NameToLayer("Default");
+        ghostObject.Layer = Layers.NameToLayer(LayerNames.Default);
         var ghostView = ghostObject.Add(new SpriteView { Sprite = frames[0], Color = GhostTint, SortingOrder = 9, Enabled = false });
         var ghost = ghostObject.Add(new GhostRunner { recorder = recorder, playerScript = player, frames = frames, view = ghostView });
 
@@ -97,6 +97,7 @@ public static class RaceOverlays
         inputs.SetActive(false);
         loop.Create("InputDisplayHolder").Add(new InputDisplay { recorder = recorder, text = inputsText });
         loop.Create("PracticeControl").Add(new PracticeControl { recorder = recorder, playerScript = player });
+        loop.Create("LiveSplitLink").Add(new LiveSplitLink { recorder = recorder, playerScript = player });
         return recorder;
     }
 

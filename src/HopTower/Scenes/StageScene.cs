@@ -42,7 +42,6 @@ public static class StageScene
     public static void Build(GameLoop loop, Func<GameLoop, SceneObject, Climb> buildClimb, CharacterModel? character = null)
     {
         var s = new Parts { Feel = character ?? CharacterModel.Standard };
-        Layers.Define("Tomb");
         BuildCamera(loop, s);
         BuildManagers(loop, s);
         BuildBackground(loop);
@@ -117,7 +116,7 @@ public static class StageScene
         var feel = s.Feel;
         var player = s.Player = loop.Create("Player");
         player.Tag = GameTags.Player;
-        player.Layer = Layers.NameToLayer("Player");
+        player.Layer = Layers.NameToLayer(LayerNames.Player);
         player.Position = new Vector3(0, 1, 0);
         player.SetActive(false);
         var frames = s.Frames = Sprite.Strip("Art/Player/player.png", 16, 16, 11, pivot: new Vector2(0.5f, 0f));
@@ -169,7 +168,7 @@ public static class StageScene
         for (var i = 0; i < 3; i++)
         {
             var t = loop.Create("Tomb", templates);
-            t.Layer = Layers.NameToLayer("Tomb");
+            t.Layer = Layers.NameToLayer(LayerNames.Tomb);
             // the picture is a child, so that a stack of stones can shift it off the stored spot
             var picture = loop.Create("Picture", t);
             picture.Add(new SpriteView { Sprite = new Sprite("Art/Tomb/tombs.png", new PixelRect(i * 16, 0, 16, 16), 16f, new Vector2(0.5f, 0f)), SortingOrder = 5 });
@@ -232,7 +231,7 @@ public static class StageScene
         placement.controls = [.. placement.controls, canvas.FindDescendant("PauseButton")!.Require<ScreenRect>(), s.ActEnter.Require<ScreenRect>()];
         var ending = StageOverlays.BuildEnding(loop, s.ManagerObject.Require<AudioSource>(), left.Object, right.Object, playerScript, recorder);
         StageOverlays.BuildGoal(loop, s.Climb.Goal, s.Climb.Princess, s.Player, s.Stage, ending);
-        s.Climb.Goal.Require<ClearZone>().raceRecorder = recorder;
+        s.Climb.Goal.Require<ClearZone>().Cleared += recorder.Cleared;
     }
 
     /// <summary>The joystick over the touch panel, and the keys' and pad's aim on it; returns what shows of it (the ring).</summary>

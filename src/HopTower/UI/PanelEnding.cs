@@ -1,5 +1,4 @@
 using HopTower.Engine;
-using HopTower.Scenes;
 
 namespace HopTower.UI;
 
@@ -59,7 +58,7 @@ public sealed class PanelEnding : Behaviour
             {
                 thankyouText.SetActive(true);
                 yield return Wait.Seconds(11f);
-                Game.LoadScene(GameScenes.Main);
+                Game.LoadScene(SceneNames.Main);
                 yield break;
             }
             yield return Wait.Frame;

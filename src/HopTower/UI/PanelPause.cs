@@ -1,5 +1,4 @@
 using HopTower.Engine;
-using HopTower.Scenes;
 
 namespace HopTower.UI;
 
@@ -70,7 +69,7 @@ public sealed class PanelPause : Behaviour
             count++;
         }
         yield return Wait.Frame;
-        Game.LoadScene(GameScenes.Main);
+        Game.LoadScene(SceneNames.Main);
         Object.SetActive(false);
     }
 }

@@ -27,22 +27,25 @@ public class RaceTests
         return landedAt;
     }
 
-    public static TheoryData<(float X, float Y, int Act)[]> Landings => new()
+    // the recorder hears of landings from the character, so it records them whether its step runs after the character's or before
+    public static TheoryData<(float X, float Y, int Act)[], bool> Landings => new()
     {
         // act 1, then act 7 twice, then act 1 again: only the first of each act counts
-        new[] { (0f, 3f, 1), (0f, 603f, 7), (-3f, 606f, 7), (2.5f, 6f, 1) },
+        { new[] { (0f, 3f, 1), (0f, 603f, 7), (-3f, 606f, 7), (2.5f, 6f, 1) }, false },
+        { new[] { (0f, 3f, 1), (0f, 603f, 7), (-3f, 606f, 7), (2.5f, 6f, 1) }, true },
         // act 7 first, back to act 1, then act 7 again
-        new[] { (0f, 603f, 7), (2.5f, 6f, 1), (-3f, 606f, 7), (0f, 3f, 1) },
+        { new[] { (0f, 603f, 7), (2.5f, 6f, 1), (-3f, 606f, 7), (0f, 3f, 1) }, false },
     };
 
     [Theory]
     [MemberData(nameof(Landings))]
-    public void A_split_is_the_first_landing_in_its_act_and_a_later_landing_never_moves_it((float X, float Y, int Act)[] drops)
+    public void A_split_is_the_first_landing_in_its_act_and_a_later_landing_never_moves_it((float X, float Y, int Act)[] drops, bool recorderFirst)
     {
         using var run = new StageRun();
         run.Start();
         run.Settle();
         var recorder = Recorder(run);
+        recorder.UpdateOrder = recorderFirst ? -1000 : 0;
         Assert.True(recorder.isRecording);
         var first = new Dictionary<int, float>();
         foreach (var (x, y, act) in drops)

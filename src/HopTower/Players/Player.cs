@@ -59,8 +59,18 @@ public sealed class Player : Behaviour
     /// <summary>A landing at least this far below where the feet last stood is a fall.</summary>
     public const float FallHeight = 10f;
 
-    /// <summary>Raised at the landing of a fall, after the stage has counted it.</summary>
+    /// <summary>Raised at the landing of a fall, after the stage has counted it (and before <see cref="Landed"/>).</summary>
     public event Action<PlayerFall>? Fell;
+
+    /// <summary>
+    /// Raised at every landing after a flight (not at the take-off step, whose box still finds
+    /// the platform), in the physics step that senses it, after the landing was saved.
+    /// </summary>
+    public event Action<PlayerLanding>? Landed;
+
+    // the flight state the last step ended with, and the play clock of the last step on the ground
+    private bool airborneAtLastStep;
+    private double footingSeconds;
 
     // where the feet last stood (ground or slope) since play started, and where the flight now under way left it
     private Vector2? footing;
@@ -75,8 +85,8 @@ public sealed class Player : Behaviour
         audioSource = Require<AudioSource>();
         stageManager = StageManager.Find(Game)!;
         actId = stageManager.GetAct(myTransfrom.Position.Y);
-        layerGroundMask = 1 << Layers.NameToLayer("Platform");
-        layerSlopeMask = 1 << Layers.NameToLayer("Slope");
+        layerGroundMask = 1 << Layers.NameToLayer(LayerNames.Platform);
+        layerSlopeMask = 1 << Layers.NameToLayer(LayerNames.Slope);
         checkedGrounds = new Collider[1];
         checkedSlope = new Collider[1];
         slopeChecker = new Vector2[3];
@@ -91,6 +101,7 @@ public sealed class Player : Behaviour
     {
         // listeners and samples belong to the template; a copy collects its own
         Fell = null;
+        Landed = null;
         slopeChecker = new Vector2[3];
     }
 
@@ -101,7 +112,16 @@ public sealed class Player : Behaviour
         WindImpact();
     }
 
-    protected override void OnPhysicsStep() => CheckGround();
+    protected override void OnPhysicsStep()
+    {
+        var wasAirborne = airborneAtLastStep;
+        var landedFrom = footingSeconds;
+        CheckGround();
+        airborneAtLastStep = isJump;
+        if (isJump) return;
+        footingSeconds = RaceSeconds;
+        if (wasAirborne) Landed?.Invoke(new PlayerLanding(myTransfrom.Position2, landedFrom));
+    }
 
     // ---- requests ----
 
@@ -345,6 +365,9 @@ public sealed class Player : Behaviour
 }
 
 /// <summary>A fall: where the feet left the last footing and where they landed, far below.</summary>
+/// <summary>A landing: where the character stands now, and the play clock of its last step on the ground before the flight.</summary>
+public readonly record struct PlayerLanding(Vector2 At, double TakeOffSeconds);
+
 public readonly record struct PlayerFall(Vector2 TakeOff, Vector2 Landing)
 {
     public float Drop => TakeOff.Y - Landing.Y;

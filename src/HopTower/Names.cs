@@ -15,6 +15,13 @@ public static class SoundNames
     public const string EndingTheme = "Sound/bgm_ending";
 }
 
+/// <summary>The game's two scenes.</summary>
+public static class SceneNames
+{
+    public const string Main = "Main";
+    public const string Stage = "Stage";
+}
+
 /// <summary>Packaged resources the game reads by path.</summary>
 public static class ResourceNames
 {

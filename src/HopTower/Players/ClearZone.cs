@@ -1,6 +1,5 @@
 using HopTower.Database;
 using HopTower.Engine;
-using HopTower.Racing;
 using HopTower.Stage;
 
 namespace HopTower.Players;
@@ -12,8 +11,8 @@ public sealed class ClearZone : Behaviour
     public SceneObject playerObject = null!;
     public StageManager stageManager = null!;
     public SceneObject endingPanel = null!;
-    /// <summary>Keeps the run's split times; told of the clear.</summary>
-    public RaceRecorder raceRecorder = null!;
+    /// <summary>Raised at the clear, after the run was saved as cleared and before the ending opens (the racing recorder closes its splits).</summary>
+    public event Action? Cleared;
 
     private Player playerScript = null!;
 
@@ -21,6 +20,8 @@ public sealed class ClearZone : Behaviour
     public bool isCleared;
 
     protected override void OnStart() => playerScript = playerObject.Require<Player>();
+
+    protected override void OnCopied(Behaviour original) => Cleared = null;
 
     // The scene's layers decide who can enter; whoever does, the player's run ends.
     protected override void OnTriggerEnter(Collider other)
@@ -34,7 +35,7 @@ public sealed class ClearZone : Behaviour
         playerScript.Enabled = false;
         isCleared = true;
         UpdateDBClear();
-        raceRecorder.Cleared();
+        Cleared?.Invoke();
         endingPanel.SetActive(true);
         yield break;
     }

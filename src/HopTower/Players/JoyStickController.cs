@@ -125,9 +125,14 @@ public sealed class JoyStickController : Behaviour, IPointerDown, IDrag, IPointe
         stickImage.Require<ScreenRect>().AnchoredPosition = new Vector2(inputVector.X * size.X / 3, inputVector.Y * size.Y / 3);
     }
 
-    /// <summary>The jump goes at least 10° above the horizontal on either side, with a strength above 0.2.</summary>
+    /// <summary>A valid aim goes at least this many degrees above the horizontal, on either side.</summary>
+    public const float MinAimAngle = 10f;
+    /// <summary>A valid aim is stronger than this.</summary>
+    public const float MinAimStrength = 0.2f;
+
+    /// <summary>The jump goes at least <see cref="MinAimAngle"/> above the horizontal on either side, with a strength above <see cref="MinAimStrength"/>.</summary>
     public static bool IsValidAim(float anglePoint, float angleForce) =>
-        anglePoint < -10 && anglePoint > -170 && angleForce > 0.2f;
+        anglePoint < -MinAimAngle && anglePoint > -(180f - MinAimAngle) && angleForce > MinAimStrength;
 
     /// <summary>The angle in degrees, in [0, 360), that turns +x onto <paramref name="v"/> counter-clockwise.</summary>
     public static float AngleOf(Vector2 v)
