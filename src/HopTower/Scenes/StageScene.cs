@@ -221,8 +221,9 @@ public static class StageScene
             s.Stage.practice = practice;
             recorder.practice = true;
         }
+        var heightBox = BuildHeightGauge(loop, canvas, playerScript, recorder);
         var knobRect = ringRect.Object.Parent!.FindDescendant("Stick")!.Require<ScreenRect>();
-        var hint = BuildFirstClimbHint(loop, s.Player, playerScript, s.GuideRed, [ringRect, knobRect, left.Object.Require<ScreenRect>(), right.Object.Require<ScreenRect>()]);
+        var hint = BuildFirstClimbHint(loop, s.Player, playerScript, s.GuideRed, [ringRect, knobRect, left.Object.Require<ScreenRect>(), right.Object.Require<ScreenRect>(), heightBox]);
         KeepBubblesClear(s, ringRect, hint);
         s.ActEnter = StageOverlays.BuildActBanner(loop, canvas, playerScript);
         StageOverlays.BuildPause(loop, canvas, playerScript);
@@ -429,12 +430,59 @@ public static class StageScene
         });
     }
 
+    /// <summary>
+    /// Where am I: the height and the run's best height under the counters at the left, and a
+    /// slim gauge of the whole tower along the left edge with a line at each act's start, the
+    /// character's mark (gold) and the best height's (red). Returns the readout's box.
+    /// </summary>
+    private static ScreenRect BuildHeightGauge(GameLoop loop, SceneObject canvas, Player playerScript, HopTower.Racing.RaceRecorder recorder)
+    {
+        var box = loop.Create("HeightReadout", canvas);
+        var boxRect = box.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(56, -214), new Vector2(330, 132), new Vector2(0, 1));
+        box.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 3f, Color = new Color(1, 1, 1, 0.8f), RaycastTarget = false });
+        TextWidget Line(string name, float y, Color color)
+        {
+            var o = loop.Create(name, box);
+            o.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(22, y), new Vector2(300, 60), new Vector2(0, 1));
+            return o.Add(new TextWidget { Text = "", FontSize = 52, Color = color, Align = TextAlign.Left, Wrap = false, Shadow = Color.Hex("#00000099") });
+        }
+        var height = Line("Height", -8, Color.White);
+        var best = Line("Best", -66, Color.Hex("#ffb0a0"));
+
+        const float barHeight = 1340f;
+        var gauge = loop.Create("TowerGauge", canvas);
+        var bar = gauge.Add<ScreenRect>().At(Vector2.Zero, new Vector2(14, 330), new Vector2(20, barHeight), Vector2.Zero);
+        var white = new Sprite("Art/UI/white.png");
+        gauge.Add(new ImageWidget { Sprite = white, Color = new Color(0.85f, 0.9f, 1f, 0.35f), RaycastTarget = false });
+        foreach (var line in ActTable.Lines)
+        {
+            var tick = loop.Create("ActLine", gauge);
+            tick.Add<ScreenRect>().At(new Vector2(0.5f, 0), new Vector2(0, line / (float)ActTable.Top * barHeight), new Vector2(34, 5), new Vector2(0.5f, 0.5f));
+            tick.Add(new ImageWidget { Sprite = white, Color = new Color(1, 1, 1, 0.7f), RaycastTarget = false });
+        }
+        ScreenRect Mark(string name, Vector2 size, Color color)
+        {
+            var o = loop.Create(name, gauge);
+            var r = o.Add<ScreenRect>().At(new Vector2(0.5f, 0), Vector2.Zero, size, new Vector2(0.5f, 0.5f));
+            o.Add(new ImageWidget { Sprite = white, Color = color, RaycastTarget = false });
+            return r;
+        }
+        var bestMark = Mark("BestMark", new Vector2(36, 8), Color.Hex("#ff6a5a"));
+        var playerMark = Mark("PlayerMark", new Vector2(40, 16), Color.Hex("#ffd66b"));
+        gauge.Add(new HopTower.UI.HeightGauge
+        {
+            playerScript = playerScript, recorder = recorder, heightText = height, bestText = best,
+            bar = bar, playerMark = playerMark, bestMark = bestMark,
+        });
+        return boxRect;
+    }
+
     /// <summary>The note on a run's first climb: how to jump with the device in hand, kept clear of the first jumps.</summary>
     private static ScreenRect BuildFirstClimbHint(GameLoop loop, SceneObject player, Player playerScript, SceneObject guide, ScreenRect[] controls)
     {
         var note = loop.Create("FirstClimbHint");
         var rect = note.Add(new ScreenRect { CanvasOrder = -5 });
-        rect.At(Vector2.Zero, Vector2.Zero, new Vector2(700, 440), new Vector2(0.5f, 0f));
+        rect.At(Vector2.Zero, Vector2.Zero, new Vector2(760, 290), new Vector2(0.5f, 0f));
         note.Add(new PanelGroup { BlocksPointer = false });
         var picture = note.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Panel), SliceBorder = 8, SliceScale = 3f, Color = new Color(1, 1, 1, 0.9f), RaycastTarget = false });
         var textObject = loop.Create("Text", note);
