@@ -80,13 +80,17 @@ sealed class Composer(Grid g)
         }
     }
 
+    private readonly HashSet<string> placed = new();
+
+    /// <summary>Writes a screen's cells; a townsperson stands only where the screen is first used.</summary>
     private void Put(Screen s, int bottomRow)
     {
+        var first = placed.Add(s.Name.Replace("~m", ""));
         for (var i = 0; i < s.Height; i++)
         {
             var line = s.Lines[s.Height - 1 - i];
             if (line.Length != Grid.Inner) throw new InvalidOperationException($"screen {s.Name}, line {s.Height - i}: {line.Length} cells");
-            for (var ix = 0; ix < Grid.Inner; ix++) g.Set(ix, bottomRow + i, line[ix]);
+            for (var ix = 0; ix < Grid.Inner; ix++) g.Set(ix, bottomRow + i, line[ix] == 'N' && !first ? '.' : line[ix]);
         }
     }
 }
