@@ -54,7 +54,7 @@ public sealed class HostTests
         var bindings = new InputBindings();
         bindings.SetKeys(InputAction.Charge, [Key.J, Key.K]);
         bindings.SetKeys(InputAction.Pause, [Key.F12]);
-        bindings.TogglePad(InputAction.Charge, PadButton.DpadDown);
+        bindings.TogglePad(InputAction.LookDown, PadButton.Y); // the mirror's only button: refused
         bindings.TogglePad(InputAction.AimMirror, PadButton.RightShoulder); // moved from aiming right, which keeps none: refused
         bindings.TogglePad(InputAction.Back, PadButton.Select); // the practice return's only button: refused
         var s = new HostSettings { Window = new WindowRect(-300, 20, 600, 1066), Monitor = 1, FullScreen = true };
@@ -71,7 +71,7 @@ public sealed class HostTests
         Assert.Equal([Key.J, Key.K], restored.KeysFor(InputAction.Charge));
         Assert.Equal([Key.F12], restored.KeysFor(InputAction.Pause));
         Assert.Equal(InputBindings.DefaultKeys(InputAction.Back), restored.KeysFor(InputAction.Back));
-        Assert.Equal([PadButton.A, PadButton.DpadDown], restored.PadFor(InputAction.Charge));
+        Assert.Equal([PadButton.A], restored.PadFor(InputAction.Charge));
         Assert.Equal([PadButton.B], restored.PadFor(InputAction.Back));
         Assert.Equal([PadButton.Y], restored.PadFor(InputAction.AimMirror));
         Assert.Equal([PadButton.RightShoulder], restored.PadFor(InputAction.AimRight));

@@ -29,7 +29,7 @@ public class RebindTests
     }
 
     [Theory]
-    [InlineData(InputAction.Charge, PadButton.DpadDown, BindOutcome.Added, null, "A,DpadDown")]
+    [InlineData(InputAction.Charge, PadButton.DpadDown, BindOutcome.Refused, InputAction.LookDown, "A")]
     [InlineData(InputAction.Charge, PadButton.X, BindOutcome.Refused, InputAction.PracticeSave, "A")]
     [InlineData(InputAction.AimMirror, PadButton.A, BindOutcome.Refused, InputAction.Charge, "Y")]
     [InlineData(InputAction.Back, PadButton.B, BindOutcome.KeptLast, null, "B")]
@@ -106,13 +106,12 @@ public class RebindTests
         Assert.Equal([Key.P, Key.Pause], b.KeysFor(InputAction.Pause));
         Assert.DoesNotContain(Key.P, b.KeysFor(InputAction.Charge));
 
-        // the pad: pressed with A, the next button is added; B cancels
+        // the pad: the next button pressed is bound by the same rules (every default button is some action's only one); B cancels
         f.Tap(f.In("Controls Panel", "Charge Pad"));
         Assert.True(f.Loop.Input.CapturingKey);
         Pad(f, PadButton.DpadDown);
-        Assert.Equal([PadButton.A, PadButton.DpadDown], b.PadFor(InputAction.Charge));
-        Assert.StartsWith("A / D-pad ↓", f.Widget<TextWidget>("Controls Panel", "Charge Pad").Text);
-        Assert.Equal(Line(BindOutcome.Added, InputAction.Charge, null, "D-pad ↓"), hint.Text);
+        Assert.Equal([PadButton.A], b.PadFor(InputAction.Charge));
+        Assert.Equal(Line(BindOutcome.Refused, InputAction.Charge, InputAction.LookDown, "D-pad ↓"), hint.Text);
         f.Tap(f.In("Controls Panel", "AimMirror Pad"));
         Pad(f, PadButton.B);
         Assert.False(f.Loop.Input.CapturingKey);
