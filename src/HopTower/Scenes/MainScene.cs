@@ -191,12 +191,16 @@ public static class MainScene
         var speedText = Caption(loop, speedButton.Object, "Game Speed Text", OptionPanel.GameSpeedText(100), 52, PanelInk, exchange: false, shadow: false);
         var inputsButton = Button(loop, box, "Input Display Button", Middle, new Vector2(195, -280), new Vector2(385, 100));
         var inputsText = Caption(loop, inputsButton.Object, "Input Display Text", OptionPanel.InputDisplayText(false), 52, PanelInk, exchange: false, shadow: false);
+        // the flight preview assist
+        var pathButton = Button(loop, box, "Jump Path Button", Middle, new Vector2(0, -390), new Vector2(780, 100));
+        var pathText = Caption(loop, pathButton.Object, "Jump Path Text", OptionPanel.JumpPathText(false), 52, PanelInk, exchange: false, shadow: false);
 
         var options = panel.Add(new OptionPanel
         {
             versionText = version, SoundSwitchText = switchText, splitSwitchText = splitText, ghostSwitchText = ghostText,
-            gameSpeedText = speedText, inputDisplayText = inputsText,
+            gameSpeedText = speedText, inputDisplayText = inputsText, jumpPathText = pathText,
         });
+        pathButton.OnClick = options.ChangeJumpPath;
         button.OnClick = options.ChangeSound;
         splitButton.OnClick = options.ChangeSplitDisplay;
         ghostButton.OnClick = options.ChangeGhost;
