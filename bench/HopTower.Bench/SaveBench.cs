@@ -85,7 +85,18 @@ public static class SaveBench
                 version.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
             }
             query.Dispose();
-            Console.WriteLine($"  its checks alone: the file's size and time {Median(stat):F1} µs (replaced or written over?), PRAGMA data_version {Median(version):F1} µs (another connection's commit?)");
+            // and the landing's line in the log, written to the file at once (a kill right after must find it)
+            Log.OpenFile(Path.Combine(folder, "hoptower.log"));
+            var line = new List<double>();
+            for (var i = 0; i < 4000; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Landing saved at ({i * 0.001f:R}, {1.0149999f:R}), act {1}"));
+                line.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
+            }
+            Log.CloseFile();
+            Console.WriteLine($"  its checks alone: the file's size and time {Median(stat):F1} µs (replaced or written over?), PRAGMA data_version {Median(version):F1} µs (another connection's commit?); " +
+                              $"the landing's log line {Median(line):F1} µs");
             DB.Release();
             return 0;
         }

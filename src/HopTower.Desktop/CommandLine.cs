@@ -1,5 +1,6 @@
 using System.Globalization;
 using HopTower.Engine;
+using HopTower.Storage;
 
 namespace HopTower.Desktop;
 
@@ -163,37 +164,46 @@ public static class CommandLine
     }
 
     /// <summary>Largest input script read, in bytes, and longest line, in characters.</summary>
-    public const int MaxScriptBytes = 8 * 1024 * 1024;
+    public const int MaxScriptBytes = (int)BoundedFile.ScriptCap;
     public const int MaxLineLength = 500;
 
-    /// <summary>Reads an input script file; an unreadable, too large or bad file throws <see cref="UsageException"/>.</summary>
+    /// <summary>
+    /// Reads an input script file, or standard input for "-"; an unreadable, too large or bad
+    /// file (a device or pipe too: only a regular file is opened) throws <see cref="UsageException"/>.
+    /// </summary>
     public static List<ScriptedInput> ReadScript(string path)
     {
-        byte[] bytes;
-        try
+        byte[]? bytes;
+        string? problem;
+        var name = path == "-" ? "standard input" : path;
+        if (path == "-")
         {
-            // read at most one byte past the limit: a huge or endless file (/dev/zero) stops there
-            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-            var buffer = new byte[Math.Min(MaxScriptBytes + 1, 64 * 1024)];
-            using var kept = new MemoryStream();
-            int n;
-            while (kept.Length <= MaxScriptBytes && (n = s.Read(buffer, 0, buffer.Length)) > 0) kept.Write(buffer, 0, n);
-            if (kept.Length > MaxScriptBytes)
-                throw new UsageException($"The input script {path} is larger than {MaxScriptBytes / (1024 * 1024)} MiB; is it the right file?");
-            bytes = kept.ToArray();
+            try
+            {
+                using var stdin = Console.OpenStandardInput();
+                bytes = BoundedFile.ReadCapped(stdin, MaxScriptBytes, out problem);
+            }
+            catch (IOException e) { bytes = null; problem = e.Message; }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        else
         {
-            throw new UsageException($"Cannot read the input script {path}: {e.Message}");
+            bytes = BoundedFile.Read(path, MaxScriptBytes, out problem);
+            if (bytes is null && problem is null) problem = "there is no such file";
         }
-        var lines = System.Text.Encoding.UTF8.GetString(bytes).Split('\n');
+        if (bytes is null)
+            throw new UsageException(problem!.StartsWith("it is larger", StringComparison.Ordinal)
+                ? $"The input script {name} is larger than {MaxScriptBytes / (1024 * 1024)} MiB; is it the right file?"
+                : $"Cannot read the input script {name}: {problem}");
+        var lines = BoundedFile.Text(bytes).Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
             lines[i] = lines[i].TrimEnd('\r');
             if (lines[i].Length > MaxLineLength)
-                throw new UsageException($"{path}:{i + 1}: the line is longer than {MaxLineLength} characters: '{Cut(lines[i])}'");
+                throw new UsageException($"{name}:{i + 1}: the line is longer than {MaxLineLength} characters: '{Cut(lines[i])}'");
+            if (lines[i].Contains('\0'))
+                throw new UsageException($"{name}:{i + 1}: the line holds a NUL byte: '{Cut(lines[i])}'; is it a text file?");
         }
-        return ParseScript(lines, path);
+        return ParseScript(lines, name);
     }
 
     /// <summary>A text cut to a readable length for a message, control characters shown as '?'.</summary>

@@ -38,7 +38,66 @@ public static class DisplayCheck
                      "(none is running or reachable, or it refused this user's XAUTHORITY). Run under a desktop session or xvfb-run, or use --headless.";
             return false;
         }
-        close(handle);
+        try { return CanDraw(lib, handle, display, out reason); }
+        finally { close(handle); }
+    }
+
+    private static readonly string[] GlNames = { "libGL.so.1", "libGL.so" };
+
+    /// <summary>
+    /// The window needs OpenGL through GLX and a true-colour visual with a double buffer: a
+    /// server without GLX (or an 8-bit screen) would crash the window library.
+    /// </summary>
+    private static unsafe bool CanDraw(IntPtr x11, IntPtr display, string name, out string reason)
+    {
+        var where = $"the display '{Shorten(name, 60)}'";
+        if (NativeLibrary.TryGetExport(x11, "XQueryExtension", out var queryAddress))
+        {
+            var query = (delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)queryAddress;
+            int op, ev, err;
+            var glx = "GLX\0"u8;
+            fixed (byte* p = glx)
+                if (query(display, p, &op, &ev, &err) == 0)
+                {
+                    reason = $"No usable display: {where} has no OpenGL (its X server lacks the GLX extension), so no window can be drawn. Use a desktop session with OpenGL, start Xvfb with GLX, or use --headless.";
+                    return false;
+                }
+        }
+        if (NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var screenAddress) &&
+            NativeLibrary.TryGetExport(x11, "XDefaultDepth", out var depthAddress))
+        {
+            var screen = ((delegate* unmanaged<IntPtr, int>)screenAddress)(display);
+            var depth = ((delegate* unmanaged<IntPtr, int, int>)depthAddress)(display, screen);
+            if (depth < 15)
+            {
+                reason = $"No usable display: {where} has {depth}-bit colour; the game needs at least 16-bit colour (24 is best). Use --headless, or start the screen with more colour.";
+                return false;
+            }
+        }
+        var gl = IntPtr.Zero;
+        foreach (var n in GlNames)
+            if (NativeLibrary.TryLoad(n, out gl)) break;
+        if (gl == IntPtr.Zero)
+        {
+            reason = "No usable display: the OpenGL library (libGL.so.1) is not installed, so no window can be drawn. Install libgl1, or use --headless.";
+            return false;
+        }
+        if (NativeLibrary.TryGetExport(gl, "glXChooseVisual", out var chooseAddress) &&
+            NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen) &&
+            NativeLibrary.TryGetExport(x11, "XFree", out var freeAddress))
+        {
+            var choose = (delegate* unmanaged<IntPtr, int, int*, IntPtr>)chooseAddress;
+            var screen = ((delegate* unmanaged<IntPtr, int>)defaultScreen)(display);
+            // RGBA, double buffered, some red, green and blue
+            int* attributes = stackalloc int[] { 4, 5, 8, 1, 9, 1, 10, 1, 0 };
+            var visual = choose(display, screen, attributes);
+            if (visual == IntPtr.Zero)
+            {
+                reason = $"No usable display: {where} offers no OpenGL visual with colour and a double buffer, so no window can be drawn. Use --headless, or a screen of 24-bit colour.";
+                return false;
+            }
+            ((delegate* unmanaged<IntPtr, int>)freeAddress)(visual);
+        }
         reason = "";
         return true;
     }

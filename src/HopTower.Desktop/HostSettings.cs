@@ -36,6 +36,9 @@ public sealed class HostSettings
     /// <summary>What went wrong with the file, in a line for the player (in the player's language); null when nothing did.</summary>
     public string? Problem { get; private set; }
 
+    /// <summary>Defaults that are never written (a window that must touch no file).</summary>
+    public static HostSettings Untouched() => new() { Writable = false };
+
     public static string PathIn(string dataPath) => System.IO.Path.Combine(dataPath, FileName);
     public static string OldPathIn(string dataPath) => System.IO.Path.Combine(dataPath, OldFileName);
 
@@ -48,7 +51,11 @@ public sealed class HostSettings
         try
         {
             if (!File.Exists(path)) return LoadOld(dataPath);
-            bytes = File.ReadAllBytes(path);
+            // only a regular file, and no more than settings take: a larger one is damaged
+            var read = BoundedFile.Read(path, BoundedFile.SettingsCap, out var unreadable);
+            if (read is null && unreadable is not null && BoundedFile.KindOf(path) == FileKind.Regular && new FileInfo(path).Length > BoundedFile.SettingsCap)
+                return PutAside(path, unreadable);
+            bytes = read ?? throw new IOException(unreadable ?? "it is gone");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -75,7 +82,9 @@ public sealed class HostSettings
         try
         {
             if (!File.Exists(old)) return s;
-            lines = File.ReadAllLines(old);
+            var text = BoundedFile.ReadText(old, BoundedFile.SettingsCap, out var unreadable) ?? throw new IOException(unreadable ?? "it is gone");
+            lines = text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+            if (lines.Length > 0 && lines[^1].Length == 0) lines = lines[..^1];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -240,6 +249,8 @@ public static class WindowPlacement
     public const float HeightShare = 0.9f;
     /// <summary>Of a restored window at least this much (in each direction) must lie on the monitors, its top edge included.</summary>
     public const int MinVisible = 120;
+    /// <summary>The smallest window worth restoring (the least the window can be resized to).</summary>
+    public const int MinWidth = 90, MinHeight = 160;
 
     /// <summary>The largest 9:16 size whose height is at most <see cref="HeightShare"/> of the monitor's (and that fits its width).</summary>
     public static (int Width, int Height) FirstSize(int monitorWidth, int monitorHeight)
@@ -262,6 +273,7 @@ public static class WindowPlacement
     /// </summary>
     public static WindowRect? Restore(WindowRect saved, IReadOnlyList<WindowRect> monitors)
     {
+        if (saved.Width < MinWidth || saved.Height < MinHeight) return null;
         if (!monitors.Any(m => saved.Width <= m.Width && saved.Height <= m.Height)) return null;
         // monitors do not overlap, so the window's visible part is the sum over them
         var strip = saved with { Height = 1 }; // the top edge, under the title bar

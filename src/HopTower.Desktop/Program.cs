@@ -53,6 +53,14 @@ public static class Program
             return 2;
         }
 
+        var dataPath = Path.GetFullPath(options.DataDir ?? AppInfo.DefaultDataPath(DataFolderName));
+        if (DataFolder.Problem(dataPath) is { } unusable)
+        {
+            Console.Error.WriteLine($"HopTower: {unusable}");
+            if (options.DataDir is not null) Console.Error.WriteLine("Name another folder with --data-dir.");
+            return 2;
+        }
+
         if (options.ExportSplits is { } exportFile) return ExportSplits(options, exportFile);
         if (options.ExportLss is { } lssFile) return ExportLss(options, lssFile);
         if (options.VerifyReplay is { } replayFile) return VerifyReplay(replayFile);
@@ -65,9 +73,21 @@ public static class Program
         if (options.PlayReplay is { } watched) return PlayReplay(options, watched);
         if (options.Race is { } raced && !LoadRace(raced)) return 2;
 
+        // one copy of the game per data folder; the second one touches no file of it
+        var folderLock = DataFolder.Lock(dataPath, out var held);
+        if (held) return AlreadyRunning(options, dataPath);
+        // a data folder deleted in play is made again by the save: its lock is taken again with it
+        void Relock()
+        {
+            folderLock?.Dispose();
+            folderLock = DataFolder.Lock(dataPath, out var other);
+            if (other) Log.Error("Another copy of HopTower took the data folder while it was gone");
+        }
+        HopTower.Database.DB.Rebuilt += Relock;
+
         var app = new AppInfo
         {
-            DataPath = Path.GetFullPath(options.DataDir ?? AppInfo.DefaultDataPath(DataFolderName)),
+            DataPath = dataPath,
             AssetsPath = AppInfo.DefaultAssetsPath(),
             Version = VersionText(),
             SystemLanguage = options.Language ?? MachineLanguage(),
@@ -113,8 +133,51 @@ public static class Program
         finally
         {
             HopTower.Database.DB.Release();
+            HopTower.Database.DB.Rebuilt -= Relock;
             Log.CloseFile();
+            folderLock?.Dispose();
         }
+    }
+
+    /// <summary>Another copy of the game holds the data folder: said on the console and, with a window, on screen; exit 2.</summary>
+    private static int AlreadyRunning(Options options, string dataPath)
+    {
+        var en = $"HopTower is already running on this save ({dataPath}). Switch to that window, or close it first.";
+        Log.ToConsole = true;
+        Console.Error.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} ERROR {en}");
+        if (options.Headless) return 2;
+        try
+        {
+            // a window of its own, with no data folder: nothing of the running copy's is written
+            var app = new AppInfo
+            {
+                DataPath = Path.Combine(Path.GetTempPath(), "HopTower-not-used"),
+                AssetsPath = AppInfo.DefaultAssetsPath(),
+                Version = VersionText(),
+                SystemLanguage = options.Language ?? MachineLanguage(),
+                Headless = false,
+            };
+            var loop = new GameLoop(app);
+            loop.RegisterScene("AlreadyRunning", l => l.Create("Main Camera").Add(new Camera { Background = Color.Black }));
+            var codepoints = new Codepoints();
+            var text = HopTower.Localisation.Texts.Format("host.already_running", dataPath);
+            codepoints.Add(text);
+            using var host = new WindowHost(loop, codepoints, HostSettings.Untouched(), options.Window);
+            loop.LoadSceneNow("AlreadyRunning");
+            loop.Overlay.ShowNotice(text, 8f);
+            var shown = System.Diagnostics.Stopwatch.StartNew();
+            for (var frame = 1; !host.CloseRequested && !interrupted; frame++)
+            {
+                host.PollInput();
+                host.Pause.Step(loop, frame == 1 ? HeadlessStep : host.FrameTime());
+                var last = (options.Frames is { } n && frame >= n) || shown.Elapsed.TotalSeconds > 8 ||
+                           loop.Input.PointerPressedThisFrame || loop.Input.BackPressedThisFrame;
+                host.EndFrame(last ? options.Screenshot : null);
+                if (last) break;
+            }
+        }
+        catch (Exception e) { Console.Error.WriteLine($"HopTower: the message window failed: {e.Message}"); }
+        return 2;
     }
 
     private static int RunHeadless(GameLoop loop, Options options, List<ScriptedInput> script)
@@ -390,6 +453,7 @@ public static class Program
         {
             var info = new FileInfo(file);
             if (!info.Exists) throw new FileNotFoundException($"there is no file {file}");
+            if (HopTower.Storage.BoundedFile.NotRegular(file) is { } kind) throw new ReplayFormatException($"it is {kind}");
             if (info.Length > ReplayReader.MaxFileBytes) throw new ReplayFormatException($"it is larger than {ReplayReader.MaxFileBytes >> 20} MB");
             var head = new byte[8];
             using (var f = info.OpenRead()) _ = f.Read(head);
@@ -405,7 +469,9 @@ public static class Program
             }
             else
             {
-                try { track = GhostTrack.Decode(File.ReadAllBytes(file)); }
+                var bytes = HopTower.Storage.BoundedFile.Read(file, HopTower.Storage.BoundedFile.GhostCap, out var unreadable)
+                    ?? throw new ReplayFormatException($"cannot read {file}: {unreadable ?? "there is no such file"}");
+                try { track = GhostTrack.Decode(bytes); }
                 catch (FormatException e) { throw new ReplayFormatException($"it is neither a replay nor a ghost: {e.Message}"); }
             }
             RaceRecorder.Rival = track;
@@ -429,15 +495,9 @@ public static class Program
 
     private static void OpenLog(string dataPath)
     {
-        var path = Path.Combine(dataPath, LogFileName);
-        try
-        {
-            // Keep the log from growing without end: the previous one is kept beside it.
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > LogRollBytes) info.MoveTo(path + ".old", overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* reported by OpenFile below, if it matters */ }
-        Log.OpenFile(path);
+        // Keep the log from growing without end: past the size it moves to hoptower.log.old, also while running.
+        Log.RollBytes = LogRollBytes;
+        Log.OpenFile(Path.Combine(dataPath, LogFileName));
     }
 
     /// <summary>

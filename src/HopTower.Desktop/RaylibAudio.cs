@@ -30,7 +30,12 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the sound device; null (after one log line) when the machine has none.</summary>
     public static RaylibAudio? Open(string assetsPath)
     {
+        AlsaErrors.Hook();
+        // raylib's own warning says less than the line below
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        AlsaErrors.Report("while looking for a sound device");
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Info("No sound device: running silently");

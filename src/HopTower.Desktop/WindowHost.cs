@@ -62,7 +62,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(StartWidth, StartHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
-        Raylib.SetWindowMinSize(90, 160);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         SetIcon(loop.App.AssetsPath);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         PadMappings.Load(loop.App.DataPath, static () => Environment.GetEnvironmentVariable(PadMappings.Variable), Raylib.SetGamepadMappings,
@@ -118,7 +118,10 @@ public sealed class WindowHost : IDisposable
         }
         else
         {
-            if (settings.Window is { } off) Log.Info($"The remembered window {off} lies off every monitor; it opens fitted instead");
+            if (settings.Window is { } off)
+                Log.Info(off.Width < WindowPlacement.MinWidth || off.Height < WindowPlacement.MinHeight
+                    ? $"The remembered window {off} is too small to read; it opens fitted instead"
+                    : $"The remembered window {off} lies off every monitor; it opens fitted instead");
             rect = WindowPlacement.First(monitor);
             how = "fitted";
         }

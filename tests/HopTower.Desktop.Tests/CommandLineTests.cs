@@ -13,7 +13,7 @@ public sealed class CommandLineTests
     [InlineData("--headless --scene Nope", "unknown scene 'Nope'. Scenes: Main, Stage")]
     [InlineData("--headless --input-script {bad}", "input.txt:3: cannot read '7 jump 1 2'")]
     [InlineData("--headless --input-script {dir}/none.txt", "Cannot read the input script")]
-    [InlineData("--headless --input-script /dev/zero", "is larger than 8 MiB")]
+    [InlineData("--headless --input-script /dev/zero", "it is not a regular file")]
     [InlineData("--headless --input-script {dir}/long.txt", "long.txt:2: the line is longer than 500 characters: '1 down 10 10 xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx…'")]
     [InlineData("--headless --input-script {dir}/wide.txt", "wide.txt:1: cannot read '1 drag 1 2 yyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyy…'")]
     [InlineData("--language 12", "--language takes a language code")]

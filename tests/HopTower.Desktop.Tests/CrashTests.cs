@@ -12,7 +12,7 @@ public sealed class CrashTests
     {
         Skip.IfNot(HasStrace, "strace is not installed: it kills the game at a chosen fsync (bash .ci/run installs it)");
         using var dir = new TempDir();
-        var report = Harness.Run(new Settings(DesktopProcess.Program, dir.Path, RandomKills: 8, FsyncKills: true, Seed: 8, Parallel: 4));
+        var report = Harness.Run(new Settings(DesktopProcess.Program, dir.Path, RandomKills: 8, FsyncKills: true, Seed: 8, Parallel: 4, EdgeRounds: 1));
 
         Assert.True(report.Violations.IsEmpty, report.ToString());
         Assert.True(report.FsyncsInFirstStart >= 10, report.ToString());
@@ -20,5 +20,7 @@ public sealed class CrashTests
         Assert.Equal(8, report.RandomKills);
         Assert.Equal(report.Kills, report.IntegrityOk);
         Assert.True(report.Continued > 0 && report.LandingsChecked > 0, report.ToString());
+        // a zero-byte save, a second copy and a folder deleted in play
+        Assert.Equal((1, 1, 1), (report.EmptySavesRestored, report.SecondCopiesRefused, report.FoldersRebuilt));
     }
 }

@@ -51,14 +51,19 @@ public static class DesktopProcess
         return new RunResult(p.ExitCode, output.Result, errors.Result);
     }
 
-    public static RunResult Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 90, string? program = null)
+    public static RunResult Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 90, string? program = null, string[]? wrapper = null)
     {
-        var info = new ProcessStartInfo(Dotnet)
+        var info = new ProcessStartInfo(wrapper is { Length: > 0 } ? wrapper[0] : Dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (wrapper is { Length: > 0 })
+        {
+            foreach (var w in wrapper.Skip(1)) info.ArgumentList.Add(w);
+            info.ArgumentList.Add(Dotnet);
+        }
         info.ArgumentList.Add(program ?? Program);
         foreach (var a in args) info.ArgumentList.Add(a);
         environment?.Invoke(info.Environment);

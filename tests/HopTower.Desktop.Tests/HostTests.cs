@@ -35,7 +35,9 @@ public sealed class HostTests
     [InlineData(5000, 5000, 540, 960, true, false)]  // off every monitor
     [InlineData(200, -930, 540, 960, true, false)]   // only its foot is on screen, the title bar is not
     [InlineData(1850, 60, 540, 960, true, true)]     // across the seam, its title on the first monitor
-    [InlineData(1800, 10, 60, 100, true, true)]      // small, in a corner
+    [InlineData(1800, 10, 90, 160, true, true)]      // small, in a corner
+    [InlineData(1800, 10, 60, 100, true, false)]     // smaller than the least readable window
+    [InlineData(0, 0, 1, 1, true, false)]            // a 1x1 window
     [InlineData(300, -20, 540, 960, true, false)]    // its top (and the title bar above it) off the screen
     [InlineData(0, 0, 2000, 1100, true, false)]      // bigger than any monitor
     public void A_remembered_window_comes_back_only_when_it_lies_on_a_monitor(int x, int y, int w, int h, bool two, bool restored)

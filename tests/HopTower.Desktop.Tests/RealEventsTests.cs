@@ -5,7 +5,7 @@ namespace HopTower.Desktop.Tests;
 
 /// <summary>
 /// Real X events (xdotool) into the real window: a touchpad-style click (press and release
-/// together) jumps, and two instant Escapes quit. Waits poll the save file and the process;
+/// together) jumps, and two instant Escapes quit. Waits poll the save file, the log and the process;
 /// nothing is timed.
 /// </summary>
 public sealed class RealEventsTests
@@ -76,15 +76,19 @@ public sealed class RealEventsTests
                 Thread.Sleep(150);
                 Xdo("mousemove", cx, (cy + 20).ToString());
                 Thread.Sleep(100);
-                Xdo("mousemove", cx, (cy + 60).ToString());
+                Xdo("mousemove", cx, (cy + 150).ToString()); // strong enough to leave the ground's sensing box each time
                 Thread.Sleep(200);
                 Xdo("mouseup", "1");
                 return Poll(() => Jumps(db) >= 1, 4);
             }, 40), "the drag did not jump");
 
+            // each landing after a flight is logged (not the take-off step's, whose box still finds the platform);
+            // a tap is taken only on the ground, so the next one waits for it
+            int Landings() => File.Exists(log) ? Regex.Matches(File.ReadAllText(log), "after a flight").Count : 0;
             for (var tap = 2; tap <= 4; tap++)
             {
-                Thread.Sleep(2500); // back on the ground
+                var jumped = tap - 1;
+                Assert.True(Poll(() => Landings() >= jumped, 20), $"not back on the ground after jump {jumped} ({Landings()} landings):\n{File.ReadAllText(log)}");
                 Xdo("click", "1"); // press and release together, as a touchpad taps
                 var n = tap;
                 Assert.True(Poll(() => Jumps(db) >= n, 10), $"instant click {tap - 1} did not jump ({Jumps(db)} jumps)");

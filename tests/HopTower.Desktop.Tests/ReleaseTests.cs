@@ -335,7 +335,7 @@ public sealed class ReleaseTests(ReleaseBuild build) : IClassFixture<ReleaseBuil
         var (bin, program, natives) = Layout[system];
         var arch = system.EndsWith("arm64") ? "arm64" : "x64";
 
-        var wanted = new List<string> { bin + program, "README.txt" };
+        var wanted = new List<string> { bin + program, "README.txt", "THIRD-PARTY-NOTICES.txt" };
         wanted.AddRange(natives.Select(n => bin + n));
         wanted.AddRange(new[] { "HopTower.Desktop.dll", "HopTower.dll" }.Select(f => bin + f));
         // every file the game loads at run time

@@ -23,10 +23,10 @@ public sealed class SignalTests
         p.BeginErrorReadLine();
         try
         {
-            // play runs once the run is set up; let it count some play time
-            for (var i = 0; i < 600 && !(File.Exists(log) && File.ReadAllText(log).Contains("New run")); i++) Thread.Sleep(50);
-            Assert.Contains("New run", File.ReadAllText(log));
-            Thread.Sleep(1000);
+            // play starts once the loading panel is through; from then on play time counts
+            bool Playing() => File.Exists(log) && File.ReadAllText(log).Contains("Play of run 1 starts");
+            for (var i = 0; i < 1200 && !Playing(); i++) Thread.Sleep(50);
+            Assert.True(Playing(), "play did not start");
             using (var kill = Process.Start("kill", $"-{signal} {p.Id}")) kill.WaitForExit();
             Assert.True(p.WaitForExit(30_000), "the game did not end after the signal");
         }

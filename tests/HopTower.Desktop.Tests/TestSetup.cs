@@ -1,2 +1,14 @@
 // The window tests start the real program one at a time.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+
+namespace HopTower.Desktop.Tests
+{
+    internal static class StrictTestLoops
+    {
+        // Every loop of the tests checks its scene's wiring strictly, in Release as in Debug.
+#pragma warning disable CA2255 // set before any test makes a loop
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void TurnOn() => HopTower.Engine.GameLoop.StrictWiringByDefault = true;
+#pragma warning restore CA2255
+    }
+}

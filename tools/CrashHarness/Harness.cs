@@ -8,7 +8,7 @@ using SQLite;
 namespace HopTower.CrashHarness;
 
 /// <summary>What to run: the game's program, a work folder, how many random kills, whether to kill at each fsync.</summary>
-public sealed record Settings(string Program, string WorkDir, int RandomKills, bool FsyncKills, int Seed, int Parallel = 4);
+public sealed record Settings(string Program, string WorkDir, int RandomKills, bool FsyncKills, int Seed, int Parallel = 4, int EdgeRounds = 0);
 
 /// <summary>The figures of a harness run and every broken promise it found.</summary>
 public sealed class Report
@@ -23,6 +23,9 @@ public sealed class Report
     public int LastLandingKept;
     public int NewerLandingKept;
     public int MaxJumps;
+    public int EmptySaves, EmptySavesRestored;
+    public int SecondCopies, SecondCopiesRefused;
+    public int FoldersDeleted, FoldersRebuilt;
     public readonly ConcurrentQueue<string> Violations = new();
 
     public int Kills => RandomKills + FsyncKills;
@@ -34,6 +37,9 @@ public sealed class Report
         sb.AppendLine($"integrity_check ok after {IntegrityOk} of {Kills} kills");
         sb.AppendLine($"open run with its position row: {OpenRunsWithPosition}; runs that continued on the next start from what was stored: {Continued}");
         sb.AppendLine($"last logged landing stored: {LastLandingKept} of {LandingsChecked} (a newer, not yet logged one: {NewerLandingKept}); most jumps in a run: {MaxJumps}");
+        if (EmptySaves + SecondCopies + FoldersDeleted > 0)
+            sb.AppendLine($"zero-byte saves restored from the backup: {EmptySavesRestored} of {EmptySaves}; second copies refused (exit 2, no file touched): {SecondCopiesRefused} of {SecondCopies}; " +
+                          $"folders deleted in play and made again with every logged jump: {FoldersRebuilt} of {FoldersDeleted}");
         sb.Append($"violations: {Violations.Count}");
         foreach (var v in Violations.Take(30)) sb.Append("\n  ").Append(v);
         return sb.ToString();
@@ -111,7 +117,174 @@ public static class Harness
                 if ((k + 1) % 25 == 0) progress?.Invoke($"chain {chain}: {k + 1} kills");
             }
         });
+        if (s.EdgeRounds > 0)
+        {
+            // headless play runs hundreds of times faster than real time: these games must outlast the test's steps
+            var marathon = Script(Path.Combine(s.WorkDir, "marathon.txt"), jumps: 5000, s.Seed + 2);
+            Parallel.For(0, s.EdgeRounds, options, round =>
+            {
+                var random = new Random(s.Seed * 17 + round);
+                EmptySave(report, s, Path.Combine(s.WorkDir, $"empty-{round}"), shortScript);
+                SecondCopy(report, s, Path.Combine(s.WorkDir, $"second-{round}"), marathon, shortScript, random);
+                DeletedFolder(report, s, Path.Combine(s.WorkDir, $"deleted-{round}"), marathon, random);
+            });
+            progress?.Invoke($"edge rounds done: {s.EdgeRounds}");
+        }
         return report;
+    }
+
+    /// <summary>
+    /// A save emptied to zero bytes between two starts (what a crash right after creating it
+    /// leaves): the next start restores the backup and continues its run.
+    /// </summary>
+    private static void EmptySave(Report report, Settings s, string data, string script)
+    {
+        var what = $"zero-byte save {Path.GetFileName(data)}";
+        for (var i = 0; i < 2; i++)
+        {
+            var played = Start(s.Program, data, script, [], killAfter: null);
+            if (played.ExitCode != 0) { report.Violations.Enqueue($"{what}: start {i + 1} ended with {played.ExitCode}: {Tail(played.Log)}"); return; }
+        }
+        var bak = ReadState(Path.Combine(data, "hoptower.db.bak"));
+        if (bak?.OpenRun is null) { report.Violations.Enqueue($"{what}: the backup holds no open run"); return; }
+        Interlocked.Increment(ref report.EmptySaves);
+        File.WriteAllBytes(Path.Combine(data, "hoptower.db"), []);
+        var next = Start(s.Program, data, script, [], killAfter: null);
+        if (next.ExitCode != 0) report.Violations.Enqueue($"{what}: the next start ended with {next.ExitCode}: {Tail(next.Log)}");
+        if (!next.Log.Contains("too short to be a save file") || !next.Log.Contains("was restored"))
+        {
+            report.Violations.Enqueue($"{what}: the next start did not restore the backup: {Tail(next.Log)}");
+            return;
+        }
+        Continues(report, what, bak, next.Log, mustPlace: true);
+        if (Check(report, what, data, next.Log, bak, counted: false) is { } after && after.OpenRun == bak.OpenRun && after.Jumps >= bak.Jumps)
+            Interlocked.Increment(ref report.EmptySavesRestored);
+    }
+
+    /// <summary>A second copy started on the folder of a running one: refused with exit 2, the folder as the first copy keeps it.</summary>
+    private static void SecondCopy(Report report, Settings s, string data, string longScript, string shortScript, Random random)
+    {
+        var what = $"second copy {Path.GetFileName(data)}";
+        using var first = Launch(s.Program, data, longScript);
+        if (!first.WaitFor("New run", 60)) { report.Violations.Enqueue($"{what}: the first copy never set up its run"); first.Kill(); return; }
+        Thread.Sleep(random.Next(100, 1200));
+        Interlocked.Increment(ref report.SecondCopies);
+        using var second = Launch(s.Program, data, shortScript);
+        var refused = second.Wait(60_000) && second.ExitCode == 2 && second.Lines.Any(l => l.Contains("already running on this save"));
+        if (!refused) report.Violations.Enqueue($"{what}: the second copy was not refused (exit {(second.Exited ? second.ExitCode : -1)}): {string.Join(" | ", second.Lines.TakeLast(3))}");
+        if (second.Lines.Any(l => l.Contains("Scene '") || l.Contains("saved"))) report.Violations.Enqueue($"{what}: the second copy played");
+        first.Kill();
+        var log = first.Log();
+        if (Directory.EnumerateFiles(data).Any(f => f.Contains(".stale"))) report.Violations.Enqueue($"{what}: a log of changes was set aside as stale");
+        if (Check(report, what, data, log, null, counted: false) is not null && refused) Interlocked.Increment(ref report.SecondCopiesRefused);
+    }
+
+    /// <summary>
+    /// The data folder deleted under a running game: the next save makes it again from the open
+    /// handle, and after a kill the file holds every jump logged as saved, before and after.
+    /// </summary>
+    private static void DeletedFolder(Report report, Settings s, string data, string script, Random random)
+    {
+        var what = $"deleted folder {Path.GetFileName(data)}";
+        using var game = Launch(s.Program, data, script);
+        if (!game.WaitFor("Jump 2 of run", 60)) { report.Violations.Enqueue($"{what}: no jump was saved: {string.Join(" | ", game.Lines.TakeLast(3))}"); game.Kill(); return; }
+        Thread.Sleep(random.Next(0, 800));
+        var gone = data + "-gone";
+        Directory.Move(data, gone);
+        Directory.Delete(gone, recursive: true);
+        Interlocked.Increment(ref report.FoldersDeleted);
+        if (!game.WaitFor("it was made again", 30)) { report.Violations.Enqueue($"{what}: the folder was not made again: {string.Join(" | ", game.Lines.TakeLast(3))}"); game.Kill(); return; }
+        Thread.Sleep(random.Next(100, 1500));
+        game.Kill();
+        var lines = game.Lines;
+        if (lines.Count(l => l.Contains("it was made again")) != 1) report.Violations.Enqueue($"{what}: the player was told more than once");
+        if (lines.Any(l => l.Contains("Progress not saved"))) report.Violations.Enqueue($"{what}: saves failed: {lines.First(l => l.Contains("Progress not saved"))}");
+        var state = Check(report, what, data, string.Join('\n', lines), null, counted: false);
+        var logged = Jump.Matches(string.Join('\n', lines)).Select(m => int.Parse(m.Groups["n"].Value, CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
+        if (state?.OpenRun is null) report.Violations.Enqueue($"{what}: no open run in the rebuilt save");
+        else if (state.Jumps >= logged && File.Exists(Path.Combine(data, "version"))) Interlocked.Increment(ref report.FoldersRebuilt);
+    }
+
+    /// <summary>What a save file holds, or null when it cannot be read.</summary>
+    private static State? ReadState(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var c = new SQLiteConnection(path, SQLiteOpenFlags.ReadOnly);
+            var runs = c.ExecuteScalar<int>("SELECT count(*) FROM PlayerRecord");
+            var open = c.QueryScalars<int>("SELECT PlayId FROM PlayerRecord WHERE IsClear=0");
+            if (open.Count == 0) return new State(runs, null, 0, 0, null, null);
+            var x = c.QueryScalars<double>("SELECT PositionX FROM StageGameRecord WHERE GamerId=1");
+            var y = c.QueryScalars<double>("SELECT PositionY FROM StageGameRecord WHERE GamerId=1");
+            return new State(runs, open[0], c.ExecuteScalar<int>("SELECT JumpCount FROM PlayerRecord WHERE PlayId=?", open[0]),
+                c.ExecuteScalar<double>("SELECT PlayTime FROM PlayerRecord WHERE PlayId=?", open[0]),
+                x.Count > 0 ? (float)x[0] : null, y.Count > 0 ? (float)y[0] : null);
+        }
+        catch (SQLiteException) { return null; }
+    }
+
+    /// <summary>A game left running, its printed lines collected.</summary>
+    private sealed class Live : IDisposable
+    {
+        private readonly Process p;
+        private readonly ConcurrentQueue<string> lines = new();
+        private readonly string logPath;
+
+        public Live(Process p, string logPath)
+        {
+            this.p = p;
+            this.logPath = logPath;
+            p.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+            p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+        }
+
+        public string[] Lines => lines.ToArray();
+        public bool Exited => p.HasExited;
+        public int ExitCode => p.ExitCode;
+
+        public bool WaitFor(string fragment, int seconds)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (DateTime.UtcNow < deadline && !p.HasExited)
+            {
+                if (lines.Any(l => l.Contains(fragment, StringComparison.Ordinal))) return true;
+                Thread.Sleep(20);
+            }
+            return lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+        }
+
+        public bool Wait(int ms)
+        {
+            if (!p.WaitForExit(ms)) return false;
+            p.WaitForExit();
+            return true;
+        }
+
+        public void Kill()
+        {
+            if (!p.HasExited) p.Kill();
+            p.WaitForExit();
+        }
+
+        public string Log() => File.Exists(logPath) ? File.ReadAllText(logPath) : "";
+
+        public void Dispose()
+        {
+            Kill();
+            p.Dispose();
+        }
+    }
+
+    private static Live Launch(string program, string data, string script)
+    {
+        var args = new List<string> { program, "--headless", "--scene", "Stage", "--data-dir", data,
+            "--input-script", script, "--frames", Frames(script).ToString(CultureInfo.InvariantCulture) };
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return new Live(Process.Start(info)!, Path.Combine(data, "hoptower.log"));
     }
 
     /// <summary>A script of jumps: press, drag, release, then time to land.</summary>

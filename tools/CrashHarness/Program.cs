@@ -1,8 +1,8 @@
 using HopTower.CrashHarness;
 
-// crash-harness [--program PATH] [--kills N] [--no-fsync] [--seed N] [--work DIR] [--parallel N]
+// crash-harness [--program PATH] [--kills N] [--no-fsync] [--seed N] [--work DIR] [--parallel N] [--edges N]
 var program = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "HopTower.Desktop", "bin", "Debug", "net10.0", "HopTower.Desktop.dll");
-int kills = 200, seed = Environment.TickCount, parallel = 4;
+int kills = 200, seed = Environment.TickCount, parallel = 4, edges = 4;
 var fsync = true;
 string? work = null;
 for (var i = 0; i < args.Length; i++)
@@ -15,6 +15,7 @@ for (var i = 0; i < args.Length; i++)
         case "--parallel": parallel = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
         case "--work": work = args[++i]; break;
         case "--no-fsync": fsync = false; break;
+        case "--edges": edges = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
         default:
             Console.Error.WriteLine($"crash-harness: unknown option {args[i]}");
             return 2;
@@ -27,6 +28,6 @@ if (!File.Exists(program))
     return 2;
 }
 work ??= Path.Combine(Path.GetTempPath(), "hoptower-crash-" + Guid.NewGuid().ToString("N"));
-var report = Harness.Run(new Settings(program, work, kills, fsync, seed, parallel), Console.WriteLine);
+var report = Harness.Run(new Settings(program, work, kills, fsync, seed, parallel, edges), Console.WriteLine);
 Console.WriteLine(report);
 return report.Violations.Count == 0 ? 0 : 1;

@@ -83,6 +83,7 @@ for rid in "${rids[@]}"; do
         *) mv "$bin/HopTower.Desktop" "$bin/HopTower" ;;
     esac
     sed "s/@VERSION@/$version/g" "$packaging/README.txt" > "$folder/README.txt"
+    cp "$packaging/THIRD-PARTY-NOTICES.txt" "$folder/THIRD-PARTY-NOTICES.txt"
     case "$rid" in
         linux-*)
             cp "$packaging/hoptower.desktop" "$folder/hoptower.desktop"

@@ -59,8 +59,11 @@ public sealed partial class GameLoop
         Overlay.ShowNotice($"Scene '{scene}' is not wired: {unwired[0]}{(unwired.Count > 1 ? $" (and {unwired.Count - 1} more, see the log)" : "")}");
     }
 
-    /// <summary>True: a scene build with an unset reference fails (the default in debug builds).</summary>
-    public bool StrictWiring { get; set; } =
+    /// <summary>True: a scene build with an unset reference fails (the default in debug builds and in tests).</summary>
+    public bool StrictWiring { get; set; } = StrictWiringByDefault;
+
+    /// <summary>What <see cref="StrictWiring"/> starts as in loops made from now on: on in debug builds; the tests turn it on in every build.</summary>
+    public static bool StrictWiringByDefault { get; set; } =
 #if DEBUG
         true;
 #else

@@ -12,6 +12,13 @@ public static class Log
 
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>
+    /// Past this size the log file is moved to NAME.old (replacing the one before) and begun
+    /// again, at the start and while running; 0 never moves it.
+    /// </summary>
+    public static long RollBytes { get; set; }
+    private static long written;
+
     /// <summary>Each error line as it is written (tests watch it for errors nobody expected).</summary>
     public static event Action<string>? ErrorWritten;
     public static string? FilePath { get; private set; }
@@ -27,7 +34,10 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                RollIfLarge(path);
+                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                written = stream.Length;
+                file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -35,6 +45,27 @@ public static class Log
                 Write("ERROR", $"Cannot write the log file {path}: {e.Message}");
             }
         }
+    }
+
+    // the previous log is kept beside it, once
+    private static void RollIfLarge(string path)
+    {
+        if (RollBytes <= 0) return;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > RollBytes) info.MoveTo(path + ".old", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the file goes on growing; opening it says what matters */ }
+    }
+
+    /// <summary>Opens the log file again when it was moved or deleted (its folder too) under the running game.</summary>
+    public static void ReopenIfGone()
+    {
+        string? path;
+        lock (gate) path = FilePath;
+        if (path is null || File.Exists(path)) return;
+        OpenFile(path);
     }
 
     public static void CloseFile()
@@ -80,8 +111,24 @@ public static class Log
                 try { if (level == "ERROR") Console.Error.WriteLine(line); else Console.Out.WriteLine(line); }
                 catch (IOException) { ToConsole = false; }
             }
-            try { file?.WriteLine(line); }
-            catch (IOException) { file = null; }
+            try
+            {
+                if (file is not null)
+                {
+                    file.WriteLine(line);
+                    written += Encoding.UTF8.GetByteCount(line) + 1;
+                    if (RollBytes > 0 && written > RollBytes && FilePath is { } path)
+                    {
+                        file.Dispose();
+                        file = null;
+                        RollIfLarge(path);
+                        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                        written = stream.Length;
+                        file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { file = null; }
         }
         if (level == "ERROR") ErrorWritten?.Invoke(message);
     }

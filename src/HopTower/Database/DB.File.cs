@@ -80,7 +80,7 @@ public static partial class DB
 
         string? damage;
         var full = !Unchanged(path);
-        try { damage = FindDamage(c, full); }
+        try { damage = TooShort(path) ?? FindDamage(c, full); }
         catch (SQLiteException e)
         {
             c.Dispose();
@@ -191,6 +191,65 @@ public static partial class DB
             return e.Message;
         }
     }
+
+    /// <summary>
+    /// A file shorter than the smallest database, with the install marker there: what a crash
+    /// right after creating it or a lost folder leaves. SQLite would read it as a new empty
+    /// database and the progress (then its backup) would be lost: it is damage.
+    /// </summary>
+    private static string? TooShort(string path)
+    {
+        const int smallestDatabase = 512;
+        if (!File.Exists(Install.MarkerPath)) return null;
+        var length = new FileInfo(path).Length;
+        return length < smallestDatabase ? $"it is {length} byte(s) long, too short to be a save file" : null;
+    }
+
+    /// <summary>
+    /// The save file (or its whole folder) was deleted while the game had it open. The open
+    /// handle still reads everything it held: that is copied back to the file's place, the
+    /// marker written again and the log reopened, and the player is told.
+    /// </summary>
+    private static void Rebuild(GameConnection old, string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var folderGone = !Directory.Exists(folder);
+        connect = null;
+        ForgetVersionQuery(); // prepared on the old handle
+        kept = null;
+        SaveBackup.Wait();
+        backupDue = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            Log.ReopenIfGone();
+            var side = path + ".rebuild";
+            if (File.Exists(side)) File.Delete(side);
+            old.Backup(side);
+            using (var copy = new SQLiteConnection(side)) copy.ExecuteScalar<string>("PRAGMA journal_mode=DELETE");
+            // the old file's log of changes went with it: nothing of it may be played onto the copy
+            SQLitePCL.raw.sqlite3_db_config(old.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
+            old.Dispose();
+            File.Move(side, path, overwrite: false);
+            if (!File.Exists(Install.MarkerPath)) Install.WriteMarker();
+        }
+        catch (Exception e) when (e is SQLiteException or IOException or UnauthorizedAccessException)
+        {
+            try { old.Dispose(); } catch (SQLiteException) { }
+            Report("rebuild", $"The save file {path} was deleted while the game ran and could not be made again: {e.Message}",
+                   Texts.Format("save.cannot_rebuild", path, e.Message));
+            return;
+        }
+        lastSeen.Remove(path);
+        backedUp.Remove(path);
+        Rebuilt?.Invoke();
+        var what = folderGone ? $"The data folder {folder} was deleted" : $"The save file {path} was deleted";
+        Announce($"{what} while the game ran; it was made again from what the game held",
+                 Texts.Get(folderGone ? "save.rebuilt_folder" : "save.rebuilt_file"));
+    }
+
+    /// <summary>Raised after the data folder or save file was made again in play (the host takes its lock again).</summary>
+    public static event Action? Rebuilt;
 
     private static bool IsDamage(SQLiteException e) =>
         (SQLite3.Result)((int)e.Result & 0xff) is SQLite3.Result.NonDBFile or SQLite3.Result.Corrupt;

@@ -44,11 +44,17 @@ public static partial class DB
         try
         {
             Connect();
-            work(connect!);
+            connect!.FailedCode = null;
+            try { work(connect!); }
+            catch (SQLiteException e) when (IsFull(e) && TruncateLog(connect!))
+            {
+                // the log of changes gave its pages back: once more in the room that made
+                work(connect!);
+            }
         }
         catch (Exception e) when (e is SQLiteException or IOException or UnauthorizedAccessException or SaveFileException)
         {
-            var extended = connect is { } c ? (int)SQLite3.ExtendedErrCode(c.Handle) : 0;
+            var extended = connect is { } c ? c.FailedCode ?? (int)SQLite3.ExtendedErrCode(c.Handle) : 0;
             Close();
             SaveFailed(what, e, extended);
             return false;
@@ -59,6 +65,33 @@ public static partial class DB
             Announce("Saving works again", Texts.Get("save.works_again"), error: false);
         }
         return true;
+    }
+
+    private static bool IsFull(SQLiteException e) => (SQLite3.Result)((int)e.Result & 0xff) == SQLite3.Result.Full;
+
+    /// <summary>
+    /// On a full disk: the write-ahead log is copied into the save and cut to nothing, so the
+    /// next commit needs only the room of its own pages. True when it was cut.
+    /// </summary>
+    private static bool TruncateLog(GameConnection c)
+    {
+        try
+        {
+            if (SQLitePCL.raw.sqlite3_get_autocommit(c.Handle) == 0) c.Execute("ROLLBACK");
+            var mode = c.ExecuteScalar<string>("PRAGMA journal_mode");
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase)) return false;
+            // busy, log frames, frames copied: all copied and not busy means the log was cut
+            var busy = c.ExecuteScalar<int>("PRAGMA wal_checkpoint(TRUNCATE)");
+            fileMayHaveChanged = true; // our own copy into the file: taken down at the close
+            commitsSinceCheckpoint = 0;
+            Log.Info($"The disk is full: the save file's log of changes was {(busy == 0 ? "copied in and cut" : "not cut (in use)")}");
+            return busy == 0;
+        }
+        catch (SQLiteException e)
+        {
+            Log.Error($"The disk is full and the save file's log of changes could not be cut: {e.Message}");
+            return false;
+        }
     }
 
     private static void SaveFailed(string what, Exception e, int extended = 0)

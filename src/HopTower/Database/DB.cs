@@ -66,6 +66,7 @@ public static partial class DB
     {
         Close();
         var path = DatabasePath;
+        if (kept is not null && kept.DatabasePath == path && !File.Exists(path)) Rebuild(kept, path);
         if (kept is not null && (kept.DatabasePath != path || ChangedBehindOurBack(kept))) Release();
         if (kept is null)
         {
@@ -169,6 +170,8 @@ public static partial class DB
             walMode = string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase);
             // the log is copied back by our own closes, which then take down the file as it is
             if (walMode) c.ExecuteScalar<int>("PRAGMA wal_autocheckpoint=0");
+            // a log cut back to 256 KB after each copy; on a full disk it is copied in and cut at once (DB.Save)
+            if (walMode) c.ExecuteScalar<long>("PRAGMA journal_size_limit=262144");
             else Log.Info($"The save file stays in journal mode {mode} (no side files can be made beside it)");
         }
         catch (SQLiteException e) { Log.Info($"The save file keeps its journal mode: {e.Message}"); }

@@ -41,6 +41,32 @@ public sealed class GameConnection : SQLiteConnection
         throw SQLiteException.New(rc, $"{SQLite3.GetErrmsg(Handle)} (in: {query})");
     }
 
+    /// <summary>
+    /// The mapper's transaction, but a failure keeps its own error: after a full disk SQLite
+    /// has often rolled back already, and the mapper's rollback would throw "no transaction
+    /// is active" in its place.
+    /// </summary>
+    /// <summary>The extended error code of the last transaction that failed, until cleared.</summary>
+    public int? FailedCode { get; internal set; }
+
+    public new void RunInTransaction(Action action)
+    {
+        var point = SaveTransactionPoint();
+        try
+        {
+            action();
+            Release(point);
+        }
+        catch (Exception)
+        {
+            // the rollback's own result would replace the code that says why
+            FailedCode = (int)SQLite3.ExtendedErrCode(Handle);
+            try { Rollback(); }
+            catch (SQLiteException) { /* rolled back by SQLite itself */ }
+            throw;
+        }
+    }
+
     /// <summary>The create statement of a record class as the save file holds it.</summary>
     public static string CreateText(TableMapping map)
     {

@@ -73,10 +73,17 @@ public static class SaveBackup
             using (var source = new SQLiteConnection(save, SQLiteOpenFlags.ReadOnly)) source.Backup(side);
             // the copy keeps no side files: back to the plain journal
             using (var copy = new SQLiteConnection(side)) copy.ExecuteScalar<string>("PRAGMA journal_mode=DELETE");
-            var problem = Check(side, out _);
+            var problem = Check(side, out var copied);
             if (problem is not null)
             {
                 Log.Error($"The copy of the save file does not check out ({problem}); the backup {bak} was kept as it was");
+                File.Delete(side);
+                return;
+            }
+            // a fresh install (no climb yet) never replaces a backup that holds climbs and checks out
+            if (copied is { Runs: 0 } && File.Exists(bak) && Check(bak, out var old) is null && old is { Runs: > 0 })
+            {
+                Log.Info($"The save file holds no climb yet; the backup {bak} ({old.Describe(Texts.English)}) was kept as it was");
                 File.Delete(side);
                 return;
             }

@@ -15,6 +15,9 @@ public static class SaveRepair
 
     private static readonly string[] Counters = { "ReplayCount", "PlayTime", "JumpCount", "CemeteryCount" };
 
+    /// <summary>The largest counter a run can hold: what the records read (seconds: 68 years of play).</summary>
+    public const long MaxCounter = int.MaxValue;
+
     /// <summary>
     /// What was mended, in words; empty when the file was whole. A file holding none of the
     /// tables is left to the install. Runs in one transaction.
@@ -49,6 +52,10 @@ public static class SaveRepair
             {
                 var n = c.Execute($"UPDATE PlayerRecord SET {counter}=0 WHERE {counter} IS NULL");
                 if (n > 0) fixes.Add($"{counter} was empty in {n} run(s) and is now 0");
+                // compared as stored (64-bit or real), before anything reads them into an int:
+                // below zero, past what a counter holds, or not a number at all
+                var bad = c.Execute($"UPDATE PlayerRecord SET {counter}=0 WHERE typeof({counter}) NOT IN ('integer','real','null') OR {counter} < 0 OR {counter} > ? OR {counter} <> {counter}", MaxCounter);
+                if (bad > 0) fixes.Add($"{counter} held an impossible value (below 0, above {MaxCounter} or not a number) in {bad} run(s) and is now 0");
             }
 
             // A run without its flag: cleared if it has a clear date; the newest other one is the

@@ -121,16 +121,29 @@ public sealed class NPC : Behaviour
         {
             if (c.Query<NPCScriptCheckPoint>(SelectCheckPoint, script.id).Count == 0)
                 c.Insert(new NPCScriptCheckPoint { Id = script.id, IsOnce = 0 });
-            if (script.type == Once) c.Execute(MarkOnce, script.id);
-            else if (script.type == Condition) say = c.Query<NPCScriptCheckPoint>(SelectCheckPoint, script.condition).Count > 0;
+            if (script.type == Condition) say = c.Query<NPCScriptCheckPoint>(SelectCheckPoint, script.condition).Count > 0;
         });
-        if (script.type == Once) touchScriptList.RemoveAt(index);
         if (!say) return;
 
         StopRoutine(soloRoutine);
         StopRoutine(touchRoutine);
-        touchRoutine = StartRoutine(ShowTouchTalk(text));
+        // a "once" line is marked said (and leaves the list) only after it could be read
+        touchRoutine = StartRoutine(ShowTouchTalk(text, script.type == Once ? () => MarkSaid(script) : null));
     }
+
+    private void MarkSaid(NPCScriptTable script)
+    {
+        touchScriptList.Remove(script);
+        DB.Save("an NPC line", c => c.Execute(MarkOnce, script.id));
+    }
+
+    /// <summary>How long a typed line must have been in sight to count as read, in seconds.</summary>
+    public float readTime = 1.5f;
+    /// <summary>How much longer than <see cref="talkWaitTime"/> a line that must be read waits for room on screen.</summary>
+    public float roomWaitTime = 20f;
+
+    /// <summary>The speech is on screen (its bubble may hide it where there is no room).</summary>
+    public bool IsTextShown => scriptText is { Enabled: true, Object.ActiveInHierarchy: true };
 
     /// <summary>The idle cycle: type a solo line, hold it, clear it, stay silent, then the next one.</summary>
     private IEnumerator<Wait> ShowSoloTalk()
@@ -146,10 +159,23 @@ public sealed class NPC : Behaviour
     }
 
     /// <summary>Types a touch line, holds it, clears it, stays silent, then goes back to the solo lines.</summary>
-    public IEnumerator<Wait> ShowTouchTalk(string text)
+    public IEnumerator<Wait> ShowTouchTalk(string text, Action? read = null)
     {
         foreach (var wait in TypeText(text)) yield return wait;
-        yield return Wait.Seconds(talkWaitTime);
+        if (read is null) yield return Wait.Seconds(talkWaitTime);
+        else
+        {
+            // the hold counts the time the line is in sight; hidden, it waits a while for room
+            float held = 0f, seen = 0f;
+            while (seen < readTime && held < talkWaitTime + roomWaitTime)
+            {
+                yield return Wait.Frame;
+                held += Time.DeltaTime;
+                if (IsTextShown) seen += Time.DeltaTime;
+            }
+            if (seen >= readTime) read();
+            if (held < talkWaitTime) yield return Wait.Seconds(talkWaitTime - held);
+        }
         SetText("");
         yield return Wait.Seconds(talkWaitTime);
         soloRoutine = StartRoutine(ShowSoloTalk());

@@ -16,7 +16,7 @@ public sealed class ClearZone : Behaviour
 
     private Player playerScript = null!;
 
-    /// <summary>The player reached the goal in this scene.</summary>
+    /// <summary>The player reached the goal in this scene (set before the ending opens).</summary>
     public bool isCleared;
 
     protected override void OnStart() => playerScript = playerObject.Require<Player>();
@@ -44,7 +44,7 @@ public sealed class ClearZone : Behaviour
     {
         var t = playerScript.playTime;
         var now = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
-        DB.Save("the clear", c => c.Execute("UPDATE PlayerRecord SET PlayTime=?, LastPlayTime=?, ClearDateTime=?, IsClear=1 WHERE PlayId=?",
+        stageManager.Save("the clear", c => c.Execute("UPDATE PlayerRecord SET PlayTime=?, LastPlayTime=?, ClearDateTime=?, IsClear=1 WHERE PlayId=?",
             t, now, now, stageManager.playId));
     }
 }

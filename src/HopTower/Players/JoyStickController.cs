@@ -81,14 +81,10 @@ public sealed class JoyStickController : Behaviour, IPointerDown, IDrag, IPointe
         if (IsValidAim(anglePoint, angleForce))
         {
             playerScript.CallJump(Vector2.Normalize(angleVector), angleForce);
-            // The jump is given either way; the count follows the save file, and a save that fails
-            // is reported while the next jump tries again.
-            if (DB.Save("the jump", c => c.Execute("UPDATE PlayerRecord SET JumpCount=JumpCount+1, PlayTime=? WHERE PlayId=?",
-                    playerScript.playTime, stageManager.playId)))
-            {
-                playerScript.jumpCount += 1;
-                Log.Info($"Jump {playerScript.jumpCount} of run {stageManager.playId} saved");
-            }
+            // The jump is given and counted either way; a save that fails is reported and the
+            // count in memory is written by the next save that works.
+            playerScript.jumpCount += 1;
+            stageManager.SaveJump();
         }
         else playerScript.CallCrouch(false);
     }

@@ -120,7 +120,10 @@ public sealed class Player : Behaviour
         airborneAtLastStep = isJump;
         if (isJump) return;
         footingSeconds = RaceSeconds;
-        if (wasAirborne) Landed?.Invoke(new PlayerLanding(myTransfrom.Position2, landedFrom));
+        if (!wasAirborne) return;
+        var at = myTransfrom.Position2;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Landed at ({at.X:0.00}, {at.Y:0.00}) after a flight"));
+        Landed?.Invoke(new PlayerLanding(at, landedFrom));
     }
 
     // ---- requests ----
@@ -128,6 +131,8 @@ public sealed class Player : Behaviour
     /// <summary>A walk button: +1 walks right, −1 left, 0 lets go.</summary>
     public void MoveKey(int direction)
     {
+        // a press before the character is placed and play has begun (the loading panel) is ignored
+        if (myAnimator is null || (direction != 0 && !Enabled)) return;
         if (direction != 0)
         {
             isMove = true;
@@ -171,9 +176,13 @@ public sealed class Player : Behaviour
     public void UpdateDBJump()
     {
         var p = myTransfrom.Position;
-        if (DB.Save("the landing", c =>
-                c.Execute("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1", p.X, p.Y, actId)))
-            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Landing saved at ({p.X:R}, {p.Y:R}), act {actId}"));
+        var changed = 0;
+        if (stageManager.Save("the landing", c =>
+                changed = c.Execute("UPDATE StageGameRecord SET PositionX=?, PositionY=?, ActId=? WHERE GamerId=1", p.X, p.Y, actId)))
+        {
+            if (changed > 0) Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Landing saved at ({p.X:R}, {p.Y:R}), act {actId}"));
+            else if (!DB.HoldWrites) Log.Error("The landing changed no row: the run has no saved position");
+        }
     }
 
     // ---- per frame ----

@@ -365,24 +365,51 @@ public sealed class GhostTrack
 
     private static byte[] Unpack(ReadOnlySpan<byte> body, int n, bool strict)
     {
-        using var z = new DeflateStream(new MemoryStream(body.ToArray()), CompressionMode.Decompress);
+        // a sample takes 3 to 16 bytes unpacked, and deflate packs at most about 1032 to 1: a count
+        // the packed bytes cannot hold is refused before anything is unpacked
+        if ((long)n * 3 > (long)body.Length * 1032 + 64) throw new FormatException($"{n} samples cannot fit in {body.Length} packed bytes");
+        var limit = (long)n * 16 + 16;
+        var input = new OneByteAtATime(body.ToArray());
+        using var z = new DeflateStream(input, CompressionMode.Decompress);
         using var outStream = new MemoryStream();
         var buffer = new byte[16384];
         try
         {
             int read;
-            // a sample takes at most 16 bytes: more than that is not our file
-            while ((read = z.Read(buffer)) > 0)
+            // never more than the declared samples can take: the next byte past that is refused
+            while ((read = z.Read(buffer, 0, (int)Math.Min(buffer.Length, limit + 1 - outStream.Length))) > 0)
             {
                 outStream.Write(buffer, 0, read);
-                if (outStream.Length > (long)n * 16 + 16) throw new FormatException("more data than samples");
+                if (outStream.Length > limit) throw new FormatException("more data than samples");
             }
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
             if (strict) throw new FormatException("the samples do not unpack: " + e.Message, e);
         }
+        if (strict && input.Position < input.Length) throw new FormatException($"{input.Length - input.Position} bytes after the packed samples");
         return outStream.ToArray();
+    }
+
+    /// <summary>Hands the unpacker one byte per read, so where its stream ends is where it stopped reading.</summary>
+    private sealed class OneByteAtATime(byte[] data) : Stream
+    {
+        private int pos;
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => data.Length;
+        public override long Position { get => pos; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            if (count == 0 || pos >= data.Length) return 0;
+            buffer[offset] = data[pos++];
+            return 1;
+        }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private static void DecodeSamples(GhostTrack track, byte[] payload, int n, ref DecodeState st, bool strict)

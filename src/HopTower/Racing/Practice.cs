@@ -57,7 +57,7 @@ public static class Practice
     private static GhostTrack? ReadGhost(int playId)
     {
         var path = RaceFiles.GhostPath(playId);
-        if (RaceFiles.ReadAll(path) is not { } bytes) return null;
+        if (RaceFiles.ReadAll(path, HopTower.Storage.BoundedFile.GhostCap) is not { } bytes) return null;
         try { return GhostTrack.Decode(bytes); }
         catch (FormatException e)
         {

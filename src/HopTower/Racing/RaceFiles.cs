@@ -1,7 +1,7 @@
-using HopTower.Storage;
 using HopTower.Localisation;
 using System.Globalization;
 using HopTower.Engine;
+using HopTower.Storage;
 
 namespace HopTower.Racing;
 
@@ -82,16 +82,24 @@ public static class RaceFiles
         }
     }
 
-    /// <summary>The file's bytes, or null when it is missing or cannot be read (logged).</summary>
-    public static byte[]? ReadAll(string path)
+    /// <summary>
+    /// The file's bytes, or null when it is missing or cannot be read. Only a regular file is
+    /// read: anything else (a device, a pipe) is logged and left alone; one larger than
+    /// <paramref name="cap"/> is damaged and set aside.
+    /// </summary>
+    public static byte[]? ReadAll(string path, long cap)
     {
-        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var bytes = BoundedFile.Read(path, cap, out var problem);
+        if (problem is null) return bytes;
+        if (BoundedFile.KindOf(path) == FileKind.Regular && File.Exists(path) && new FileInfo(path).Length > cap)
         {
-            Log.Error($"Cannot read {path}: {e.Message}; it is ignored and left as it is");
-            keepOut.Add(path);
+            SetAside(path, problem);
             return null;
         }
+        Log.Error($"Cannot read {path}: {problem}; it is ignored and left as it is");
+        keepOut.Add(path);
+        DataFiles.Report("race|unreadable|" + path, Texts.Format("race.unreadable", Path.GetFileName(path)));
+        return null;
     }
 
     /// <summary>

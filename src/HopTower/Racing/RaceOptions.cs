@@ -1,3 +1,4 @@
+using HopTower.Storage;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -30,7 +31,7 @@ public sealed class RaceOptions
     public static RaceOptions Load()
     {
         var path = RaceFiles.OptionsPath;
-        var bytes = RaceFiles.ReadAll(path);
+        var bytes = RaceFiles.ReadAll(path, BoundedFile.OptionsCap);
         if (bytes is null) return new RaceOptions();
         try
         {

@@ -1,3 +1,4 @@
+using HopTower.Storage;
 using System.Numerics;
 using HopTower.Engine;
 using HopTower.Players;
@@ -184,7 +185,7 @@ public sealed class RaceRecorder : Behaviour
     public static GhostTrack? LoadGhost(int playId)
     {
         var path = RaceFiles.GhostPath(playId);
-        var bytes = RaceFiles.ReadAll(path);
+        var bytes = RaceFiles.ReadAll(path, BoundedFile.GhostCap);
         if (bytes is null) return null;
         GhostTrack track;
         try { track = GhostTrack.Decode(bytes); }

@@ -1,3 +1,4 @@
+using HopTower.Storage;
 using System.Globalization;
 using System.Text;
 using HopTower.Engine;
@@ -73,7 +74,7 @@ public sealed class SplitBook
     public static RunSplits? LoadRun(int playId, bool setAside = true)
     {
         var path = RaceFiles.SplitsPath(playId);
-        var bytes = RaceFiles.ReadAll(path);
+        var bytes = RaceFiles.ReadAll(path, BoundedFile.SplitsCap);
         if (bytes is null) return null;
         try { return RunSplits.FromJson(bytes, playId); }
         catch (FormatException e)
@@ -107,28 +108,18 @@ public sealed class SplitBook
     private static string Csv(string v) => v.IndexOfAny([',', '"', '\n', '\r']) < 0 ? v : "\"" + v.Replace("\"", "\"\"") + "\"";
 
     /// <summary>A time as text to the hundredth: "05:03.27", "1:05:03.27" from one hour on.</summary>
-    public static string Clock(double seconds)
-    {
-        var hundredths = (long)Math.Floor(seconds * 100 + 1e-6);
-        if (hundredths < 0) hundredths = 0;
-        var h = hundredths / 360000;
-        var m = hundredths / 6000 % 60;
-        var s = hundredths / 100 % 60;
-        var d = hundredths % 100;
-        return h > 0
-            ? string.Create(CultureInfo.InvariantCulture, $"{h}:{m:00}:{s:00}.{d:00}")
-            : string.Create(CultureInfo.InvariantCulture, $"{m:00}:{s:00}.{d:00}");
-    }
+    public static string Clock(double seconds) => Cut(seconds, 100, "00");
 
     /// <summary>A running time to the tenth: "05:03.2".</summary>
-    public static string Running(double seconds)
+    public static string Running(double seconds) => Cut(seconds, 10, "0");
+
+    // the time cut (not rounded) to 1/parts of a second
+    private static string Cut(double seconds, long parts, string digits)
     {
-        var tenths = (long)Math.Floor(seconds * 10 + 1e-6);
-        if (tenths < 0) tenths = 0;
-        var h = tenths / 36000;
-        var m = tenths / 600 % 60;
-        var s = tenths / 10 % 60;
-        var d = tenths % 10;
+        var n = Math.Max(0, (long)Math.Floor(seconds * parts + 1e-6));
+        var whole = n / parts;
+        var (h, m, s) = (whole / 3600, whole / 60 % 60, whole % 60);
+        var d = (n % parts).ToString(digits, CultureInfo.InvariantCulture);
         return h > 0
             ? string.Create(CultureInfo.InvariantCulture, $"{h}:{m:00}:{s:00}.{d}")
             : string.Create(CultureInfo.InvariantCulture, $"{m:00}:{s:00}.{d}");

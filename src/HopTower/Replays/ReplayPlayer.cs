@@ -36,6 +36,7 @@ public sealed class ReplayPlayer : IDisposable
     public ReplayPlayer(string path, string assetsPath, string version, bool headless)
     {
         if (!File.Exists(path)) throw new ReplayFormatException($"there is no file {path}");
+        if (HopTower.Storage.BoundedFile.NotRegular(path) is { } kind) throw new ReplayFormatException($"{path} is {kind}");
         using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
         {
             var reader = new ReplayReader(f);

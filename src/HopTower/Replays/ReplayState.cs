@@ -99,8 +99,9 @@ public sealed class ReplayStart
             if (DB.HasTable(c, nameof(NPCScriptCheckPoint))) s.CheckPoints = c.Query<NPCScriptCheckPoint>("SELECT * FROM NPCScriptCheckPoint");
             if (s.OpenRuns.Count > 0)
             {
-                var racing = new FileInfo(RaceFiles.SplitsPath(s.OpenRuns[^1].PlayId));
-                if (racing.Exists && racing.Length <= MaxRacingFile) s.RacingFile = File.ReadAllBytes(racing.FullName);
+                // only a regular file, and no more than a record holds (a pipe there would hang the read)
+                var racing = HopTower.Storage.BoundedFile.Read(RaceFiles.SplitsPath(s.OpenRuns[^1].PlayId), MaxRacingFile, out _);
+                if (racing is not null) s.RacingFile = racing;
             }
             if (DB.HasTable(c, "sqlite_sequence"))
                 s.Sequences = c.Query<SequenceRow>("SELECT name AS Name, seq AS Seq FROM sqlite_sequence").Select(static r => (r.Name ?? "", r.Seq)).ToList();

@@ -38,6 +38,7 @@ public static class ReplayVerifier
             return new Result(code, sessions, last, clock.Elapsed, gameSeconds);
         }
         FileStream file;
+        if (HopTower.Storage.BoundedFile.NotRegular(path) is { } kind) return Finish(Unreadable, $"cannot read {path}: it is {kind}");
         try { file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -80,7 +80,7 @@ public static class ControlsMenu
 
     private static string Or(string s) => s.Length == 0 ? "—" : s;
 
-    private static TextWidget Text(GameLoop loop, SceneObject parent, string name, Vector2 at, Vector2 size, string text, int fontSize, Color color,
+    internal static TextWidget Text(GameLoop loop, SceneObject parent, string name, Vector2 at, Vector2 size, string text, int fontSize, Color color,
         TextAlign align = TextAlign.Center, float lineSpacing = 1.15f)
     {
         var o = loop.Create(name, parent);
@@ -88,7 +88,7 @@ public static class ControlsMenu
         return o.Add(new TextWidget { Text = text, Font = Font, FontSize = fontSize, Color = color, Align = align, LineSpacing = lineSpacing, Shadow = Color.Hex("#1b2a4acc") });
     }
 
-    private static (ButtonWidget, TextWidget) Button(GameLoop loop, SceneObject parent, string name, Vector2 at, Vector2 size, string caption, int fontSize)
+    internal static (ButtonWidget, TextWidget) Button(GameLoop loop, SceneObject parent, string name, Vector2 at, Vector2 size, string caption, int fontSize)
     {
         var o = loop.Create(name, parent);
         o.Add<ScreenRect>().At(Middle, at, size);

@@ -300,7 +300,7 @@ public static class MainScene
         Line("Font Heading", "Font", 56, Gold, 68);
         Line("Font Name", "NanumMyeongjo\nSIL Open Font License 1.1", 52, Ink, 150, exchange: false, lines: 2);
         Line("Engine Heading", "Built with", 56, Gold, 68);
-        Line("Engine Names", ".NET, Raylib-cs (raylib),\nAether.Physics2D, sqlite-net (SQLite)", 52, Ink, 150, exchange: false, lines: 2);
+        Line("Engine Names", ".NET, Raylib-cs (raylib),\nAether.Physics2D, sqlite-net,\nSQLitePCLRaw (SQLite)", 52, Ink, 210, exchange: false, lines: 3);
     }
 
     // ---- building blocks ----

@@ -9,10 +9,8 @@ namespace HopTower.Scenes;
 /// <summary>The menu's Practice control and the panel it opens: a button per act, live for the acts reached.</summary>
 public static class PracticeMenu
 {
-    private const string Font = ResourceNames.TextFont;
     private static readonly Color Gold = Color.Hex("#ffd66b");
     private static readonly Color Ink = Color.Hex("#fff8e8");
-    private static readonly Color PanelInk = Color.Hex("#3b2a1a");
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     /// <summary>Builds the panel (hidden) and its opening control on <paramref name="menu"/>; returns the opening control.</summary>
@@ -52,22 +50,9 @@ public static class PracticeMenu
         return open;
     }
 
-    private static TextWidget Text(GameLoop loop, SceneObject parent, string name, Vector2 at, Vector2 size, string text, int fontSize, Color color)
-    {
-        var o = loop.Create(name, parent);
-        o.Add<ScreenRect>().At(Middle, at, size);
-        return o.Add(new TextWidget { Text = text, Font = Font, FontSize = fontSize, Color = color, Shadow = Color.Hex("#1b2a4acc") });
-    }
+    private static TextWidget Text(GameLoop loop, SceneObject parent, string name, Vector2 at, Vector2 size, string text, int fontSize, Color color) =>
+        ControlsMenu.Text(loop, parent, name, at, size, text, fontSize, color);
 
-    private static (ButtonWidget, TextWidget) Button(GameLoop loop, SceneObject parent, string name, Vector2 at, Vector2 size, string caption, int fontSize)
-    {
-        var o = loop.Create(name, parent);
-        o.Add<ScreenRect>().At(Middle, at, size);
-        o.Add(new ImageWidget { Sprite = new Sprite(ResourceNames.Button), SliceBorder = 6, SliceScale = 4f });
-        var b = o.Add(new ButtonWidget { Navigable = true });
-        var t = loop.Create("Caption", o);
-        t.Add<ScreenRect>().Fill();
-        var text = t.Add(new TextWidget { Text = caption, Font = Font, FontSize = fontSize, Color = PanelInk });
-        return (b, text);
-    }
+    private static (ButtonWidget, TextWidget) Button(GameLoop loop, SceneObject parent, string name, Vector2 at, Vector2 size, string caption, int fontSize) =>
+        ControlsMenu.Button(loop, parent, name, at, size, caption, fontSize);
 }

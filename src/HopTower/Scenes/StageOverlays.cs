@@ -161,7 +161,8 @@ public static class StageOverlays
         var box = goal.Require<BoxCollider>().Size;
         flag.LocalPosition = new Vector3(0, -box.Y / 2, 0);
         flag.Add(new SpriteView { Sprite = new Sprite("Art/Stage/goal.png", new PixelRect(0, 0, 32, 32), 16f, new Vector2(0.5f, 0f)), SortingOrder = 4 });
-        goal.Add(new ClearZone { playerObject = player, stageManager = stage, endingPanel = endingPanel });
+        var zone = goal.Add(new ClearZone { playerObject = player, stageManager = stage, endingPanel = endingPanel });
+        if (endingPanel.GetInChildren<ClearSummary>(includeInactive: true) is { } summary) summary.goal = zone;
 
         if (princessFeet is not { } feet) return;
         var princess = loop.Create("NPCPrincess", goal.Parent);

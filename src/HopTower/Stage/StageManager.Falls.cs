@@ -18,12 +18,11 @@ public sealed partial class StageManager
     /// </summary>
     public bool AddCemetery(Vector2 spot, int act)
     {
-        var run = playId;
-        var saved = DB.Save("the fall", c => c.RunInTransaction(() =>
+        var saved = Save("the fall", c =>
         {
-            c.Execute("UPDATE PlayerRecord SET CemeteryCount=CemeteryCount+1 WHERE PlayId=?", run);
+            c.Execute("UPDATE PlayerRecord SET CemeteryCount=CemeteryCount+1 WHERE PlayId=?", playId);
             c.Insert(new StageCemetryRecord { GamerId = 1, Name = "Player", PositionX = spot.X, PositionY = spot.Y, ActId = act });
-        }));
+        });
         if (!saved) return false;
         playerScript.cemeteryCount += 1;
         if (cemeteryTemplates.Length > 0)
@@ -33,7 +32,7 @@ public sealed partial class StageManager
             tomb.SetActive(true);
             tomb.Get<CemeteryController>()?.SetOldMode();
         }
-        Log.Info($"A fall from ({spot.X:0.##}, {spot.Y:0.##}) in act {act}: tombstone {playerScript.cemeteryCount} of run {run}");
+        Log.Info($"A fall from ({spot.X:0.##}, {spot.Y:0.##}) in act {act}: tombstone {playerScript.cemeteryCount} of run {playId}");
         ShowCounters();
         return true;
     }

@@ -199,8 +199,83 @@ public sealed partial class StageManager : Behaviour
         else
         {
             playId = 0;
-            Log.Error("The new run could not be saved; this climb is played without saving");
+            isRunUnsaved = true;
+            Log.Error("The new run could not be saved; it starts at the start place and is saved as soon as saving works");
         }
+    }
+
+    /// <summary>A new run whose set-up could not be saved: it plays from the start place and is written by the next save that works.</summary>
+    public bool isRunUnsaved;
+    /// <summary>A jump save failed: the next save that works writes the jump count held in memory.</summary>
+    public bool isJumpBehind;
+
+    /// <summary>
+    /// One save of the run: the run itself first when its set-up could not be saved, then
+    /// <paramref name="work"/>, then the jump count when a jump's save failed before (all in
+    /// one transaction). True when it was saved.
+    /// </summary>
+    public bool Save(string what, Action<GameConnection> work)
+    {
+        var jumpsBehind = isJumpBehind;
+        var unsaved = isRunUnsaved;
+        var saved = DB.Save(what, c => c.RunInTransaction(() =>
+        {
+            if (unsaved) playId = WriteUnsavedRun(c);
+            work(c);
+            // an added statement: after failed jump saves the count in memory is the truth
+            if (jumpsBehind || unsaved) c.Execute("UPDATE PlayerRecord SET JumpCount=? WHERE PlayId=?", playerScript.jumpCount, playId);
+        }));
+        if (!saved)
+        {
+            if (unsaved) playId = 0;
+            return false;
+        }
+        if (unsaved)
+        {
+            isRunUnsaved = false;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"New run {playId} saved at last, with {playerScript.jumpCount} jumps and {playerScript.playTime:0} s of play"));
+        }
+        if (jumpsBehind)
+        {
+            isJumpBehind = false;
+            Log.Info($"The jump count of run {playId} caught up: {playerScript.jumpCount}");
+        }
+        return true;
+    }
+
+    /// <summary>The jump's statement; a jump whose save fails is caught up by the next save that works.</summary>
+    public void SaveJump()
+    {
+        var changed = 0;
+        var t = playerScript.playTime;
+        if (!Save("the jump", c => changed = c.Execute("UPDATE PlayerRecord SET JumpCount=JumpCount+1, PlayTime=? WHERE PlayId=?", t, playId)))
+        {
+            isJumpBehind = true;
+            return;
+        }
+        if (changed > 0) Log.Info($"Jump {playerScript.jumpCount} of run {playId} saved");
+        else if (!DB.HoldWrites)
+        {
+            isJumpBehind = true;
+            Log.Error($"The jump changed no row: run {playId} is not in the save file");
+        }
+    }
+
+    // the run that could not be set up, as it stands now: old position and tombstones go
+    private int WriteUnsavedRun(GameConnection c)
+    {
+        c.Execute("DELETE FROM StageGameRecord");
+        c.Execute("DELETE FROM StageCemetryRecord");
+        var run = new PlayerRecord { PlayTime = (int)playerScript.playTime, JumpCount = playerScript.jumpCount, CemeteryCount = playerScript.cemeteryCount, IsClear = 0 };
+        c.Insert(run);
+        c.Execute("UPDATE PlayerRecord SET PlayTime=? WHERE PlayId=?", playerScript.playTime, run.PlayId);
+        var at = playerObject.Position;
+        var place = StartPlace();
+        place.PositionX = at.X;
+        place.PositionY = at.Y;
+        place.ActId = GetAct(at.Y);
+        DB.InsertPlayerPosition(place);
+        return run.PlayId;
     }
 
     /// <summary>The player's position row at the start of a run.</summary>
@@ -217,6 +292,19 @@ public sealed partial class StageManager : Behaviour
     public bool SetPlayer()
     {
         StageGameRecord? offStage = null;
+        if (isRunUnsaved)
+        {
+            // the old run's rows are still there: the new run starts from the start place with nothing
+            var start = StartPlace();
+            playerObject.Position = new Vector3(start.PositionX, start.PositionY, 0);
+            playerScript.playTime = 0;
+            playerScript.jumpCount = 0;
+            playerScript.cemeteryCount = 0;
+            isPlayerSet = true;
+            ShowCounters();
+            playerObject.SetActive(true);
+            return true;
+        }
         DB.Connect();
         try
         {
@@ -262,6 +350,7 @@ public sealed partial class StageManager : Behaviour
     private bool SetCemetry()
     {
         List<StageCemetryRecord> rows;
+        if (isRunUnsaved) return true; // the rows are the old run's
         DB.Connect();
         try { rows = DB.connect!.Query<StageCemetryRecord>("SELECT * FROM StageCemetryRecord"); }
         finally { DB.Close(); }
@@ -326,6 +415,7 @@ public sealed partial class StageManager : Behaviour
         StartRoutine(UpdatePlayUI());
         playerScript.Enabled = true;
         actEnterPanel.SetActive(true);
+        Log.Info($"Play of run {playId} starts");
     }
 
     private IEnumerator<Wait> UpdatePlayUI()
@@ -351,7 +441,7 @@ public sealed partial class StageManager : Behaviour
         var now = DateTime.Now;
         var date = string.Format(CultureInfo.InvariantCulture, "{0:yyyy-MM-dd} {1}:{0:mm}:{0:ss}", now, now.Hour);
         playTime = playerScript.playTime;
-        DB.Save("the play time", c => c.Execute("UPDATE PlayerRecord SET PlayTime=?, LastPlayTime=? WHERE IsClear=0", playTime, date));
+        Save("the play time", c => c.Execute("UPDATE PlayerRecord SET PlayTime=?, LastPlayTime=? WHERE IsClear=0", playTime, date));
     }
 
     // ---- acts ----

@@ -12,6 +12,8 @@ public sealed class ClearSummary : Behaviour
     public Player player = null!;
     /// <summary>Knows the run's real time and whether it was assisted.</summary>
     public RaceRecorder recorder = null!;
+    /// <summary>The goal area: the run is cleared only when it was entered (the final character ends the run open).</summary>
+    public ClearZone? goal;
 
     protected override void OnActivated()
     {
@@ -19,17 +21,17 @@ public sealed class ClearSummary : Behaviour
         if (text is null || player is null) return;
         var splits = recorder?.splits;
         text.Text = Describe(player.RaceSeconds, splits?.ClearReal ?? recorder?.RealSeconds, player.jumpCount, player.cemeteryCount,
-            splits?.Assisted ?? false);
+            splits?.Assisted ?? false, goal?.isCleared ?? true);
     }
 
-    public static string Describe(double playSeconds, double? realSeconds, int jumps, int falls, bool assisted)
+    public static string Describe(double playSeconds, double? realSeconds, int jumps, int falls, bool assisted, bool cleared = true)
     {
         var time = SplitBook.Clock(playSeconds);
         var real = realSeconds is { } r ? SplitBook.Clock(r) : "--:--.--";
         var j = jumps.ToString(CultureInfo.InvariantCulture);
         var f = falls.ToString(CultureInfo.InvariantCulture);
         // one and many: the units are texts of their own, for languages that tell them apart
-        return Texts.Format("clear.summary", time, j, Texts.Get(jumps == 1 ? "unit.jump" : "unit.jumps"), f,
+        return Texts.Format(cleared ? "clear.summary" : "clear.summary_open", time, j, Texts.Get(jumps == 1 ? "unit.jump" : "unit.jumps"), f,
             Texts.Get(falls == 1 ? "unit.fall" : "unit.falls"), assisted ? Texts.Get("clear.assisted") : "", real);
     }
 }

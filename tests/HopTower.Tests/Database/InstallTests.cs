@@ -79,7 +79,7 @@ public class InstallTests
     }
 
     [Fact]
-    public void A_deleted_save_file_is_installed_again_although_the_marker_is_there()
+    public void A_save_file_deleted_while_the_game_runs_is_made_again_from_what_it_held()
     {
         using var f = WithMenu();
         f.Loop.LoadSceneNow("Main");
@@ -87,14 +87,31 @@ public class InstallTests
         DB.Use(c => c.Insert(new PlayerRecord { JumpCount = 4 }));
         File.Delete(f.DbPath);
         Assert.True(File.Exists(f.MarkerPath));
-        Assert.True(Install.IsNeeded());
+        Assert.False(Install.IsNeeded()); // its first use makes it again
 
         f.Loop.LoadScene("Main");
         f.Loop.RunFrames(3);
         Assert.Equal(Five, Tables());
         Assert.Equal(1, Count("GameSet"));
-        Assert.Equal(0, Count("PlayerRecord"));
-        Assert.False(Install.IsNeeded());
+        Assert.Equal(4, DB.Use(c => c.ExecuteScalar<int>("SELECT JumpCount FROM PlayerRecord")));
+        Assert.Contains(Log.Recent(), l => l.Contains("was deleted while the game ran; it was made again"));
+    }
+
+    [Fact]
+    public void A_save_file_deleted_between_starts_with_the_marker_there_comes_back_from_its_backup()
+    {
+        using var f = WithMenu();
+        f.Loop.LoadSceneNow("Main");
+        f.Loop.RunFrames(3);
+        DB.Use(c => c.Insert(new PlayerRecord { JumpCount = 4 }));
+        DB.NewStart(); // quit: the backup is made and the file closed
+        SaveBackup.Make(f.DbPath);
+        File.Delete(f.DbPath);
+
+        f.Loop.LoadScene("Main");
+        f.Loop.RunFrames(3);
+        Assert.Equal(4, DB.Use(c => c.ExecuteScalar<int>("SELECT JumpCount FROM PlayerRecord")));
+        Assert.True(File.Exists(f.DbPath + ".bak"));
     }
 
     [Fact]

@@ -120,6 +120,7 @@ public class NpcTalkTests
             npc.SetTouchTalk();
             s.Loop.RunFrames(20, 0.01f);
             said.Add(Text(npc));
+            s.Loop.RunFrames(180, 0.01f); // long enough to read it
         }
         Assert.Equal(1, said.Count(static t => t == "Only once"));
         Assert.Equal(29, said.Count(static t => t == "Again"));
@@ -131,6 +132,30 @@ public class NpcTalkTests
         npc.Object.SetActive(false);
         Activate(npc);
         Assert.Equal(new[] { "t1" }, npc.touchScriptList.Select(static l => l.id));
+    }
+
+    [Fact]
+    public void A_once_line_hidden_for_want_of_room_is_not_counted_until_it_was_in_sight_long_enough()
+    {
+        using var s = new NpcScene("o1,kid,한 번만,Only once,once,\n");
+        var npc = s.AddNpc("kid");
+        Activate(npc);
+
+        // its bubble has no room (the first-climb note): the line is typed but never in sight
+        npc.scriptText!.Enabled = false;
+        npc.SetTouchTalk();
+        s.Run(10f);
+        Assert.Equal(("o1", 0), Assert.Single(s.CheckPoints().Select(static r => (r.Id!, r.IsOnce))));
+        Assert.Single(npc.touchScriptList);
+        Assert.Equal("Only once", Text(npc)); // it waits for room
+
+        // room again: a second of sight is not enough, a little more is
+        npc.scriptText.Enabled = true;
+        s.Run(1f);
+        Assert.Equal(0, Assert.Single(s.CheckPoints()).IsOnce);
+        s.Run(1f);
+        Assert.Equal(1, Assert.Single(s.CheckPoints()).IsOnce);
+        Assert.Empty(npc.touchScriptList);
     }
 
     [Fact]
@@ -172,6 +197,7 @@ public class NpcTalkTests
         Assert.True(s.RunUntilShown(baker, "Here is a bun"));
         kid.SetTouchTalk();
         Assert.True(s.RunUntilShown(kid, "You smell of bun"));
+        s.Run(2f); // the bun line has been in sight long enough to count as said
         var rows = s.CheckPoints().OrderBy(static r => r.Id).Select(static r => (r.Id!, r.IsOnce));
         Assert.Equal(new[] { ("bun", 1), ("kbun", 0) }, rows);
     }

@@ -28,6 +28,7 @@ public class ClearTests
         run.Loop.RunFrames(5);
 
         Assert.True(Ending(run).ActiveSelf);
+        Assert.StartsWith("Climbed in", run.Loop.FindIncludingInactive("ClearSummary")!.Require<TextWidget>().Text);
         Assert.Equal(playTime, run.Player.playTime); // the clock stopped at the entry
         var row = run.Query<PlayerRecord>("SELECT * FROM PlayerRecord WHERE PlayId=?", firstRun);
         Assert.Equal(1, row.IsClear);
@@ -57,6 +58,10 @@ public class ClearTests
         Assert.True(run.Loop.RunUntil(() => !run.Player.Enabled, 30));
         Assert.True(Ending(run).ActiveSelf);
         Assert.Equal(0, run.Query<PlayerRecord>("SELECT * FROM PlayerRecord WHERE PlayId=?", run.Stage.playId).IsClear);
+        // the ending's line says the climb was not cleared
+        var summary = run.Loop.FindIncludingInactive("ClearSummary")!.Require<TextWidget>().Text;
+        Assert.StartsWith("Met the final character after", summary);
+        Assert.DoesNotContain("Climbed in", summary);
     }
 
     [Fact]

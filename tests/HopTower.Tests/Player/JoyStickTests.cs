@@ -220,14 +220,16 @@ public class JoyStickTests
     public void A_save_file_that_cannot_count_the_jump_still_jumps_and_the_game_goes_on()
     {
         using var run = Ready();
-        run.ExpectErrors("Progress not saved (the jump)");
+        run.ExpectErrors("Progress not saved (the jump)", "Progress not saved (the landing)");
         run.Exec("DROP TABLE PlayerRecord");
         Press(run, PressPoint);
         Drag(run, PressPoint + new Vector2(0, -Full));
         Release(run, PressPoint + new Vector2(0, -Full));
         run.Loop.Frame(1f / 60f);
         Assert.True(run.Body.Velocity.Y > 10f);
-        Assert.Equal(0, run.Player.jumpCount);
+        // the count in memory holds the jump; the next save that works writes it
+        Assert.Equal(1, run.Player.jumpCount);
+        Assert.True(run.Stage.isJumpBehind);
         Assert.Null(DB.connect);
     }
 }

@@ -246,3 +246,27 @@ public class StageLoadingTests
         DB.Close();
     }
 }
+
+public sealed class LoadingInputTests
+{
+    [Fact]
+    public void Walk_keys_pressed_behind_the_loading_panel_are_ignored_and_play_starts_standing()
+    {
+        using var run = new StageRun();
+        run.Build();
+        foreach (var key in new[] { Key.Left, Key.Right, Key.A })
+        {
+            run.Loop.Input.Push(InputEvent.KeyEvent(key, true));
+            run.Loop.RunFrames(2);
+            run.Loop.Input.Push(InputEvent.KeyEvent(key, false));
+            run.Loop.RunFrames(2);
+        }
+        run.Loop.Input.Push(InputEvent.KeyEvent(Key.Left, true));
+        run.Loop.RunFrames(1);
+        Assert.False(run.Player.Enabled);
+        run.Loop.Input.Push(InputEvent.KeyEvent(Key.Left, false));
+        run.Start();
+        Assert.True(run.Player.Enabled);
+        Assert.False(run.Player.isMove);
+    }
+}
