@@ -40,6 +40,12 @@ public sealed class JumpPreview : Behaviour
 
     protected override void OnCopied(Behaviour original) => dots.Clear();
 
+    /// <summary>The racing recorder asks the preview whether the assist is on.</summary>
+    protected override void OnStart()
+    {
+        if (recorder is not null) recorder.previewInUse = () => InUse;
+    }
+
     private void FindDots()
     {
         foreach (var child in Object.Children)

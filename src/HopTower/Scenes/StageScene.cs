@@ -442,7 +442,6 @@ public static class StageScene
             var d = loop.Create("PathDot", root);
             d.Add(new SpriteView { Sprite = dot, Size = new Vector2(0.18f, 0.18f), Color = new Color(0.75f, 0.95f, 1f, 0.7f), SortingOrder = 14, Enabled = false });
         }
-        recorder.previewInUse = () => preview.InUse;
     }
 
     /// <summary>
