@@ -62,8 +62,10 @@ public sealed class ClimbMeasures
 /// </summary>
 public static class ClimbMeasure
 {
-    /// <summary>A screen: sixteen rows, what the camera shows of the climb.</summary>
+    /// <summary>The first stretch of an act, where its mechanic is taught: sixteen rows, what the camera shows.</summary>
     public const int ScreenRows = 16;
+    /// <summary>A composed screen of the stage: twenty rows from the act's line; routes are counted through each.</summary>
+    public const int RouteRows = 20;
     /// <summary>A tried jump that loses more than this has lost the screen.</summary>
     public const float LosingDrop = 16f;
     /// <summary>A mechanic decides a step when at least this share of the jumps that make it need or meet it.</summary>
@@ -156,13 +158,13 @@ public static class ClimbMeasure
                 }
             }
 
-            // screens of sixteen rows from the act's bottom; a short remainder joins the screen below
+            // screens of twenty rows from the act's bottom; a short remainder joins the screen below
             var actTop = ActTop(act);
             var bands = new List<(float Lo, float Hi)>();
-            for (var lo = bottom; lo < actTop; lo += ScreenRows)
+            for (var lo = bottom; lo < actTop; lo += RouteRows)
             {
-                var hi = Math.Min(lo + ScreenRows, actTop);
-                if (hi - lo < ScreenRows / 2f && bands.Count > 0) bands[^1] = (bands[^1].Lo, hi);
+                var hi = Math.Min(lo + RouteRows, actTop);
+                if (hi - lo < RouteRows / 2f && bands.Count > 0) bands[^1] = (bands[^1].Lo, hi);
                 else bands.Add((lo, hi));
             }
             var routes = bands.Select(b => RoutesThrough(report, path, Top, b.Lo, b.Hi)).ToList();
@@ -285,7 +287,9 @@ public static class ClimbMeasure
                 var ratio = a.Choices / before.Choices;
                 T("choices a step against the act before", ratio, "0.85..0.95", ratio is >= 0.85 and <= 0.95);
             }
-            T("choices of the first two steps against the act's mean", a.Choices == 0 ? 0 : a.FirstChoices / a.Choices, ">= 1.5", a.FirstChoices >= 1.5 * a.Choices);
+            // a breath after the banner: act 1 begins at the start, with its own first steps
+            if (a.Act > 1)
+                T("choices of the first two steps against the act's mean", a.Choices == 0 ? 0 : a.FirstChoices / a.Choices, ">= 1.5", a.FirstChoices >= 1.5 * a.Choices);
             T("distinct step shapes a step", a.Steps == 0 ? 0 : a.Shapes / (double)a.Steps, ">= 0.5", a.Shapes * 2 >= a.Steps);
             T("screens with two routes", a.TwoRouteScreens, ">= 1", a.TwoRouteScreens >= 1);
             T("one-cell share of spots", a.OneCellShare, "<= 0.6", a.OneCellShare <= 0.6);

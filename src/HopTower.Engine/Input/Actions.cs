@@ -28,6 +28,8 @@ public enum InputAction
     AimRight,
     /// <summary>Mirror the stored aim to the other side of straight up.</summary>
     AimMirror,
+    /// <summary>Hold to look down the climb; play goes on.</summary>
+    LookDown,
     Back,
     /// <summary>The host's pause; the game's own behaviours never see it.</summary>
     Pause,
@@ -62,7 +64,7 @@ public sealed class InputBindings
     public static readonly InputAction[] Rebindable =
     [
         InputAction.WalkLeft, InputAction.WalkRight, InputAction.Charge, InputAction.AimLeft,
-        InputAction.AimRight, InputAction.AimMirror, InputAction.Back, InputAction.Pause, InputAction.FullScreen,
+        InputAction.AimRight, InputAction.AimMirror, InputAction.LookDown, InputAction.Back, InputAction.Pause, InputAction.FullScreen,
         InputAction.PracticeSave, InputAction.PracticeReturn,
     ];
 
@@ -78,6 +80,7 @@ public sealed class InputBindings
         InputAction.AimLeft => [Key.Left, Key.Q],
         InputAction.AimRight => [Key.Right, Key.E],
         InputAction.AimMirror => [Key.Down, Key.S],
+        InputAction.LookDown => [Key.LeftShift, Key.RightShift],
         InputAction.Back => [Key.Escape],
         InputAction.Pause => [Key.P, Key.Pause],
         InputAction.FullScreen => [Key.F11],
@@ -99,6 +102,7 @@ public sealed class InputBindings
         InputAction.AimLeft => [PadButton.LeftShoulder],
         InputAction.AimRight => [PadButton.RightShoulder],
         InputAction.AimMirror => [PadButton.Y],
+        InputAction.LookDown => [PadButton.DpadDown],
         InputAction.Back => [PadButton.B],
         InputAction.Pause => [PadButton.Start],
         InputAction.MenuUp => [PadButton.DpadUp],

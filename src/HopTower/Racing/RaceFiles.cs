@@ -30,23 +30,11 @@ public static class RaceFiles
     /// </summary>
     public static bool WriteAtomic(string path, ReadOnlySpan<byte> bytes)
     {
-        if (keepOut.Contains(path))
-        {
-            Log.Error($"{path} was found damaged and could not be moved aside; it is not written over");
-            return false;
-        }
-        try
-        {
-            DataFiles.WriteAtomic(path, bytes);
-            DataFiles.Clear(WriteCause);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot write {path}: {e.Message}");
-            DataFiles.Report(WriteCause, Texts.Format("race.cannot_save", e.Message));
-            return false;
-        }
+        if (KeptOut(path)) return false;
+        try { DataFiles.WriteAtomic(path, bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Failed("write", path, e); }
+        DataFiles.Clear(WriteCause);
+        return true;
     }
 
     private const string WriteCause = "race|write";
@@ -58,28 +46,25 @@ public static class RaceFiles
     /// </summary>
     public static bool Append(string path, ReadOnlySpan<byte> bytes)
     {
-        if (keepOut.Contains(path))
-        {
-            Log.Error($"{path} was found damaged and could not be moved aside; it is not written over");
-            return false;
-        }
-        try
-        {
-            using (var f = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None))
-            {
-                f.Seek(0, SeekOrigin.End);
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            DataFiles.Clear(WriteCause);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot add to {path}: {e.Message}");
-            DataFiles.Report(WriteCause, Texts.Format("race.cannot_save", e.Message));
-            return false;
-        }
+        if (KeptOut(path)) return false;
+        try { DataFiles.Append(path, bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Failed("add to", path, e); }
+        DataFiles.Clear(WriteCause);
+        return true;
+    }
+
+    private static bool KeptOut(string path)
+    {
+        if (!keepOut.Contains(path)) return false;
+        Log.Error($"{path} was found damaged and could not be moved aside; it is not written over");
+        return true;
+    }
+
+    private static bool Failed(string what, string path, Exception e)
+    {
+        Log.Error($"Cannot {what} {path}: {e.Message}");
+        DataFiles.Report(WriteCause, Texts.Format("race.cannot_save", e.Message));
+        return false;
     }
 
     /// <summary>

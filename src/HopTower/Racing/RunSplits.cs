@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using HopTower.Players;
 
 namespace HopTower.Racing;
@@ -94,112 +95,47 @@ public sealed class RunSplits
 
     public byte[] ToJson()
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("playId", PlayId);
-            if (Version is not null) w.WriteString("version", Version);
-            w.WriteBoolean("cleared", Cleared);
-            w.WriteBoolean("assisted", Assisted);
-            if (ClearTicks is { } c) w.WriteNumber("clearTime", Math.Round(PlayClock.Seconds(c), 3));
-            else w.WriteNull("clearTime");
-            w.WriteStartArray("splits");
-            foreach (var s in landings)
-            {
-                if (s is { } v) w.WriteNumberValue(Math.Round(PlayClock.Seconds(v), 3));
-                else w.WriteNullValue();
-            }
-            w.WriteEndArray();
-            w.WriteStartObject("clock");
-            w.WriteNumber("ticksPerSecond", PlayClock.TicksPerSecond);
-            w.WriteNumber("ticks", PlayTicks);
-            w.WriteNumber("frames", Frames);
-            w.WriteNumber("realSeconds", Math.Round(RealSeconds, 3));
-            if (ClearTicks is { } ct) w.WriteNumber("clearTicks", ct);
-            else w.WriteNull("clearTicks");
-            if (ClearReal is { } cr) w.WriteNumber("clearReal", Math.Round(cr, 3));
-            else w.WriteNull("clearReal");
-            w.WriteStartArray("landingTicks");
-            foreach (var s in landings)
-            {
-                if (s is { } v) w.WriteNumberValue(v);
-                else w.WriteNullValue();
-            }
-            w.WriteEndArray();
-            w.WriteStartArray("landingReal");
-            foreach (var s in landingsReal)
-            {
-                if (s is { } v) w.WriteNumberValue(Math.Round(v, 3));
-                else w.WriteNullValue();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return stream.ToArray();
+        static double? Seconds(long? t) => t is { } v ? Math.Round(PlayClock.Seconds(v), 3) : null;
+        static double? Round(double? v) => v is { } x ? Math.Round(x, 3) : null;
+        var file = new RunSplitsFile(PlayId, Version, Cleared, Assisted, Seconds(ClearTicks), landings.Select(Seconds).ToArray(),
+            new RunClockFile(PlayClock.TicksPerSecond, PlayTicks, Frames, Math.Round(RealSeconds, 3), ClearTicks, Round(ClearReal),
+                landings.ToArray(), landingsReal.Select(Round).ToArray()));
+        return JsonSerializer.SerializeToUtf8Bytes(file, SplitsJson.Default.RunSplitsFile);
     }
 
     /// <summary>Reads a splits file; anything that is not one (bad JSON, wrong shape, odd numbers) throws <see cref="FormatException"/>.</summary>
     public static RunSplits FromJson(ReadOnlySpan<byte> json, int expectedPlayId)
     {
-        try
-        {
-            using var doc = JsonDocument.Parse(json.ToArray());
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not an object");
-            var id = root.GetProperty("playId").GetInt32();
-            if (id != expectedPlayId) throw new FormatException($"it names run {id}");
-            var run = new RunSplits(id) { Cleared = root.GetProperty("cleared").GetBoolean() };
-            if (root.TryGetProperty("version", out var version)) run.Version = version.GetString();
-            if (root.TryGetProperty("assisted", out var assisted)) run.Assisted = assisted.GetBoolean();
-            var clear = root.GetProperty("clearTime");
-            if (clear.ValueKind != JsonValueKind.Null) run.ClearTicks = PlayClock.TicksOf(Time(clear));
-            var list = root.GetProperty("splits");
-            if (list.GetArrayLength() != Acts) throw new FormatException($"{list.GetArrayLength()} acts instead of {Acts}");
-            var act = 1;
-            foreach (var e in list.EnumerateArray())
-            {
-                if (e.ValueKind != JsonValueKind.Null) run.landings[act - 1] = PlayClock.TicksOf(Time(e));
-                act++;
-            }
-            if (root.TryGetProperty("clock", out var clock)) run.ReadClock(clock);
-            else run.PlayTicks = Math.Max(run.ClearTicks ?? 0, run.landings.Max() ?? 0);
-            if (run.Cleared && run.ClearTicks is null) throw new FormatException("cleared without a clear time");
-            return run;
-        }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            throw new FormatException(e.Message, e);
-        }
+        RunSplitsFile file;
+        try { file = JsonSerializer.Deserialize(json, SplitsJson.Default.RunSplitsFile) ?? throw new FormatException("not an object"); }
+        catch (JsonException e) { throw new FormatException(e.Message, e); }
+        if (file.PlayId != expectedPlayId) throw new FormatException($"it names run {file.PlayId}");
+        var run = new RunSplits(file.PlayId) { Cleared = file.Cleared, Version = file.Version, Assisted = file.Assisted };
+        if (file.ClearTime is { } clear) run.ClearTicks = PlayClock.TicksOf(Time(clear));
+        if (file.Splits.Length != Acts) throw new FormatException($"{file.Splits.Length} acts instead of {Acts}");
+        for (var i = 0; i < Acts; i++)
+            if (file.Splits[i] is { } s) run.landings[i] = PlayClock.TicksOf(Time(s));
+        if (file.Clock is { } clock) run.ReadClock(clock);
+        else run.PlayTicks = Math.Max(run.ClearTicks ?? 0, run.landings.Max() ?? 0);
+        if (run.Cleared && run.ClearTicks is null) throw new FormatException("cleared without a clear time");
+        return run;
     }
 
     // the exact clock; its seconds must agree with the ones written beside it
-    private void ReadClock(JsonElement clock)
+    private void ReadClock(RunClockFile clock)
     {
-        if (clock.GetProperty("ticksPerSecond").GetInt64() != PlayClock.TicksPerSecond) throw new FormatException("an unknown clock");
-        PlayTicks = Ticks(clock.GetProperty("ticks"));
-        Frames = Ticks(clock.GetProperty("frames"));
-        RealSeconds = Time(clock.GetProperty("realSeconds"));
-        var ct = clock.GetProperty("clearTicks");
-        if (ct.ValueKind != JsonValueKind.Null) ClearTicks = Agree(Ticks(ct), ClearTicks);
-        var cr = clock.GetProperty("clearReal");
-        if (cr.ValueKind != JsonValueKind.Null) ClearReal = Time(cr);
-        var ticks = clock.GetProperty("landingTicks");
-        var real = clock.GetProperty("landingReal");
-        if (ticks.GetArrayLength() != Acts || real.GetArrayLength() != Acts) throw new FormatException("the clock's acts do not match");
-        var i = 0;
-        foreach (var e in ticks.EnumerateArray())
+        if (clock.TicksPerSecond != PlayClock.TicksPerSecond) throw new FormatException("an unknown clock");
+        PlayTicks = Ticks(clock.Ticks);
+        Frames = Ticks(clock.Frames);
+        RealSeconds = Time(clock.RealSeconds);
+        if (clock.ClearTicks is { } ct) ClearTicks = Agree(Ticks(ct), ClearTicks);
+        if (clock.ClearReal is { } cr) ClearReal = Time(cr);
+        if (clock.LandingTicks.Length != Acts || clock.LandingReal.Length != Acts) throw new FormatException("the clock's acts do not match");
+        for (var i = 0; i < Acts; i++)
         {
-            if (e.ValueKind != JsonValueKind.Null) landings[i] = Agree(Ticks(e), landings[i]);
+            if (clock.LandingTicks[i] is { } lt) landings[i] = Agree(Ticks(lt), landings[i]);
             else if (landings[i] is not null) throw new FormatException($"act {i + 1} has seconds but no ticks");
-            i++;
-        }
-        i = 0;
-        foreach (var e in real.EnumerateArray())
-        {
-            if (e.ValueKind != JsonValueKind.Null) landingsReal[i] = Time(e);
-            i++;
+            if (clock.LandingReal[i] is { } lr) landingsReal[i] = Time(lr);
         }
         HasClock = true;
     }
@@ -211,19 +147,31 @@ public sealed class RunSplits
         return ticks;
     }
 
-    private static long Ticks(JsonElement e)
+    private static long Ticks(long v)
     {
-        var v = e.GetInt64();
         if (v < 0 || v > (long)1e9 * PlayClock.TicksPerSecond) throw new FormatException($"the count {v} is impossible");
         return v;
     }
 
-    private static double Time(JsonElement e)
+    private static double Time(double v)
     {
-        var v = e.GetDouble();
         if (!double.IsFinite(v) || v < 0 || v > 1e9) throw new FormatException($"the time {v.ToString(CultureInfo.InvariantCulture)} is impossible");
         return v;
     }
 
     public override string ToString() => Encoding.UTF8.GetString(ToJson());
 }
+
+/// <summary>What <c>runs/N.json</c> holds: the seconds (for reading, and all that older files had) and the exact clock.</summary>
+internal sealed record RunSplitsFile(
+    [property: JsonRequired] int PlayId, string? Version, [property: JsonRequired] bool Cleared, bool Assisted,
+    [property: JsonRequired] double? ClearTime, [property: JsonRequired] double?[] Splits, RunClockFile? Clock);
+
+internal sealed record RunClockFile(
+    [property: JsonRequired] long TicksPerSecond, [property: JsonRequired] long Ticks, [property: JsonRequired] long Frames,
+    [property: JsonRequired] double RealSeconds, [property: JsonRequired] long? ClearTicks, [property: JsonRequired] double? ClearReal,
+    [property: JsonRequired] long?[] LandingTicks, [property: JsonRequired] double?[] LandingReal);
+
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(RunSplitsFile))]
+internal sealed partial class SplitsJson : JsonSerializerContext;

@@ -30,9 +30,9 @@ public static class RaceOverlays
         var ghostView = ghostObject.Add(new SpriteView { Sprite = frames[0], Color = GhostTint, SortingOrder = 9, Enabled = false });
         var ghost = ghostObject.Add(new GhostRunner { recorder = recorder, playerScript = player, frames = frames, view = ghostView });
 
-        // the split display: top left, under the play display, clear of the pause control
+        // the split display: under the play display, between the height readout and the pause control
         var band = loop.Create("SplitDisplay", canvas);
-        band.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(24, -204), new Vector2(540, 140));
+        band.Add<ScreenRect>().At(new Vector2(0, 1), new Vector2(400, -204), new Vector2(505, 140));
         band.Add(new ImageWidget { Color = new Color(0.06f, 0.05f, 0.12f, 0.82f), RaycastTarget = false });
         var splitText = Text(loop, band, "SplitText", new Vector2(0, -6), 52, Color.White);
         var bestText = Text(loop, band, "BestText", new Vector2(0, -64), 52, SplitDisplay.Level);

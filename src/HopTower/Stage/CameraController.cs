@@ -4,9 +4,15 @@ using HopTower.Players;
 
 namespace HopTower.Stage;
 
-/// <summary>Keeps the camera at x 0, four units above the player, with no smoothing.</summary>
+/// <summary>
+/// Keeps the camera at x 0, four units above the player, with no smoothing; while the look-down
+/// action is held it sits <see cref="LookDownDepth"/> lower, so the fall below can be read.
+/// </summary>
 public sealed class CameraController : Behaviour
 {
+    /// <summary>How far the camera drops while the player looks down: about fourteen units below the feet show.</summary>
+    public const float LookDownDepth = 10f;
+
     public Player playerScript = null!;
     [NotWired] public StageManager stageManager = null!;
     public Vector3 cameraPosition;
@@ -26,7 +32,8 @@ public sealed class CameraController : Behaviour
 
     protected override void OnFrame()
     {
-        cameraPosition = new Vector3(0, playerScript.Object.Position.Y + 4, -10);
+        var down = Game.Input.IsHeld(InputAction.LookDown) ? LookDownDepth : 0f;
+        cameraPosition = new Vector3(0, playerScript.Object.Position.Y + 4 - down, -10);
         Object.Position = cameraPosition;
     }
 }

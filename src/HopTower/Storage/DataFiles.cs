@@ -84,6 +84,15 @@ public static class DataFiles
         }
     }
 
+    /// <summary>Adds bytes at the end of an existing file and flushes them to the disk; a failure throws (a torn tail is the reader's to cut).</summary>
+    public static void Append(string path, ReadOnlySpan<byte> bytes)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None);
+        f.Seek(0, SeekOrigin.End);
+        f.Write(bytes);
+        f.Flush(flushToDisk: true);
+    }
+
     /// <summary>Renames a finished file over another and makes the rename last (the folder synced).</summary>
     public static void Replace(string from, string to)
     {

@@ -43,6 +43,7 @@ public sealed class ControlsPanel : Behaviour
         InputAction.AimLeft => Texts.Get("action.AimLeft"),
         InputAction.AimRight => Texts.Get("action.AimRight"),
         InputAction.AimMirror => Texts.Get("action.AimMirror"),
+        InputAction.LookDown => Texts.Get("action.LookDown"),
         InputAction.Back => Texts.Get("action.Back"),
         InputAction.Pause => Texts.Get("action.Pause"),
         InputAction.FullScreen => Texts.Get("action.FullScreen"),

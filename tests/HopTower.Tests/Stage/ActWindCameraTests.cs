@@ -142,6 +142,56 @@ public class ActWindCameraTests
         Assert.True(run.Player.isJump); // still falling: no smoothing, also on the way down
     }
 
+    public static TheoryData<string, InputEvent, InputEvent> LookDownInputs => new()
+    {
+        { "left Shift", InputEvent.KeyEvent(Key.LeftShift, true), InputEvent.KeyEvent(Key.LeftShift, false) },
+        { "right Shift", InputEvent.KeyEvent(Key.RightShift, true), InputEvent.KeyEvent(Key.RightShift, false) },
+        { "pad d-pad down", InputEvent.PadEvent(PadButton.DpadDown, true), InputEvent.PadEvent(PadButton.DpadDown, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LookDownInputs))]
+    public void Holding_look_down_drops_the_camera_while_play_goes_on(string what, InputEvent press, InputEvent release)
+    {
+        using var run = new StageRun();
+        run.Start();
+        run.Settle();
+        var camera = run.Loop.Find("Main Camera")!;
+        var player = run.Loop.FindIncludingInactive("Player")!;
+        run.Loop.Input.Push(press);
+        // walking on while looking down
+        run.Loop.Input.Push(InputEvent.KeyEvent(Key.D, true));
+        var x0 = player.Position.X;
+        for (var i = 0; i < 30; i++)
+        {
+            run.Loop.Frame(1f / 60f);
+            Assert.True(camera.Position == new Vector3(0, player.Position.Y + 4 - CameraController.LookDownDepth, -10), $"{what}: camera at {camera.Position}, player at {player.Position}");
+        }
+        Assert.True(player.Position.X > x0 + 0.5f, $"{what}: the player walked only from {x0} to {player.Position.X}");
+        run.Loop.Input.Push(InputEvent.KeyEvent(Key.D, false));
+        run.Loop.Input.Push(release);
+        run.Loop.Frame(1f / 60f);
+        Assert.Equal(new Vector3(0, player.Position.Y + 4, -10), camera.Position);
+    }
+
+    [Fact]
+    public void Look_down_follows_its_binding()
+    {
+        using var run = new StageRun();
+        run.Start();
+        run.Settle();
+        var camera = run.Loop.Find("Main Camera")!;
+        var player = run.Loop.FindIncludingInactive("Player")!;
+        run.Loop.Input.Bindings.SetKeys(InputAction.LookDown, [Key.L]);
+        run.Loop.Input.Push(InputEvent.KeyEvent(Key.LeftShift, true));
+        run.Loop.RunFrames(2);
+        Assert.Equal(player.Position.Y + 4, camera.Position.Y);
+        run.Loop.Input.Push(InputEvent.KeyEvent(Key.LeftShift, false));
+        run.Loop.Input.Push(InputEvent.KeyEvent(Key.L, true));
+        run.Loop.RunFrames(2);
+        Assert.Equal(player.Position.Y + 4 - CameraController.LookDownDepth, camera.Position.Y);
+    }
+
     [Fact]
     public void Crossing_an_act_line_brings_back_the_vanished_platforms_for_the_player_only()
     {
