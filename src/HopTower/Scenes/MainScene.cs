@@ -191,6 +191,9 @@ public static class MainScene
         var speedText = Caption(loop, speedButton.Object, "Game Speed Text", OptionPanel.GameSpeedText(100), 52, PanelInk, exchange: false, shadow: false);
         var inputsButton = Button(loop, box, "Input Display Button", Middle, new Vector2(195, -205), new Vector2(385, 100));
         var inputsText = Caption(loop, inputsButton.Object, "Input Display Text", OptionPanel.InputDisplayText(false), 52, PanelInk, exchange: false, shadow: false);
+        // the flight preview assist
+        var pathButton = Button(loop, box, "Jump Path Button", Middle, new Vector2(0, -324), new Vector2(780, 100));
+        var pathText = Caption(loop, pathButton.Object, "Jump Path Text", OptionPanel.JumpPathText(false), 52, PanelInk, exchange: false, shadow: false);
 
         // the desktop's settings beside the sound switch, in a panel of their own
         SettingsMenu.Build(loop, box, new Vector2(0, -320));
@@ -198,8 +201,9 @@ public static class MainScene
         var options = panel.Add(new OptionPanel
         {
             versionText = version, SoundSwitchText = switchText, splitSwitchText = splitText, ghostSwitchText = ghostText,
-            gameSpeedText = speedText, inputDisplayText = inputsText,
+            gameSpeedText = speedText, inputDisplayText = inputsText, jumpPathText = pathText,
         });
+        pathButton.OnClick = options.ChangeJumpPath;
         button.OnClick = options.ChangeSound;
         splitButton.OnClick = options.ChangeSplitDisplay;
         ghostButton.OnClick = options.ChangeGhost;
