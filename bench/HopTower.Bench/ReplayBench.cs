@@ -64,7 +64,7 @@ public static class ReplayBench
             HopTower.Database.DB.Release();
             var result = ReplayVerifier.Verify(file, AppInfo.DefaultAssetsPath(), loop.App.Version, TextWriter.Null);
             Console.WriteLine($"replay: {minutes} min of play ({frames} frames), {size} bytes = {size * 60.0 / minutes / 1024:0.0} KB an hour");
-            Console.WriteLine($"replay: recording {recordUs:0.00} µs a frame on the main thread, the whole frame {frameUs:0.0} µs: {recordUs / frameUs * 100:0.00} % of the frame; longest {recorder.LongestFrame.TotalMicroseconds:0} µs (frame {recorder.LongestFrameAt})");
+            Console.WriteLine($"replay: recording {recordUs:0.00} µs a frame on the main thread, the whole frame {frameUs:0.0} µs: {recordUs / frameUs * 100:0.00} % of the frame; longest {recorder.LongestFrame.TotalMicroseconds:0} µs (frame {recorder.LongestFrameAt}), {recorder.FramesOverAMillisecond} frames over 1 ms");
             Console.WriteLine($"replay: verified (exit {result.Code}) {result.GameSeconds:0} s of play in {result.Elapsed.TotalSeconds:0.00} s: {result.GameSeconds / result.Elapsed.TotalSeconds:0}x real time");
             return result.Code;
         }

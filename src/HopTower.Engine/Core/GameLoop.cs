@@ -104,6 +104,7 @@ public sealed partial class GameLoop
     public void Frame(float dt)
     {
         MakeCurrent();
+        var measured = dt; // what the host measured: a replay keeps this, the scale is the game's own state
         if (Time.TimeScale != 1f) dt *= Time.TimeScale;
         Time.FrameCount++;
         Time.Now += dt;
@@ -112,7 +113,7 @@ public sealed partial class GameLoop
 
         // 1. input
         Input.BeginFrame();
-        Tap?.Frame(this, dt, Input.RawThisFrame);
+        Tap?.Frame(this, measured, Input.RawThisFrame);
         Ui.Process(Input.FrameEvents);
 
         // 2. physics

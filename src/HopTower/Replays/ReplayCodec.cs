@@ -16,7 +16,7 @@ namespace HopTower.Replays;
 public static class ReplayCodec
 {
     public static ReadOnlySpan<byte> Magic => "HTREPLAY"u8;
-    public const byte FormatVersion = 2;
+    public const byte FormatVersion = 3;
     public const int HeaderBytes = 9;
 
     public const byte SessionStartRecord = 1;
@@ -105,27 +105,30 @@ public static class ReplayCodec
     // ---- frames ----
 
     /// <summary>
-    /// Frames as the recorder keeps them before a block is written: a time code, the number
-    /// of events and each event. A pointer's place is kept in eighths of a canvas unit, as a
-    /// step from the last place, when it is one exactly; otherwise as its four-byte floats.
+    /// Frames as the recorder keeps them before a block is written, in two parts that pack
+    /// apart: one code byte a frame (its time, and whether events follow), then for the frames
+    /// that need it their raw time, the number of events and each event. A pointer's place is
+    /// kept in eighths of a canvas unit, as a step from the last place, when it is one exactly;
+    /// otherwise as its four-byte floats.
     /// </summary>
     public sealed class FrameWriter
     {
+        private readonly MemoryStream codes = new(1024);
         private readonly MemoryStream body = new(16 * 1024);
         private long lastX8, lastY8;
 
         public int Frames { get; private set; }
-        public long Length => body.Length;
+        public long Length => codes.Length + body.Length;
 
         public void Frame(float dt, IReadOnlyList<InputEvent> raw)
         {
             var ticks = (int)MathF.Round(dt * GameTime.TicksPerSecond);
             var events = raw.Count > 0 ? HasEvents : (byte)0;
             if (ticks is >= 0 and < RawTime && BitConverter.SingleToInt32Bits(GameTime.TicksToSeconds(ticks)) == BitConverter.SingleToInt32Bits(dt))
-                body.WriteByte((byte)(ticks | events));
+                codes.WriteByte((byte)(ticks | events));
             else
             {
-                body.WriteByte((byte)(RawTime | events));
+                codes.WriteByte((byte)(RawTime | events));
                 WriteFloat(body, dt);
             }
             if (raw.Count == 0) { Frames++; return; }
@@ -181,13 +184,20 @@ public static class ReplayCodec
         /// <summary>Starts the next block (each block reads on its own).</summary>
         public void Reset()
         {
+            codes.SetLength(0);
             body.SetLength(0);
             Frames = 0;
             lastX8 = lastY8 = 0;
         }
 
         /// <summary>The raw body of the frames so far, not taken (what a block would hold).</summary>
-        public byte[] PeekBody() => body.ToArray();
+        public byte[] PeekBody()
+        {
+            var all = new byte[codes.Length + body.Length];
+            codes.GetBuffer().AsSpan(0, (int)codes.Length).CopyTo(all);
+            body.GetBuffer().AsSpan(0, (int)body.Length).CopyTo(all.AsSpan((int)codes.Length));
+            return all;
+        }
     }
 
     /// <summary>A block record: where it starts, its frames' count, its checks and its body, deflated.</summary>
@@ -217,12 +227,14 @@ public static class ReplayCodec
     /// <summary>Reads the frames of one block body; throws <see cref="ReplayFormatException"/> on anything out of bounds.</summary>
     public static List<Frame> ReadFrames(ReadOnlySpan<byte> body, int count)
     {
-        var r = new SpanReader(body);
+        if (body.Length < count) throw new ReplayFormatException("a block is shorter than its frames");
+        var codes = body[..count];
+        var r = new SpanReader(body[count..]);
         var frames = new List<Frame>(Math.Min(count, 4096));
         long lastX8 = 0, lastY8 = 0;
         for (var f = 0; f < count; f++)
         {
-            var code = r.Byte();
+            var code = codes[f];
             var time = code & RawTime;
             var dt = time == RawTime ? r.Float() : GameTime.TicksToSeconds(time);
             if (!float.IsFinite(dt) || dt < 0 || dt > 10f) throw new ReplayFormatException($"a frame lasts {dt} s");

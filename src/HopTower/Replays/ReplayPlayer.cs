@@ -149,6 +149,7 @@ public sealed class ReplayPlayer : IDisposable
         var playId = sessions[0].Start.PlayId;
         while (Step()) { }
         Loop.Shutdown();
+        DB.HoldWrites = false;
         return RaceRecorder.LoadGhost(playId);
     }
 
@@ -156,6 +157,8 @@ public sealed class ReplayPlayer : IDisposable
     {
         Loop.Shutdown();
         DB.Release();
+        DB.HoldWrites = false; // a practice's hold ends with its loop
+        Practice.Requested = null;
         try { Directory.Delete(folder, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using HopTower.Engine;
+using HopTower.Localisation;
 using HopTower.Racing;
 using HopTower.Scenes;
 using HopTower.Stage;
@@ -33,6 +34,8 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
     public TimeSpan MainThreadTime { get; private set; }
     /// <summary>The longest the recording took in one frame on the main thread.</summary>
     public TimeSpan LongestFrame { get; private set; }
+    /// <summary>Frames whose recording took a millisecond or more on the main thread (a pause of the thread included).</summary>
+    public long FramesOverAMillisecond { get; private set; }
     /// <summary>Which recorded frame (counted from 1) took <see cref="LongestFrame"/>.</summary>
     public long LongestFrameAt { get; private set; }
     public long FramesRecorded { get; private set; }
@@ -96,9 +99,15 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
         s.Count++;
         FramesRecorded++;
         if (s.Path is null) Name(loop, s);
+        if (writer.Failure is { } failure)
+        {
+            writer.Failure = null;
+            loop.Overlay.ShowNotice(Texts.Format("replay.write_failed", failure));
+        }
         if (s.Frames.Frames >= BlockFrames) Hand(s);
         var took = Stopwatch.GetElapsedTime(t);
         MainThreadTime += took;
+        if (took.Ticks >= TimeSpan.TicksPerMillisecond) FramesOverAMillisecond++;
         if (took > LongestFrame)
         {
             LongestFrame = took;
@@ -111,10 +120,20 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
     /// <summary>The run's number is known once the stage has opened or made it: the file is named and opened.</summary>
     private void Name(GameLoop loop, Session s)
     {
-        s.Stage ??= StageManager.Find(loop);
-        if (s.Stage is null || s.Stage.playId <= 0) return;
-        s.Start.PlayId = s.Stage.playId;
-        s.Path = ReplayPath(s.Stage.playId);
+        if (s.Start.PracticeAct > 0)
+        {
+            // a practice belongs to no run: a file of its own, named by when it began
+            var stamp = new DateTime(s.Start.StartedUtc, DateTimeKind.Utc).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            s.Path = Path.Combine(RaceFiles.RunsPath, $"practice-{stamp}{Extension}");
+            for (var n = 2; File.Exists(s.Path); n++) s.Path = Path.Combine(RaceFiles.RunsPath, $"practice-{stamp}-{n}{Extension}");
+        }
+        else
+        {
+            s.Stage ??= StageManager.Find(loop);
+            if (s.Stage is null || s.Stage.playId <= 0) return;
+            s.Start.PlayId = s.Stage.playId;
+            s.Path = ReplayPath(s.Stage.playId);
+        }
         writer.Open(s.Path, s.Start.ToRecord(), loop);
         foreach (var b in s.Waiting) writer.Append(s.Path, b);
         s.Waiting.Clear();
@@ -143,7 +162,7 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
             writer.Append(s.Path, new ReplayWriter.Block(0, 0, [], [], end.ToRecord()));
             lastFile = s.Path;
             Log.Info(FormattableString.Invariant(
-                $"Replay of this play session: {s.Count} frames in {s.Path}; recording took {MainThreadTime.TotalMicroseconds / Math.Max(1, FramesRecorded):0.00} µs a frame on the main thread, at most {LongestFrame.TotalMicroseconds:0} µs (frame {LongestFrameAt})"));
+                $"Replay of this play session: {s.Count} frames in {s.Path}; recording took {MainThreadTime.TotalMicroseconds / Math.Max(1, FramesRecorded):0.00} µs a frame on the main thread, at most {LongestFrame.TotalMicroseconds:0} µs (frame {LongestFrameAt}), {FramesOverAMillisecond} frames over 1 ms"));
         }
         MainThreadTime += Stopwatch.GetElapsedTime(t);
     }
@@ -170,6 +189,9 @@ public sealed class ReplayWriter : IDisposable
     private string? filePath;
     private bool failed;
 
+    /// <summary>Set by the writer when a file cannot be written; the main thread shows it once and clears it.</summary>
+    public volatile string? Failure;
+
     public ReplayWriter()
     {
         thread = new Thread(Run) { IsBackground = true, Name = "replay writer" };
@@ -183,7 +205,11 @@ public sealed class ReplayWriter : IDisposable
             try { job(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                if (!failed) Log.Error($"The replay cannot be written ({filePath}): {e.Message}; this play session is not recorded further");
+                if (!failed)
+                {
+                    Log.Error($"The replay cannot be written ({filePath}): {e.Message}; this play session is not recorded further");
+                    Failure = e.Message;
+                }
                 failed = true;
                 file?.Dispose();
                 file = null;
@@ -205,6 +231,8 @@ public sealed class ReplayWriter : IDisposable
             failed = false;
             filePath = path;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // a pipe or a device in its place would hold the thread: left alone, and this play is not recorded
+            if (HopTower.Storage.BoundedFile.NotRegular(path) is { } notRegular) throw new IOException($"{path} is {notRegular}");
             var f = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
             try
             {
@@ -222,8 +250,13 @@ public sealed class ReplayWriter : IDisposable
                     }
                     catch (ReplayFormatException e)
                     {
+                        // not ours to write over: kept aside under a dated name, and a new replay begins
                         f.Dispose();
-                        RaceFiles.SetAside(path, e.Message);
+                        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+                        for (var n = 2; File.Exists(aside); n++) aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + n;
+                        File.Move(path, aside);
+                        Log.Error($"The replay {path} cannot be read ({e.Message}); it is kept as {aside} and a new one begins");
+                        Failure = $"{Path.GetFileName(path)}: {e.Message} (kept as {Path.GetFileName(aside)})";
                         f = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
                         f.Write(ReplayCodec.FileHeader());
                         end = f.Position;

@@ -50,7 +50,13 @@ public sealed class ReplayStart
     public List<(string Table, long Seq)> Sequences = new();
     /// <summary>The open run's racing file (its exact clock), as the stage reads it at a continuation; empty when it has none.</summary>
     public byte[] RacingFile = [];
+    /// <summary>The racing options file (what the stage's racing pieces read when they start); empty when there is none.</summary>
+    public byte[] RaceOptionsFile = [];
+    /// <summary>A practice: the act and the spot it begins at (act 0: the run itself).</summary>
+    public int PracticeAct;
+    public Vector2 PracticeSpot;
     public const int MaxRacingFile = 1 << 20;
+    public const int MaxStageFile = 16 << 20;
 
     /// <summary>The stage's files as one hash: the stage map and the townsfolk's lines.</summary>
     public static byte[] HashStageFiles(string assetsPath)
@@ -61,12 +67,9 @@ public sealed class ReplayStart
             var file = Resources.Find(assetsPath, resource);
             sha.AppendData(System.Text.Encoding.UTF8.GetBytes(resource + "\n"));
             if (file is null) continue;
-            try { sha.AppendData(File.ReadAllBytes(file)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // the stage reports it and plays without it; the replay says the files were not the packaged ones
-                sha.AppendData("unreadable"u8);
-            }
+            // one that cannot be read (or is no plain file) the stage reports and plays without;
+            // the replay says the files were not the packaged ones
+            sha.AppendData(HopTower.Storage.BoundedFile.Read(file, MaxStageFile, out _) ?? "unreadable"u8.ToArray());
         }
         return sha.GetHashAndReset();
     }
@@ -87,6 +90,14 @@ public sealed class ReplayStart
             KeyLines = loop.Input.Bindings.KeyLines().ToArray(),
             Held = loop.Input.Held(),
         };
+        if (Practice.Requested is { } practice)
+        {
+            s.PracticeAct = practice.Act;
+            s.PracticeSpot = practice.Spot;
+            s.Marks |= ReplayMarks.Practice;
+        }
+        // only a regular file, and no more than a record holds (a pipe there would hang the read)
+        s.RaceOptionsFile = HopTower.Storage.BoundedFile.Read(RaceFiles.OptionsPath, MaxRacingFile, out _) ?? [];
         if (!File.Exists(DB.DatabasePath)) return s;
         DB.Use(c =>
         {
@@ -118,6 +129,8 @@ public sealed class ReplayStart
     /// <summary>Writes the save rows into the (fresh) save of the current loop's data folder.</summary>
     public void RestoreSave()
     {
+        Practice.Requested = PracticeAct > 0 ? new PracticeStart(PracticeAct, PracticeSpot) : null;
+        if (RaceOptionsFile.Length > 0) File.WriteAllBytes(RaceFiles.OptionsPath, RaceOptionsFile);
         if (OpenRuns.Count > 0 && RacingFile.Length > 0)
         {
             var path = RaceFiles.SplitsPath(OpenRuns[^1].PlayId);
@@ -229,6 +242,10 @@ public sealed class ReplayStart
             ReplayCodec.WriteVarSigned(m, seq);
         }
         ReplayCodec.WriteBytes(m, RacingFile);
+        ReplayCodec.WriteBytes(m, RaceOptionsFile);
+        ReplayCodec.WriteVarSigned(m, PracticeAct);
+        ReplayCodec.WriteFloat(m, PracticeSpot.X);
+        ReplayCodec.WriteFloat(m, PracticeSpot.Y);
         return ReplayCodec.Record(ReplayCodec.SessionStartRecord, m.ToArray());
     }
 
@@ -289,6 +306,10 @@ public sealed class ReplayStart
         n = r.Count(100, "key counters");
         for (var i = 0; i < n; i++) s.Sequences.Add((r.String() ?? "", r.VarSigned()));
         s.RacingFile = r.Bytes(MaxRacingFile);
+        s.RaceOptionsFile = r.Bytes(MaxRacingFile);
+        s.PracticeAct = r.Signed32();
+        s.PracticeSpot = new Vector2(r.Float(), r.Float());
+        if (s.PracticeAct is < 0 or > 10) throw new ReplayFormatException($"a practice of act {s.PracticeAct}");
         if (!r.AtEnd) throw new ReplayFormatException("a session's start holds more than it should");
         return s;
     }

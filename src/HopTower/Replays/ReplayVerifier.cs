@@ -232,6 +232,8 @@ public static class ReplayVerifier
             loop.Tap = null;
             loop.Shutdown();
             DB.Release();
+            DB.HoldWrites = false; // a practice's hold ends with its loop
+            HopTower.Racing.Practice.Requested = null;
         }
     }
 }

@@ -58,11 +58,12 @@ public class ReplayTests
     }
 
     /// <summary>One play session as a start of the program: the stage from the save in <paramref name="dataPath"/>, the script, then a quit.</summary>
-    private static Played PlaySession(string dataPath, int seed, int frames, Func<int, float>? dt = null)
+    private static Played PlaySession(string dataPath, int seed, int frames, Func<int, float>? dt = null, Action? before = null)
     {
         Log.ToConsole = false;
         var loop = new GameLoop(new AppInfo { DataPath = dataPath, AssetsPath = AppInfo.DefaultAssetsPath(), SystemLanguage = "en" });
         GameScenes.Register(loop);
+        before?.Invoke();
         var seeds = seed * 1000;
         using var recorder = new ReplayRecorder(loop, () => seeds++);
         loop.LoadSceneNow(GameScenes.Stage);
@@ -80,6 +81,7 @@ public class ReplayTests
         loop.Shutdown();
         recorder.Dispose();
         DB.Release();
+        DB.HoldWrites = false; // the program would end here, and a practice's hold with it
         SaveBackup.Wait();
         return played;
     }
@@ -156,6 +158,27 @@ public class ReplayTests
         player.Restart();
         for (var i = 0; i < 1500; i++) player.Step();
         Assert.Equal((0, Bits(first.X), first.Jumps), (player.Session, Bits(Now().X), Now().Jumps));
+    }
+
+    [Fact]
+    public void A_practice_at_a_slower_game_speed_is_recorded_in_a_file_of_its_own_marked_and_verifies()
+    {
+        using var dir = new TempFolder();
+        var played = PlaySession(dir.Path, seed: 31, frames: 1800, before: () =>
+        {
+            Assert.True(new HopTower.Racing.RaceOptions { GameSpeed = 70 }.Save());
+            HopTower.Racing.Practice.Requested = new HopTower.Racing.PracticeStart(1, new System.Numerics.Vector2(0, 1));
+        });
+        Assert.Equal(0, played.PlayId);
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(dir.Path, "runs"), "practice-*.replay"));
+        var result = Verify(file);
+        Assert.True(result.Code == 0, result.LastLine);
+        Assert.Contains("practice", result.LastLine);
+        var session = Assert.Single(result.Sessions);
+        Assert.True(session.Start.Marks.HasFlag(ReplayMarks.Practice));
+        // the game ran at 70 %: the frames' play time is 0.7 of the recorded frame times
+        Assert.Equal((Bits(played.X), Bits(played.Y), Bits(played.PlayTime)), (Bits(session.Simulated.X), Bits(session.Simulated.Y), Bits(session.Simulated.PlayTime)));
+        Assert.Null(HopTower.Racing.Practice.Requested);
     }
 
     /// <summary>Rewrites a replay record by record, as someone editing it with the format at hand would.</summary>
@@ -297,7 +320,7 @@ public class ReplayTests
 
     public static TheoryData<string> Hostile => new()
     {
-        "empty", "garbage", "huge record", "huge file", "absurd frame count", "absurd event count", "unpacks larger than it says", "rows without end",
+        "empty", "garbage", "huge record", "huge file", "absurd frame count", "absurd event count", "unpacks larger than it says", "rows without end", "a pipe",
     };
 
     [Theory]
@@ -321,6 +344,10 @@ public class ReplayTests
         {
             case "empty":
                 File.WriteAllBytes(file, []);
+                break;
+            case "a pipe":
+                // opening it to read would wait for a writer for ever
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", file)) mk.WaitForExit();
                 break;
             case "garbage":
                 var g = new byte[1 << 20];
@@ -347,7 +374,7 @@ public class ReplayTests
                 File.WriteAllBytes(file, [.. header, .. Start(), .. Block(0, 1, new byte[ReplayCodec.MaxRecordBytes * 3], 2)]);
                 break;
             case "rows without end":
-                // a session's start whose last count (of the key counters) is absurd
+                // a session's start whose last count (the bytes of its racing options) is absurd
                 var payload = Payload(Start());
                 File.WriteAllBytes(file, [.. header, .. ReplayCodec.Record(ReplayCodec.SessionStartRecord, [.. payload[..^1], .. Var(ulong.MaxValue >> 1)])]);
                 break;
@@ -374,6 +401,33 @@ public class ReplayTests
         var result = Verify(file);
         Assert.True(result.Code == 0, result.LastLine);
         Assert.Equal(2, result.Sessions.Count);
+    }
+}
+
+public class ReplayFileTests
+{
+    [Fact]
+    public void A_file_in_the_replays_place_that_is_not_one_is_kept_aside_and_a_new_replay_begins()
+    {
+        using var dir = new TempFolder();
+        var runs = Path.Combine(dir.Path, "runs");
+        Directory.CreateDirectory(runs);
+        var stranger = "not a replay at all\n"u8.ToArray();
+        File.WriteAllBytes(Path.Combine(runs, "1.replay"), stranger);
+        Log.ToConsole = false;
+        var loop = new GameLoop(new AppInfo { DataPath = dir.Path, AssetsPath = AppInfo.DefaultAssetsPath(), SystemLanguage = "en" });
+        GameScenes.Register(loop);
+        var recorder = new ReplayRecorder(loop, () => 7);
+        loop.LoadSceneNow(GameScenes.Stage);
+        loop.RunFrames(700);
+        loop.Shutdown();
+        recorder.Dispose();
+        DB.Release();
+        SaveBackup.Wait();
+        var aside = Assert.Single(Directory.GetFiles(runs, "1.replay.damaged-*"));
+        Assert.Equal(stranger, File.ReadAllBytes(aside));
+        var result = ReplayVerifier.Verify(Path.Combine(runs, "1.replay"), AppInfo.DefaultAssetsPath(), loop.App.Version, TextWriter.Null);
+        Assert.True(result.Code == 0, result.LastLine);
     }
 }
 
