@@ -107,6 +107,19 @@ public sealed record CharacterModel
     /// <summary>The wind's push of one frame.</summary>
     public static Vector2 WindPush(float force) => new(force, 0);
 
+    /// <summary>
+    /// One step of free flight as the physics engine integrates the body: the step's forces
+    /// (gravity times <see cref="GravityScale"/>, and <paramref name="force"/>: the jump's in its
+    /// first step, the wind's push) change the speed first, then the new speed moves the body.
+    /// The flight preview flies by this; the game and the checker fly the real body, which
+    /// moves the same way until it touches something.
+    /// </summary>
+    public (Vector2 Position, Vector2 Velocity) FlightStep(Vector2 position, Vector2 velocity, Vector2 force, float gravity, float dt)
+    {
+        var v = velocity + (new Vector2(0f, -gravity * GravityScale) + force / Mass) * dt;
+        return (position + v * dt, v);
+    }
+
     /// <summary>The pushes of <paramref name="seconds"/> worth of frames at <see cref="FrameRate"/>, for a simulation that steps otherwise.</summary>
     public static Vector2 WindPushOver(float seconds, float force) => WindPush(force) * (seconds * FrameRate);
 }

@@ -18,6 +18,8 @@ public sealed class RaceOptions
     public bool Ghost { get; set; } = true;
     public int GameSpeed { get; set; } = 100;
     public bool InputDisplay { get; set; }
+    /// <summary>The flight preview assist: the aimed jump's path drawn to its first contact (off at first).</summary>
+    public bool JumpPath { get; set; }
     /// <summary>Tell LiveSplit's server of the run (off at first), and where it listens ("host:port").</summary>
     public bool LiveSplit { get; set; }
     public string LiveSplitAddress { get; set; } = LiveSplitClient.DefaultAddress;

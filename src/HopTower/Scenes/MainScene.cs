@@ -176,27 +176,31 @@ public static class MainScene
     {
         var version = Label(loop, box, "Version Text", "Ver", 52, Gold, Top, new Vector2(0, -210), new Vector2(860, 80), exchange: false);
 
-        var button = Button(loop, box, "Sound Button", Middle, new Vector2(0, 150), new Vector2(780, 150));
+        var button = Button(loop, box, "Sound Button", Middle, new Vector2(0, 200), new Vector2(780, 150));
         var switchText = Caption(loop, button.Object, "Sound Switch Text", OptionPanel.SoundOnText, 64, PanelInk, exchange: false, shadow: false);
-        Label(loop, box, "Sound Hint", "Click to switch the sound on or off", 52, Ink, Middle, new Vector2(0, 40), new Vector2(860, 70))
+        Label(loop, box, "Sound Hint", "Click to switch the sound on or off", 52, Ink, Middle, new Vector2(0, 90), new Vector2(860, 70))
             .Object.Add(new DeviceText { Wording = i => Prompts.SoundHint(i) });
 
         // the racing switches: kept in a small file of their own, not in the save
-        var splitButton = Button(loop, box, "Split Display Button", Middle, new Vector2(0, -60), new Vector2(780, 100));
+        var splitButton = Button(loop, box, "Split Display Button", Middle, new Vector2(0, -5), new Vector2(780, 100));
         var splitText = Caption(loop, splitButton.Object, "Split Display Text", OptionPanel.SplitDisplayText(false), 52, PanelInk, exchange: false, shadow: false);
-        var ghostButton = Button(loop, box, "Ghost Button", Middle, new Vector2(0, -170), new Vector2(780, 100));
+        var ghostButton = Button(loop, box, "Ghost Button", Middle, new Vector2(0, -112), new Vector2(780, 100));
         var ghostText = Caption(loop, ghostButton.Object, "Ghost Text", OptionPanel.GhostText(true), 52, PanelInk, exchange: false, shadow: false);
         // the game-speed assist and the input display, side by side
-        var speedButton = Button(loop, box, "Game Speed Button", Middle, new Vector2(-195, -280), new Vector2(385, 100));
+        var speedButton = Button(loop, box, "Game Speed Button", Middle, new Vector2(-195, -219), new Vector2(385, 100));
         var speedText = Caption(loop, speedButton.Object, "Game Speed Text", OptionPanel.GameSpeedText(100), 52, PanelInk, exchange: false, shadow: false);
-        var inputsButton = Button(loop, box, "Input Display Button", Middle, new Vector2(195, -280), new Vector2(385, 100));
+        var inputsButton = Button(loop, box, "Input Display Button", Middle, new Vector2(195, -219), new Vector2(385, 100));
         var inputsText = Caption(loop, inputsButton.Object, "Input Display Text", OptionPanel.InputDisplayText(false), 52, PanelInk, exchange: false, shadow: false);
+        // the flight preview assist
+        var pathButton = Button(loop, box, "Jump Path Button", Middle, new Vector2(0, -324), new Vector2(780, 100));
+        var pathText = Caption(loop, pathButton.Object, "Jump Path Text", OptionPanel.JumpPathText(false), 52, PanelInk, exchange: false, shadow: false);
 
         var options = panel.Add(new OptionPanel
         {
             versionText = version, SoundSwitchText = switchText, splitSwitchText = splitText, ghostSwitchText = ghostText,
-            gameSpeedText = speedText, inputDisplayText = inputsText,
+            gameSpeedText = speedText, inputDisplayText = inputsText, jumpPathText = pathText,
         });
+        pathButton.OnClick = options.ChangeJumpPath;
         button.OnClick = options.ChangeSound;
         splitButton.OnClick = options.ChangeSplitDisplay;
         ghostButton.OnClick = options.ChangeGhost;

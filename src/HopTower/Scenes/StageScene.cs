@@ -222,6 +222,7 @@ public static class StageScene
             recorder.practice = true;
         }
         var heightBox = BuildHeightGauge(loop, canvas, playerScript, recorder);
+        BuildJumpPreview(loop, canvas.FindDescendant("TouchPanel")!.Require<JoyStickController>(), recorder, s.Feel);
         var knobRect = ringRect.Object.Parent!.FindDescendant("Stick")!.Require<ScreenRect>();
         var hint = BuildFirstClimbHint(loop, s.Player, playerScript, s.GuideRed, [ringRect, knobRect, left.Object.Require<ScreenRect>(), right.Object.Require<ScreenRect>(), heightBox]);
         KeepBubblesClear(s, ringRect, hint);
@@ -428,6 +429,19 @@ public static class StageScene
             OnPress = () => player.MoveKey(direction),
             OnRelease = () => player.MoveKey(0),
         });
+    }
+
+    /// <summary>The flight preview assist: a row of small pale dots along the aimed jump's flight.</summary>
+    private static void BuildJumpPreview(GameLoop loop, JoyStickController joyStick, HopTower.Racing.RaceRecorder recorder, CharacterModel feel)
+    {
+        var root = loop.Create("JumpPath");
+        var preview = root.Add(new JumpPreview { joyStick = joyStick, recorder = recorder, model = feel });
+        var dot = new Sprite("Art/UI/guide.png", new PixelRect(0, 0, 8, 8), 16f);
+        for (var i = 0; i < 80; i++)
+        {
+            var d = loop.Create("PathDot", root);
+            d.Add(new SpriteView { Sprite = dot, Size = new Vector2(0.18f, 0.18f), Color = new Color(0.75f, 0.95f, 1f, 0.7f), SortingOrder = 14, Enabled = false });
+        }
     }
 
     /// <summary>

@@ -22,6 +22,7 @@ public sealed class OptionPanel : Behaviour
     /// <summary>The game-speed assist (100, 90, 70, 50 %) and the input display in play.</summary>
     public TextWidget? gameSpeedText;
     public TextWidget? inputDisplayText;
+    public TextWidget? jumpPathText;
 
     protected override void OnActivated()
     {
@@ -51,6 +52,7 @@ public sealed class OptionPanel : Behaviour
         if (ghostSwitchText is not null) ghostSwitchText.Text = GhostText(raceOptions.Ghost);
         if (gameSpeedText is not null) gameSpeedText.Text = GameSpeedText(raceOptions.GameSpeed);
         if (inputDisplayText is not null) inputDisplayText.Text = InputDisplayText(raceOptions.InputDisplay);
+        if (jumpPathText is not null) jumpPathText.Text = JumpPathText(raceOptions.JumpPath);
     }
 
     public static string GameSpeedText(int percent) =>
@@ -62,6 +64,17 @@ public sealed class OptionPanel : Behaviour
     public void ChangeGameSpeed()
     {
         raceOptions.GameSpeed = RaceOptions.NextSpeed(raceOptions.GameSpeed);
+        raceOptions.Save();
+        ShowSwitch();
+    }
+
+    /// <summary>The flight preview's caption; an assist, so it bears the star of one when on.</summary>
+    public static string JumpPathText(bool on) => Texts.Get(on ? "options.path_on" : "options.path_off");
+
+    /// <summary>The flight preview's control: an assist (a run played with it on is assisted).</summary>
+    public void ChangeJumpPath()
+    {
+        raceOptions.JumpPath = !raceOptions.JumpPath;
         raceOptions.Save();
         ShowSwitch();
     }
