@@ -101,7 +101,7 @@ public sealed class FontCache : IDisposable
             {
                 Log.Error($"The font {file} is damaged ({problem}); the built-in font stands in and only ASCII can be shown");
                 // said in English: the stand-in font has no other letters
-                GameLoop.Current.Overlay.ShowNotice($"The font file {Path.GetFileName(file)} is damaged; only plain letters can be shown. Reinstalling the game mends it.");
+                GameLoop.Current.Overlay.ShowNotice(HopTower.Localisation.Texts.Format("font.damaged", Path.GetFileName(file)));
             }
             return Raylib.GetFontDefault();
         }

@@ -20,13 +20,19 @@ public sealed partial class GameLoop
         StructureVersion++;
         if (b.IsActiveNow) Deactivate(b);
         if (b.IsCreated) SafeCall(b, static x => x.CallDestroyed(), "destroy");
+        Retire(b);
+        pendingStart.Remove(b);
+    }
+
+    /// <summary>A behaviour that was destroyed leaves every list: routines, delayed operations, hooks, the sprite index.</summary>
+    private void Retire(Behaviour b)
+    {
         b.StopAllRoutines();
         Delayed.CancelAll(b);
         b.IsRemoved = true;
         behaviours.Remove(b);
         Unhook(b);
         if (b is SpriteView or ParticleEffect) Sprites.Removed(b);
-        pendingStart.Remove(b);
     }
 
     internal void OnUpdateOrderChanged(Behaviour b)

@@ -127,12 +127,7 @@ public sealed partial class GameLoop
         {
             if (b.IsActiveNow) Deactivate(b);
             if (b.IsCreated || wasActive) SafeCall(b, static x => x.CallDestroyed(), "destroy");
-            b.StopAllRoutines();
-            Delayed.CancelAll(b);
-            b.IsRemoved = true;
-            behaviours.Remove(b);
-            Unhook(b);
-            if (b is SpriteView or ParticleEffect) Sprites.Removed(b);
+            Retire(b);
         }
         o.MarkDestroyed();
         o.DetachFromParent();
