@@ -2,18 +2,14 @@ using HopTower.Localisation;
 using System.Numerics;
 using HopTower.Engine;
 using HopTower.UI;
+using static HopTower.Scenes.MenuStyle;
 
 namespace HopTower.Scenes;
 
 /// <summary>The menu's Controls control and the panel it opens: every binding, and the keys to rebind.</summary>
 public static class ControlsMenu
 {
-    private const string Font = ResourceNames.TextFont;
-    private static readonly Color Ink = Color.Hex("#fff8e8");
-    private static readonly Color Gold = Color.Hex("#ffd66b");
     private static readonly Color Dim = Color.Hex("#c9b98f");
-    private static readonly Color PanelInk = Color.Hex("#3b2a1a");
-    private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     // two lines a row inside the 1040-wide box: the action and its keys, then the mouse and the pad
     private static readonly (float X, float W) Left = (-250, 480);

@@ -4,6 +4,7 @@ using HopTower.Engine;
 using HopTower.Replays;
 using HopTower.Localisation;
 using HopTower.UI;
+using static HopTower.Scenes.MenuStyle;
 
 namespace HopTower.Scenes;
 
@@ -19,14 +20,10 @@ public static class MainScene
     public const string Music = SoundNames.MenuTheme;
     public const string SelectSound = SoundNames.Select;
 
-    private static readonly Color Ink = Color.Hex("#fff8e8");
-    private static readonly Color Gold = Color.Hex("#ffd66b");
     private static readonly Color ShadowInk = Color.Hex("#1b2a4acc");
-    private static readonly Color PanelInk = Color.Hex("#3b2a1a");
 
     private static readonly Vector2 Bottom = new(0.5f, 0f);
     private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     public static void Build(GameLoop loop)
     {

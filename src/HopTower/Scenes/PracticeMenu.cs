@@ -3,15 +3,13 @@ using HopTower.Engine;
 using HopTower.Localisation;
 using HopTower.Racing;
 using HopTower.UI;
+using static HopTower.Scenes.MenuStyle;
 
 namespace HopTower.Scenes;
 
 /// <summary>The menu's Practice control and the panel it opens: a button per act, live for the acts reached.</summary>
 public static class PracticeMenu
 {
-    private static readonly Color Gold = Color.Hex("#ffd66b");
-    private static readonly Color Ink = Color.Hex("#fff8e8");
-    private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     /// <summary>Builds the panel (hidden) and its opening control on <paramref name="menu"/>; returns the opening control.</summary>
     public static ButtonWidget Build(GameLoop loop, SceneObject menu)

@@ -2,17 +2,13 @@ using System.Numerics;
 using HopTower.Engine;
 using HopTower.Localisation;
 using HopTower.UI;
+using static HopTower.Scenes.MenuStyle;
 
 namespace HopTower.Scenes;
 
 /// <summary>The options panel's Settings control and the panel it opens: volumes, window, vertical sync, language.</summary>
 public static class SettingsMenu
 {
-    private const string Font = ResourceNames.TextFont;
-    private static readonly Color Ink = Color.Hex("#fff8e8");
-    private static readonly Color Gold = Color.Hex("#ffd66b");
-    private static readonly Color PanelInk = Color.Hex("#3b2a1a");
-    private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     /// <summary>Builds the panel (hidden) over the options and its opening control in <paramref name="optionsBox"/>.</summary>
     public static SceneObject Build(GameLoop loop, SceneObject optionsBox, Vector2 openAt)
