@@ -210,7 +210,6 @@ public class ClimbCheckTests
     /// <summary>Targets the packaged climb does not meet yet.</summary>
     private static readonly HashSet<(int Act, string Name)> NotYetMet = new()
     {
-        (3, "choices a step against the act before"),
         (4, "deepest fall in the first 16 units"),
         (4, "wall+slope steps in the first 16 units"),
         (4, "wall+slope steps after them"),
