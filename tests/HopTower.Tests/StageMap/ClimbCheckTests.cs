@@ -210,14 +210,7 @@ public class ClimbCheckTests
     /// <summary>Targets the packaged climb does not meet yet.</summary>
     private static readonly HashSet<(int Act, string Name)> NotYetMet = new()
     {
-        (1, "screens with two routes"),
-        (2, "choices a step against the act before"),
-        (2, "choices of the first two steps against the act's mean"),
-        (2, "screens with two routes"),
-        (3, "slope steps in the first 16 units"),
         (3, "choices a step against the act before"),
-        (3, "choices of the first two steps against the act's mean"),
-        (3, "screens with two routes"),
         (4, "deepest fall in the first 16 units"),
         (4, "wall+slope steps in the first 16 units"),
         (4, "wall+slope steps after them"),
