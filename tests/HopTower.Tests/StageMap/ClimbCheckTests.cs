@@ -225,6 +225,7 @@ public class ClimbCheckTests
         (5, "screens with two routes"),
         (6, "choices a step against the act before"),
         (7, "choices a step against the act before"),
+        (8, "choices a step against the act before"),
         (8, "choices of the first two steps against the act's mean"),
         (8, "distinct step shapes a step"),
         (8, "screens with two routes"),
