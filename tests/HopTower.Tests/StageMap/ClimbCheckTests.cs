@@ -211,14 +211,8 @@ public class ClimbCheckTests
     private static readonly HashSet<(int Act, string Name)> NotYetMet = new()
     {
         (3, "choices a step against the act before"),
-        (4, "deepest fall in the first 16 units"),
-        (4, "wall+slope steps in the first 16 units"),
-        (4, "wall+slope steps after them"),
         (4, "choices a step against the act before"),
         (4, "choices of the first two steps against the act's mean"),
-        (4, "distinct step shapes a step"),
-        (4, "screens with two routes"),
-        (5, "deepest fall in the first 16 units"),
         (5, "choices a step against the act before"),
         (5, "choices of the first two steps against the act's mean"),
         (5, "distinct step shapes a step"),
