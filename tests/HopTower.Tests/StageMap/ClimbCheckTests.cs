@@ -210,7 +210,6 @@ public class ClimbCheckTests
     /// <summary>Targets the packaged climb does not meet yet.</summary>
     private static readonly HashSet<(int Act, string Name)> NotYetMet = new()
     {
-        (3, "choices a step against the act before"),
         (4, "choices a step against the act before"),
         (4, "choices of the first two steps against the act's mean"),
         (5, "choices a step against the act before"),
