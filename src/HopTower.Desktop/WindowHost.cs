@@ -23,6 +23,7 @@ public sealed class WindowHost : IDisposable
     private readonly WorldRenderer world;
     private readonly UiRenderer ui;
     private readonly OverlayRenderer overlay;
+    private readonly SideBarRenderer bars;
     private readonly DesktopInput input = new();
     private RaylibAudio? audio;
     private readonly TextPainter painter;
@@ -84,6 +85,7 @@ public sealed class WindowHost : IDisposable
         world = new WorldRenderer(textures);
         ui = new UiRenderer(textures, painter);
         overlay = new OverlayRenderer(painter);
+        bars = new SideBarRenderer(textures, painter);
         this.painter = painter;
 
         audio = RaylibAudio.Open(loop.App.AssetsPath);
@@ -189,6 +191,7 @@ public sealed class WindowHost : IDisposable
     public FontCache Fonts => fonts;
     public TextPainter Painter => painter;
     public WorldRenderer World => world;
+    public SideBarRenderer Bars => bars;
 
     /// <summary>Time the last frame took to issue its drawing (before the buffers swap), for the bench.</summary>
     public TimeSpan LastDrawTime { get; private set; }
@@ -330,6 +333,8 @@ public sealed class WindowHost : IDisposable
             overlay.Draw(loop.Overlay, box);
             if (Pause.Paused) DrawPaused(box);
             Raylib.EndScissorMode();
+            // a wide window's side bars, outside the canvas; dimmed with it while paused
+            bars.Draw(loop, box, Pause.Paused ? 0.45f : 1f);
         }
         LastDrawTime = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart);
         var saved = screenshot is null || SaveScreenshot(screenshot);

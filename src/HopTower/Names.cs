@@ -37,6 +37,8 @@ public static class ResourceNames
     public const string Stage = "Stage/stage";
     /// <summary>The nine-sliced panel behind menus, talk and the play display.</summary>
     public const string Panel = "Art/UI/panel.png";
+    /// <summary>The flight preview's dot: soft and white, tinted by the scene.</summary>
+    public const string PathDot = "Art/Fx/dot.png";
     /// <summary>The nine-sliced button of the menus and panels.</summary>
     public const string Button = "Art/UI/button.png";
     /// <summary>The tower of the menu, the loading panel and the ending.</summary>

@@ -51,35 +51,19 @@ public sealed class SplitDisplay : Behaviour
             splitText.Text = Texts.Format("split.act", act) + SplitBook.Running(tenths / 10.0);
         }
 
-        var done = 0;
-        long? split = null;
-        for (var k = RunSplits.Acts; k >= 1 && recorder.splits is { } s; k--)
-            if (s.SplitTicks(k) is { } t)
-            {
-                done = k;
-                split = t;
-                break;
-            }
-        var best = recorder.Best(done > 0 ? done : act);
+        var done = LastFinished(recorder.splits);
+        long? split = done > 0 ? recorder.splits!.SplitTicks(done) : null;
+        var row = Row(recorder, done > 0 ? done : act);
+        var best = row.Best;
         if (done == shownDone && split == shownSplit && best == shownBest) return;
         shownDone = done;
         shownSplit = split;
         shownBest = best;
-        if (split is { } v)
+        if (row.Split is { } seconds)
         {
-            var seconds = PlayClock.Seconds(v);
             var head = Texts.Format("split.done", done) + SplitBook.Clock(seconds);
-            if (best is { } b)
-            {
-                var d = seconds - b;
-                bestText.Text = head + " " + SplitBook.Diff(d);
-                bestText.Color = SplitBook.Sign(d) switch { < 0 => Ahead, > 0 => Behind, _ => Level };
-            }
-            else
-            {
-                bestText.Text = head;
-                bestText.Color = Level;
-            }
+            bestText.Text = row.Delta is { } d ? head + " " + SplitBook.Diff(d) : head;
+            bestText.Color = row.Color;
         }
         else
         {
@@ -87,6 +71,18 @@ public sealed class SplitDisplay : Behaviour
             bestText.Color = Level;
         }
     }
+
+    /// <summary>The highest act this run has finished (0 for none).</summary>
+    public static int LastFinished(RunSplits? splits)
+    {
+        for (var k = RunSplits.Acts; k >= 1 && splits is not null; k--)
+            if (splits.SplitTicks(k) is not null) return k;
+        return 0;
+    }
+
+    /// <summary>An act's split in this run against its personal best, as the display shows it.</summary>
+    public static SplitRow Row(RaceRecorder recorder, int act) =>
+        new(act, recorder.splits?.SplitTicks(act) is { } t ? PlayClock.Seconds(t) : null, recorder.Best(act));
 
     // practice: its own clock from the start of the practice, and the keys of the kept place
     private void ShowPractice()
@@ -113,4 +109,14 @@ public sealed class SplitDisplay : Behaviour
         var pad = b.PadFor(action) is { Count: > 0 } p ? InputBindings.PadName(p[0], input.PadFamily) : "";
         return key.Length > 0 && pad.Length > 0 ? key + "/" + pad : key + pad;
     }
+}
+
+/// <summary>One act's split (seconds, null while the act is not finished) and the personal best of that act.</summary>
+public readonly record struct SplitRow(int Act, double? Split, double? Best)
+{
+    /// <summary>The split less the best, when both are there.</summary>
+    public double? Delta => Split is { } s && Best is { } b ? s - b : null;
+
+    /// <summary>Ahead in green, behind in red, level (or nothing to compare) in the plain colour.</summary>
+    public Color Color => Delta is { } d ? SplitBook.Sign(d) switch { < 0 => SplitDisplay.Ahead, > 0 => SplitDisplay.Behind, _ => SplitDisplay.Level } : SplitDisplay.Level;
 }

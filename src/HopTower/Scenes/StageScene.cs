@@ -436,11 +436,12 @@ public static class StageScene
     {
         var root = loop.Create("JumpPath");
         var preview = root.Add(new JumpPreview { joyStick = joyStick, recorder = recorder, model = feel });
-        var dot = new Sprite("Art/UI/guide.png", new PixelRect(0, 0, 8, 8), 16f);
+        // a soft white dot tinted pale blue (not the guide's red one), drawn over the guide's dots so none hides it
+        var dot = new Sprite(ResourceNames.PathDot);
         for (var i = 0; i < 80; i++)
         {
             var d = loop.Create("PathDot", root);
-            d.Add(new SpriteView { Sprite = dot, Size = new Vector2(0.18f, 0.18f), Color = new Color(0.75f, 0.95f, 1f, 0.7f), SortingOrder = 14, Enabled = false });
+            d.Add(new SpriteView { Sprite = dot, Size = new Vector2(0.2f, 0.2f), Color = new Color(0.8f, 0.96f, 1f, 0.95f), SortingOrder = 16, Enabled = false });
         }
     }
 
