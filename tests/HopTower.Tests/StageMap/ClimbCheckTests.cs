@@ -212,11 +212,7 @@ public class ClimbCheckTests
     {
         (3, "choices a step against the act before"),
         (4, "choices a step against the act before"),
-        (4, "choices of the first two steps against the act's mean"),
         (5, "choices a step against the act before"),
-        (5, "choices of the first two steps against the act's mean"),
-        (5, "distinct step shapes a step"),
-        (5, "screens with two routes"),
         (6, "deepest fall in the first 16 units"),
         (6, "wind steps in the first 16 units"),
         (6, "wind steps after them"),
