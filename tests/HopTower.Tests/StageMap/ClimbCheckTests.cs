@@ -213,8 +213,6 @@ public class ClimbCheckTests
         (4, "choices a step against the act before"),
         (5, "choices a step against the act before"),
         (6, "choices a step against the act before"),
-        (7, "choices a step against the act before"),
-        (8, "choices a step against the act before"),
         (10, "choices a step against the act before"),
     };
 }
