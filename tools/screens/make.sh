@@ -9,7 +9,10 @@
 # jumps, tombstones) after a first short run has made it. The stage's places come from
 # assets/Stage/stage.txt (spots.awk), so the pictures follow the stage as it is.
 #
-# Usage: tools/screens/make.sh [sheets|acts|bars|all] [SIZE...]  (default: all, both sheet sizes)
+# Usage: tools/screens/make.sh [sheets|menus|stage|acts|bars|all] [SIZE...]  (default: all, both sheet sizes)
+#   menus: only the sheets' shots of the menu, kept in SHOTS=DIR for a later "stage";
+#   stage: only the sheets' shots of the climb are taken again (after a change of the stage),
+#          the menu's come from SHOTS.
 # Needs the .NET SDK, ImageMagick (montage), sqlite3, awk, and a display: without DISPLAY it
 # runs itself under xvfb-run on a screen large enough for the 1080x1920 window.
 set -euo pipefail
@@ -28,19 +31,26 @@ export MSBUILDDISABLENODEREUSE=1
 dotnet build -c Release -v quiet -nologo src/HopTower.Desktop >/dev/null
 game="$root/src/HopTower.Desktop/bin/Release/net10.0/HopTower.Desktop"
 work="$(mktemp -d)"
+shots="${SHOTS:-$work/shots}"
 # kept when something failed, for its logs
 trap 'if [ $? -eq 0 ]; then rm -rf "$work"; else echo "make.sh: the shots and logs are in $work" >&2; fi' EXIT
 
-# spots: "act x y" for acts 1 to 10
+# spots: "act x y" for acts 1 to 10, then "goal x y"
 mapfile -t spots < <(awk -f tools/screens/spots.awk assets/Stage/stage.txt)
 spot() { local s="${spots[$(($1 - 1))]}"; echo "${s#* }"; }
+goal="${spots[10]#goal }"
 
-# a data folder with a climb in progress at X Y in ACT (57 jumps, 4 tombstones, 20:45 of play)
+# a data folder with a climb in progress at X Y in ACT (57 jumps, 4 tombstones, 20:45 of play),
+# from a save the game made once
 seed() { # dir act x y [tombs]
     local dir="$1" act="$2" x="$3" y="$4" tombs="${5:-0}"
+    if [ ! -f "$work/save/hoptower.db" ]; then
+        "$game" --data-dir "$work/save" --window 540x960 --scene Stage --frames 3 >/dev/null 2>&1
+        rm -rf "$work/save/runs" "$work/save/hoptower.log" "$work/save/hoptower.lock"
+    fi
     mkdir -p "$dir"
-    "$game" --data-dir "$dir" --window 540x960 --scene Stage --frames 3 >/dev/null 2>&1
-    rm -f "$dir"/runs/* "$dir/hoptower.log"
+    cp -r "$work/save/." "$dir/"
+    mkdir -p "$dir/runs"
     sqlite3 "$dir/hoptower.db" <<SQL
 UPDATE PlayerRecord SET PlayTime = 1245, JumpCount = 57, CemeteryCount = $tombs;
 UPDATE StageGameRecord SET PositionX = $x, PositionY = $(awk "BEGIN { print $y + 0.05 }"), ActId = $act WHERE Name = 'Player';
@@ -57,7 +67,7 @@ shoot() {
     mkdir -p "$dir"
     printf '%b' "$script" > "$dir/input.txt"
     if ! "$game" --data-dir "$dir" --language "$lang" --window "$size" --scene "$scene" --input-script "$dir/input.txt" \
-        --frames "$frames" --screenshot "$work/shots/$size/$name-$lang.png" >"$dir/out.txt" 2>&1; then
+        --frames "$frames" --screenshot "$shots/$size/$name-$lang.png" >"$dir/out.txt" 2>&1; then
         echo "make.sh: the shot $name ($lang, $size) failed; see $dir/hoptower.log" >&2
         cp "$dir/hoptower.log" "$work/failed-$name-$lang.log" 2>/dev/null || true
         return 1
@@ -67,11 +77,13 @@ shoot() {
 tap() { printf '%s down %s %s\\n%s up %s %s\\n' "$1" "$2" "$3" "$(($1 + 1))" "$2" "$3"; }
 
 # every shot of one window size, in the order of docs/screens.md, English then Korean
+# (with "stage", only those of the climb)
 sheet_shots() {
-    local size="$1"
-    mkdir -p "$work/shots/$size"
+    local size="$1" part="$2"
+    mkdir -p "$shots/$size"
     for lang in en ko; do
         local d="$work/$size/$lang"
+        if [ "$part" != stage ]; then
         # the menu and its panels (canvas points from the top-left)
         shoot 01-menu "$lang" "$size" "$d/menu" "" 150
         shoot 02-options "$lang" "$size" "$d/options" "$(tap 40 290 1520)" 240
@@ -81,18 +93,21 @@ sheet_shots() {
         shoot 06-credits "$lang" "$size" "$d/credits" "$(tap 40 790 1680)" 240
         shoot 07-controls "$lang" "$size" "$d/controls" "$(tap 40 290 1830)" 240
         shoot 08-loading "$lang" "$size" "$d/loading" "" 40 Stage
+        fi
+        if [ "$part" = menus ]; then continue; fi
         for act in 1 2 3 4 5 6 7 8 9 10; do
             local tombs=0
             if [ "$act" -eq 1 ] || [ "$act" -eq 6 ]; then tombs=4; fi
             # shellcheck disable=SC2046
             seed "$d/act$act" "$act" $(spot "$act") "$tombs"
-            shoot "$(printf '%02d-act%02d' $((act + 8)) "$act")" "$lang" "$size" "$d/act$act" "$(tap 30 540 1000)" 720 Stage
+            shoot "$(printf '%02d-act%02d' $((act + 8)) "$act")" "$lang" "$size" "$d/act$act" "$(tap 30 540 1000)" 420 Stage
         done
         # the stage's menu panel over play (act 3), the ending after the goal, and the start with the act's name
         seed "$d/pause" 3 $(spot 3)
         shoot 19-pause "$lang" "$size" "$d/pause" "$(tap 30 540 1000)400 key tab down\\n401 key tab up\\n" 460 Stage
-        seed "$d/ending" 10 -1 989.4
-        shoot 20-ending "$lang" "$size" "$d/ending" "$(tap 30 540 1000)" 900 Stage
+        # shellcheck disable=SC2086
+        seed "$d/ending" 10 $goal
+        shoot 20-ending "$lang" "$size" "$d/ending" "$(tap 30 540 1000)" 1000 Stage
         shoot 21-banner "$lang" "$size" "$d/banner" "$(tap 30 540 1000)" 150 Stage
     done
 }
@@ -100,7 +115,7 @@ sheet_shots() {
 montage_sheet() { # size out scale
     local size="$1" out="$2"
     local files=()
-    for f in "$work"/shots/"$size"/*-en.png; do
+    for f in "$shots"/"$size"/*-en.png; do
         files+=("$f" "${f%-en.png}-ko.png")
     done
     if [ "${#files[@]}" -ne 42 ] || ! ls "${files[@]}" >/dev/null; then
@@ -111,22 +126,26 @@ montage_sheet() { # size out scale
     echo "wrote $out (${#files[@]} tiles)"
 }
 
-if [ "$what" = sheets ] || [ "$what" = all ]; then
+if [ "$what" = menus ]; then
+    for size in "${sizes[@]}"; do sheet_shots "$size" menus; done
+fi
+
+if [ "$what" = sheets ] || [ "$what" = stage ] || [ "$what" = all ]; then
     for size in "${sizes[@]}"; do
-        sheet_shots "$size"
+        sheet_shots "$size" "$what"
         montage_sheet "$size" "docs/screens-$size.png"
     done
 fi
 
 if [ "$what" = acts ] || [ "$what" = all ]; then
-    mkdir -p "$work/shots/acts"
+    mkdir -p "$shots/acts"
     for act in 1 2 3 4 5 6 7 8 9 10; do
         # shellcheck disable=SC2046
         seed "$work/acts/$act" "$act" $(spot "$act")
-        shoot "$(printf '%02d' "$act")" en 540x960 "$work/acts/$act" "$(tap 30 540 1000)" 720 Stage
+        shoot "$(printf '%02d' "$act")" en 540x960 "$work/acts/$act" "$(tap 30 540 1000)" 420 Stage
     done
-    mv "$work"/shots/540x960/??-en.png "$work/shots/acts/" 2>/dev/null || true
-    montage "$work"/shots/acts/*.png -tile 5x2 -geometry 270x480+6+6 -background '#0b0f1e' docs/acts.png
+    mv "$shots"/540x960/??-en.png "$shots/acts/" 2>/dev/null || true
+    montage "$shots"/acts/*.png -tile 5x2 -geometry 270x480+6+6 -background '#0b0f1e' docs/acts.png
     echo "wrote docs/acts.png"
 fi
 
@@ -143,7 +162,7 @@ JSON
 JSON
     echo '{"splitDisplay":true}' > "$d/race-options.json"
     sqlite3 "$d/hoptower.db" "UPDATE PlayerRecord SET PlayTime = 520, JumpCount = 212, CemeteryCount = 9;"
-    shoot side-bars en 1920x1080 "$d" "$(tap 30 540 1000)" 720 Stage
-    convert "$work/shots/1920x1080/side-bars-en.png" -resize 50% docs/side-bars.png
+    shoot side-bars en 1920x1080 "$d" "$(tap 30 540 1000)" 420 Stage
+    convert "$shots/1920x1080/side-bars-en.png" -resize 50% docs/side-bars.png
     echo "wrote docs/side-bars.png"
 fi

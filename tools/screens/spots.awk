@@ -1,6 +1,7 @@
 # The first place to stand in each act of a stage file: the lowest cell top above the act's
 # line with two free cells over it, in the middle of the widest such run of that row.
-# Prints "act x y" (y: the height of the feet), act 1 at its S cells.
+# Prints "act x y" (y: the height of the feet), act 1 at its S cells, then "goal x y": the
+# middle of the goal area's lowest row.
 # Usage: awk -f spots.awk assets/Stage/stage.txt
 function solid(c) { return c == "#" || c == "=" || c == "~" }
 function free(c) { return c == "." || c == "S" || c == "N" || c == "J" }
@@ -36,5 +37,13 @@ END {
                 found = 1
             }
         }
+    }
+    for (y = 0; y <= top; y++) {
+        g = index(grid[y], "G")
+        if (g == 0) continue
+        len = 0
+        while (substr(grid[y], g + len, 1) == "G") len++
+        printf "goal %g %d\n", left + g - 1 + len / 2, y
+        break
     }
 }
