@@ -253,18 +253,6 @@ public class ClimbCheckTests
         // a jump off a vanishing step there can drop 18: the step is gone under it, as in the game
         (8, "deepest fall in the first 16 units"),
         (8, "choices a step against the act before"),
-        (8, "choices of the first two steps against the act's mean"),
-        (8, "distinct step shapes a step"),
-        (8, "screens with two routes"),
-        (9, "deepest fall in the first 16 units"),
-        (9, "head bump steps in the first 16 units"),
-        (9, "head bump steps after them"),
-        (9, "choices a step against the act before"),
-        (9, "choices of the first two steps against the act's mean"),
-        (9, "screens with two routes"),
-        (10, "deepest fall in the first 16 units"),
         (10, "choices a step against the act before"),
-        (10, "choices of the first two steps against the act's mean"),
-        (10, "screens with two routes"),
     };
 }
