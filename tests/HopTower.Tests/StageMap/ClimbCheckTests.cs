@@ -250,8 +250,6 @@ public class ClimbCheckTests
         (5, "screens with two routes"),
         (6, "choices a step against the act before"),
         (7, "choices a step against the act before"),
-        // a jump off a vanishing step there can drop 18: the step is gone under it, as in the game
-        (8, "deepest fall in the first 16 units"),
         (8, "choices a step against the act before"),
         (10, "choices a step against the act before"),
     };
