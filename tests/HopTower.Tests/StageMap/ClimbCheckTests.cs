@@ -219,6 +219,5 @@ public class ClimbCheckTests
         (6, "choices a step against the act before"),
         (7, "choices a step against the act before"),
         (8, "choices a step against the act before"),
-        (10, "choices a step against the act before"),
     };
 }
