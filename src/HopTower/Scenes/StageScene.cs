@@ -441,7 +441,7 @@ public static class StageScene
         for (var i = 0; i < 80; i++)
         {
             var d = loop.Create("PathDot", root);
-            d.Add(new SpriteView { Sprite = dot, Size = new Vector2(0.2f, 0.2f), Color = new Color(0.8f, 0.96f, 1f, 0.95f), SortingOrder = 16, Enabled = false });
+            d.Add(new SpriteView { Sprite = dot, Size = new Vector2(0.18f, 0.18f), Color = new Color(0.8f, 0.96f, 1f, 0.95f), SortingOrder = 16, Enabled = false });
         }
     }
 

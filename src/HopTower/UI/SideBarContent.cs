@@ -24,6 +24,7 @@ public sealed class SideBarContent
     private GameLoop? loop;
     private int sceneLoads = -1;
     private HeightGauge? gauge;
+    private int structure = -1;
     private string language = "";
     private int controlsVersion = -1;
     private int shownHeight = int.MinValue, shownBest = int.MinValue;
@@ -72,12 +73,19 @@ public sealed class SideBarContent
         {
             loop = game;
             sceneLoads = game.SceneLoads;
-            gauge = game.FindBehaviour<HeightGauge>(includeInactive: true);
+            gauge = null;
+            structure = -1;
             shownHeight = shownBest = int.MinValue;
             shownTenths = -1;
             shownAct = -1;
             Array.Clear(shownRows);
             controlsVersion = -1;
+        }
+        // looked up again only when objects came or went (a scene without a climb costs nothing after that)
+        if ((gauge is null || gauge.Object.IsDestroyed) && game.StructureVersion != structure)
+        {
+            structure = game.StructureVersion;
+            gauge = game.FindBehaviour<HeightGauge>(includeInactive: true);
         }
         var player = gauge?.playerScript;
         var recorder = gauge?.recorder;

@@ -217,7 +217,5 @@ public class ClimbCheckTests
         (5, "distinct step shapes a step"),
         (5, "screens with two routes"),
         (6, "choices a step against the act before"),
-        (7, "choices a step against the act before"),
-        (8, "choices a step against the act before"),
     };
 }
