@@ -211,11 +211,7 @@ public class ClimbCheckTests
     private static readonly HashSet<(int Act, string Name)> NotYetMet = new()
     {
         (4, "choices a step against the act before"),
-        (4, "choices of the first two steps against the act's mean"),
         (5, "choices a step against the act before"),
-        (5, "choices of the first two steps against the act's mean"),
-        (5, "distinct step shapes a step"),
-        (5, "screens with two routes"),
         (6, "choices a step against the act before"),
     };
 }
