@@ -144,6 +144,38 @@ public class ClimbCheckTests
     }
 
     [Fact]
+    public void A_vanishing_platform_is_gone_under_the_jump_that_leaves_it_and_comes_back_down()
+    {
+        // the floor, a vanishing step three up, the goal out of the floor's reach
+        const string map = """
+            left -4
+            width 8
+            grid
+            ########
+            #GGG...#
+            #GGG...#
+            #......#
+            #......#
+            #....~~#
+            #......#
+            #......#
+            #..SS..#
+            ########
+            """;
+        var r = Check(map);
+        Assert.True(r.GoalReached, string.Join("\n", r.Problems));
+        var step = r.Spots.Single(s => s.Hidden);
+        var floor = r.Spots.Single(s => s.Box.YMax == 1f);
+        var fromStep = r.Moves[step.Id];
+        // straight up and down again: in the game the step vanished at the take-off, so the landing is on the floor
+        var straightUp = fromStep.Where(m => m.IsJump && m.Angle == 90f).ToList();
+        Assert.NotEmpty(straightUp);
+        Assert.All(straightUp, m => Assert.Equal(floor.Id, m.To));
+        // and the next launch from the step has it in place again
+        Assert.Contains(fromStep, m => m.To == ClimbCheck.GoalId);
+    }
+
+    [Fact]
     public void A_fall_longer_than_an_act_allows_and_a_one_cell_summit_miss_their_targets()
     {
         // the start on a one-cell ledge forty-two above the floor, the goal over it: every miss falls forty-two
@@ -211,12 +243,7 @@ public class ClimbCheckTests
     private static readonly HashSet<(int Act, string Name)> NotYetMet = new()
     {
         (4, "choices a step against the act before"),
-        (4, "choices of the first two steps against the act's mean"),
         (5, "choices a step against the act before"),
-        (5, "choices of the first two steps against the act's mean"),
-        (5, "distinct step shapes a step"),
-        (5, "screens with two routes"),
         (6, "choices a step against the act before"),
-        (10, "choices a step against the act before"),
     };
 }
