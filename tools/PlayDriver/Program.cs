@@ -199,7 +199,9 @@ sealed class Planner
         Parallel.For(0, aims.Length, i => ends[i] = Fly(from, aims[i].Angle, aims[i].Strength));
         var index = new Dictionary<(float, int), int>();
         for (var i = 0; i < aims.Length; i++) index[(aims[i].Angle, aims[i].Frames)] = i;
-        var here = left.GetValueOrDefault(spot, 100000);
+        // where two platform boxes meet, the feet stand on both
+        var here = report.Spots.Where(s => MathF.Abs(s.Box.YMax - from.Y) < 0.15f && from.X > s.Box.X - 0.35f && from.X < s.Box.XMax + 0.35f)
+            .Select(s => left.GetValueOrDefault(s.Id, 100000)).DefaultIfEmpty(left.GetValueOrDefault(spot, 100000)).Min();
         Plan? best = null;
         var bestKey = (int.MaxValue, 0f, 0f);
         for (var i = 0; i < aims.Length; i++)
@@ -324,9 +326,12 @@ sealed partial class Window
             foreach (var l in NewLines())
             {
                 if (PlacedLine().Match(l) is { Success: true } m) Placed = Point(m);
+                // a game already running: where it rests now
+                if (RestLine().Match(l) is { Success: true } s) Placed = Point(s);
                 if (l.Contains("Play of run", StringComparison.Ordinal)) playing = true;
             }
-            if (!playing) { X("key Return"); Thread.Sleep(700); }
+            if (!playing && opt.Start) { X("key Return"); Thread.Sleep(700); }
+            if (!opt.Start) playing = true;
         }
         Thread.Sleep(1000);
         Shot("start");
@@ -400,6 +405,8 @@ sealed partial class Window
             }
             if (rest is { } at && quiet.Elapsed.TotalSeconds > 0.6) return (first!.Value, at);
             if (Released is null && all.Elapsed.TotalSeconds > 4) return null;
+            // a jump under a ceiling that never leaves the ground: no landing follows
+            if (Released is { } r && first is null && all.Elapsed.TotalSeconds > 3) return (r.From, r.From);
             Thread.Sleep(40);
         }
         return first is { } f ? (f, rest ?? f) : null;
