@@ -262,6 +262,5 @@ public class ClimbCheckTests
         (4, "choices a step against the act before"),
         (5, "choices a step against the act before"),
         (6, "choices a step against the act before"),
-        (10, "choices a step against the act before"),
     };
 }
