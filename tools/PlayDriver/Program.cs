@@ -406,7 +406,7 @@ sealed partial class Window
             if (rest is { } at && quiet.Elapsed.TotalSeconds > 0.6) return (first!.Value, at);
             if (Released is null && all.Elapsed.TotalSeconds > 4) return null;
             // a jump under a ceiling that never leaves the ground: no landing follows
-            if (Released is { } r && first is null && all.Elapsed.TotalSeconds > 3) return (r.From, r.From);
+            if (Released is { } stayed && first is null && all.Elapsed.TotalSeconds > 3) return (stayed.From, stayed.From);
             Thread.Sleep(40);
         }
         return first is { } f ? (f, rest ?? f) : null;
