@@ -101,8 +101,9 @@ public sealed class ClimbReport
 /// each platform's ends) from every standing spot it finds, simulated with the game's own
 /// physics world and the player's body until the body rests; then it checks that the goal is
 /// reachable and that no reached spot is cut off from it. Windy acts are tried with the wind
-/// turning at several moments of each flight, both ways. Vanishing platforms count as
-/// present (every act line brings them back).
+/// turning at several moments of each flight, both ways. Vanishing platforms are all in place
+/// at every launch (every act line brings them back) and, as in the game, gone once the body
+/// leaves one during the move: the one it jumps from, and any it brushes on the way.
 /// </summary>
 public static class ClimbCheck
 {
@@ -360,6 +361,27 @@ public static class ClimbCheck
         report.Route.AddRange(route);
     }
 
+    /// <summary>
+    /// Single moves from any point of a stage, flown in the checker's world by its rules (the
+    /// character model, the vanishing platforms, the wind): a play-test driver plans its jumps
+    /// from where the character really stands with it. One flyer to a thread.
+    /// </summary>
+    public sealed class Flyer : IDisposable
+    {
+        private readonly Sim sim;
+
+        public Flyer(StageMap map, ClimbOptions? options = null) => sim = new Sim(map, options ?? new ClimbOptions());
+
+        /// <summary>A jump from feet at (<paramref name="x"/>, <paramref name="y"/>): the spot it comes to rest on (or <see cref="GoalId"/>, <see cref="FinalId"/>, −2 when it rests off any platform), and where.</summary>
+        public (int Spot, Vector2 End) Jump(float x, float y, float angle, float strength, float wind = 0f, float windTurn = 0f)
+        {
+            var spot = sim.Fly(new Launch(true, x, y, angle, strength, wind, windTurn), out _, out _);
+            return (spot, sim.LastEnd);
+        }
+
+        public void Dispose() => sim.Dispose();
+    }
+
     internal readonly record struct Launch(bool IsJump, float X, float Y, float Angle, float Strength, float Wind, float WindTurn)
     {
         public string Describe() => new ClimbMove(0, 0, IsJump, X, Angle, Strength, Wind, WindTurn).ToString();
@@ -427,6 +449,7 @@ public static class ClimbCheck
             if (withoutHidden)
                 foreach (var h in build.HiddenPlatforms) h.SetActive(false);
             var hidden = build.HiddenPlatforms.ToHashSet();
+            foreach (var h in build.HiddenPlatforms) h.Add(new Vanish { Sim = this });
             var id = 0;
             foreach (var c in build.Solids)
                 if (c.Object.Layer == GameLayers.Platform) spotOf[c] = id++;
@@ -444,6 +467,7 @@ public static class ClimbCheck
             {
                 var (min, max) = c.WorldBounds;
                 pieces.Add((c.Object, min.Y, max.Y, hidden.Contains(c.Object)));
+                heights[c.Object] = (min.Y, max.Y);
             }
             SetWindow(float.NegativeInfinity, float.PositiveInfinity);
         }
@@ -452,6 +476,22 @@ public static class ClimbCheck
         // A flight that leaves the window is flown again with everything in place.
         private const float WindowBelow = 60f, WindowAbove = 25f;
         private readonly List<(SceneObject Obj, float Lo, float Hi, bool Hidden)> pieces = new();
+        private readonly Dictionary<SceneObject, (float Lo, float Hi)> heights = new();
+
+        /// <summary>True while a move is under way: a vanishing platform the body leaves then is gone, as in the game.</summary>
+        public bool Moving;
+        private readonly List<SceneObject> vanished = new();
+
+        public void Vanished(SceneObject platform) => vanished.Add(platform);
+
+        /// <summary>After a move: the vanishing platforms it left come back (every launch has them all, as an act line leaves them).</summary>
+        private void BringBack()
+        {
+            Moving = false;
+            foreach (var o in vanished)
+                if (!withoutHidden && heights[o].Hi >= windowLo && heights[o].Lo <= windowHi) o.SetActive(true);
+            vanished.Clear();
+        }
         private readonly bool withoutHidden;
         private float windowLo, windowHi;
         private bool windowFull;
@@ -503,9 +543,12 @@ public static class ClimbCheck
             loop.MakeCurrent();
             WindowFor(l.Y);
             var end = FlyOnce(l, out fault, out crossed, out var left);
+            BringBack();
             if (!left) return end;
             SetWindow(float.NegativeInfinity, float.PositiveInfinity);
-            return FlyOnce(l, out fault, out crossed, out _);
+            end = FlyOnce(l, out fault, out crossed, out _);
+            BringBack();
+            return end;
         }
 
         private int FlyOnce(Launch l, out string? fault, out bool crossed, out bool leftWindow)
@@ -525,6 +568,8 @@ public static class ClimbCheck
             }
             mover.Reset(l, o, map.ActAt(l.Y));
             mover.Touched = ClimbTouch.None;
+            // from here on, a vanishing platform the body leaves is gone (the one it jumps from too)
+            Moving = true;
             if (l.IsJump)
             {
                 var rad = l.Angle * MathF.PI / 180f;
@@ -583,6 +628,19 @@ public static class ClimbCheck
         {
             loop.Shutdown();
             try { Directory.Delete(dataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>A vanishing platform in the checker's world: gone once the body leaves it during a move, as the game's.</summary>
+    private sealed class Vanish : Behaviour
+    {
+        public Sim Sim = null!;
+
+        protected override void OnContactEnd(Contact contact)
+        {
+            if (!Sim.Moving || contact.OtherTag != GameTags.Player) return;
+            Object.SetActive(false);
+            Sim.Vanished(Object);
         }
     }
 

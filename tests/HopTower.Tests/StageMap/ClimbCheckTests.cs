@@ -144,6 +144,55 @@ public class ClimbCheckTests
     }
 
     [Fact]
+    public void A_flyer_from_a_route_launch_ends_where_the_route_does()
+    {
+        using var t = new TestLoop();
+        var map = StageMap.Load(Reachable);
+        var r = ClimbCheck.Run(map, Quick);
+        var jump = Assert.Single(r.Route);
+        using var flyer = new ClimbCheck.Flyer(map);
+        var (to, end) = flyer.Jump(jump.LaunchX, r.Spots[jump.From].Box.YMax, jump.Angle, jump.Strength);
+        Assert.Equal(jump.To, to);
+        Assert.True(System.Numerics.Vector2.Distance(jump.End, end) < 1e-3f, $"{end} against the route's {jump.End}");
+        // from a point the checker never launches from, too: a straight hop comes down where it left
+        var (back, at) = flyer.Jump(-0.77f, 1f, 90f, 0.3f);
+        Assert.Equal(r.Spots.Single(s => s.Box.YMax == 1f).Id, back);
+        Assert.True(MathF.Abs(at.X + 0.77f) < 0.02f, $"{at}");
+    }
+
+    [Fact]
+    public void A_vanishing_platform_is_gone_under_the_jump_that_leaves_it_and_comes_back_down()
+    {
+        // the floor, a vanishing step three up, the goal out of the floor's reach
+        const string map = """
+            left -4
+            width 8
+            grid
+            ########
+            #GGG...#
+            #GGG...#
+            #......#
+            #......#
+            #....~~#
+            #......#
+            #......#
+            #..SS..#
+            ########
+            """;
+        var r = Check(map);
+        Assert.True(r.GoalReached, string.Join("\n", r.Problems));
+        var step = r.Spots.Single(s => s.Hidden);
+        var floor = r.Spots.Single(s => s.Box.YMax == 1f);
+        var fromStep = r.Moves[step.Id];
+        // straight up and down again: in the game the step vanished at the take-off, so the landing is on the floor
+        var straightUp = fromStep.Where(m => m.IsJump && m.Angle == 90f).ToList();
+        Assert.NotEmpty(straightUp);
+        Assert.All(straightUp, m => Assert.Equal(floor.Id, m.To));
+        // and the next launch from the step has it in place again
+        Assert.Contains(fromStep, m => m.To == ClimbCheck.GoalId);
+    }
+
+    [Fact]
     public void A_fall_longer_than_an_act_allows_and_a_one_cell_summit_miss_their_targets()
     {
         // the start on a one-cell ledge forty-two above the floor, the goal over it: every miss falls forty-two
@@ -213,6 +262,5 @@ public class ClimbCheckTests
         (4, "choices a step against the act before"),
         (5, "choices a step against the act before"),
         (6, "choices a step against the act before"),
-        (10, "choices a step against the act before"),
     };
 }
