@@ -361,6 +361,27 @@ public static class ClimbCheck
         report.Route.AddRange(route);
     }
 
+    /// <summary>
+    /// Single moves from any point of a stage, flown in the checker's world by its rules (the
+    /// character model, the vanishing platforms, the wind): a play-test driver plans its jumps
+    /// from where the character really stands with it. One flyer to a thread.
+    /// </summary>
+    public sealed class Flyer : IDisposable
+    {
+        private readonly Sim sim;
+
+        public Flyer(StageMap map, ClimbOptions? options = null) => sim = new Sim(map, options ?? new ClimbOptions());
+
+        /// <summary>A jump from feet at (<paramref name="x"/>, <paramref name="y"/>): the spot it comes to rest on (or <see cref="GoalId"/>, <see cref="FinalId"/>, −2 when it rests off any platform), and where.</summary>
+        public (int Spot, Vector2 End) Jump(float x, float y, float angle, float strength, float wind = 0f, float windTurn = 0f)
+        {
+            var spot = sim.Fly(new Launch(true, x, y, angle, strength, wind, windTurn), out _, out _);
+            return (spot, sim.LastEnd);
+        }
+
+        public void Dispose() => sim.Dispose();
+    }
+
     internal readonly record struct Launch(bool IsJump, float X, float Y, float Angle, float Strength, float Wind, float WindTurn)
     {
         public string Describe() => new ClimbMove(0, 0, IsJump, X, Angle, Strength, Wind, WindTurn).ToString();

@@ -80,7 +80,11 @@ public sealed class JoyStickController : Behaviour, IPointerDown, IDrag, IPointe
         guideObject.SetActive(false);
         if (IsValidAim(anglePoint, angleForce))
         {
-            playerScript.CallJump(Vector2.Normalize(angleVector), angleForce);
+            var way = Vector2.Normalize(angleVector);
+            var from = playerObject.Position2;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Jump released at {MathF.Atan2(way.Y, way.X) * 180f / MathF.PI:0.00}°, strength {angleForce:0.0000}, from ({from.X:0.000}, {from.Y:0.000})"));
+            playerScript.CallJump(way, angleForce);
             // The jump is given and counted either way; a save that fails is reported and the
             // count in memory is written by the next save that works.
             playerScript.jumpCount += 1;

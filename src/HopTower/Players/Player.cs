@@ -70,6 +70,9 @@ public sealed class Player : Behaviour
 
     // the flight state the last step ended with, and the play clock of the last step on the ground
     private bool airborneAtLastStep;
+    /// <summary>Still steps after a landing or a walk that make a rest, logged once: where the next jump starts.</summary>
+    private const int RestSteps = 3;
+    private int stillSteps = -1;
     private double footingSeconds;
 
     // where the feet last stood (ground or slope) since play started, and where the flight now under way left it
@@ -118,9 +121,11 @@ public sealed class Player : Behaviour
         var landedFrom = footingSeconds;
         CheckGround();
         airborneAtLastStep = isJump;
+        WatchRest();
         if (isJump) return;
         footingSeconds = RaceSeconds;
         if (!wasAirborne) return;
+        stillSteps = 0;
         var at = myTransfrom.Position2;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Landed at ({at.X:0.00}, {at.Y:0.00}) after a flight"));
         Landed?.Invoke(new PlayerLanding(at, landedFrom));
@@ -141,7 +146,11 @@ public sealed class Player : Behaviour
         else
         {
             isMove = false;
-            if (!isJump) PlayerActionController(ActionNames.Idle);
+            if (!isJump)
+            {
+                PlayerActionController(ActionNames.Idle);
+                stillSteps = 0;
+            }
         }
         moveDirection = direction;
     }
@@ -244,6 +253,18 @@ public sealed class Player : Behaviour
     }
 
     // ---- per physics step ----
+
+    /// <summary>Logs where the body comes to rest after a landing (a slide or a slip included) or a walk.</summary>
+    private void WatchRest()
+    {
+        if (isJump) stillSteps = -1;
+        if (stillSteps < 0) return;
+        stillSteps = myRigidbody.Velocity.LengthSquared() < 0.02f * 0.02f ? stillSteps + 1 : 0;
+        if (stillSteps < RestSteps) return;
+        stillSteps = -1;
+        var p = myTransfrom.Position2;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"At rest at ({p.X:0.000}, {p.Y:0.000})"));
+    }
 
     private void CheckGround()
     {

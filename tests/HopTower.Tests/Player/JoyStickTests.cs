@@ -136,6 +136,30 @@ public class JoyStickTests
     }
 
     [Fact]
+    public void The_log_names_the_released_aim_and_where_the_body_comes_to_rest_after_the_landing_and_after_a_walk()
+    {
+        // what a play-test in the window reads: the first landing alone is not where a slide ends
+        using var run = Ready();
+        Log.ClearRecent();
+        var from = run.Body.Position;
+        Press(run, PressPoint);
+        Drag(run, PressPoint + KeyAimController.OffsetFor(60f, 0.5f) * StageScene.JoyStickSize);
+        Release(run, PressPoint + KeyAimController.OffsetFor(60f, 0.5f) * StageScene.JoyStickSize);
+        var released = Assert.Single(Log.Recent(), l => l.Contains("Jump released at", StringComparison.Ordinal));
+        Assert.Contains(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Jump released at 60.00°, strength 0.5000, from ({from.X:0.000}, {from.Y:0.000})"), released);
+        run.Settle();
+        string Rest() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"At rest at ({run.Body.Position.X:0.000}, {run.Body.Position.Y:0.000})");
+        Assert.True(Log.Contains(Rest()), string.Join("\n", Log.Recent()));
+
+        Log.ClearRecent();
+        run.Loop.Input.Push(InputEvent.KeyEvent(Key.A, true));
+        run.Loop.RunFrames(20);
+        run.Loop.Input.Push(InputEvent.KeyEvent(Key.A, false));
+        run.Settle();
+        Assert.Equal(Rest(), Assert.Single(Log.Recent(), l => l.Contains("At rest at", StringComparison.Ordinal))[^Rest().Length..]);
+    }
+
+    [Fact]
     public void Before_any_drag_a_tap_is_no_jump_and_presses_in_the_air_are_ignored()
     {
         using var run = Ready();

@@ -144,6 +144,23 @@ public class ClimbCheckTests
     }
 
     [Fact]
+    public void A_flyer_from_a_route_launch_ends_where_the_route_does()
+    {
+        using var t = new TestLoop();
+        var map = StageMap.Load(Reachable);
+        var r = ClimbCheck.Run(map, Quick);
+        var jump = Assert.Single(r.Route);
+        using var flyer = new ClimbCheck.Flyer(map);
+        var (to, end) = flyer.Jump(jump.LaunchX, r.Spots[jump.From].Box.YMax, jump.Angle, jump.Strength);
+        Assert.Equal(jump.To, to);
+        Assert.True(System.Numerics.Vector2.Distance(jump.End, end) < 1e-3f, $"{end} against the route's {jump.End}");
+        // from a point the checker never launches from, too: a straight hop comes down where it left
+        var (back, at) = flyer.Jump(-0.77f, 1f, 90f, 0.3f);
+        Assert.Equal(r.Spots.Single(s => s.Box.YMax == 1f).Id, back);
+        Assert.True(MathF.Abs(at.X + 0.77f) < 0.02f, $"{at}");
+    }
+
+    [Fact]
     public void A_vanishing_platform_is_gone_under_the_jump_that_leaves_it_and_comes_back_down()
     {
         // the floor, a vanishing step three up, the goal out of the floor's reach
