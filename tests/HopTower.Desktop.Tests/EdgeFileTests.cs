@@ -182,7 +182,7 @@ public sealed class EdgeFileTests
     {
         Skip.If(!File.Exists("/usr/bin/Xvfb"), "Xvfb is not installed");
         using var dir = new TempDir();
-        var n = Enumerable.Range(140 + Environment.ProcessId % 50, 60).First(i => !File.Exists($"/tmp/.X{i}-lock") && !File.Exists($"/tmp/.X11-unix/X{i}"));
+        var n = Enumerable.Range(140 + Environment.ProcessId % 50, 60).First(FreeDisplay);
         using var xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", [$":{n}", "-extension", "GLX", "-nolisten", "tcp", "-screen", "0", "640x480x24"])
         { RedirectStandardError = true, RedirectStandardOutput = true })!;
         try
@@ -198,7 +198,34 @@ public sealed class EdgeFileTests
         {
             xvfb.Kill();
             xvfb.WaitForExit();
+            // a killed server leaves its lock and socket behind
+            RemoveDisplayFiles(n);
         }
+    }
+
+    /// <summary>A display number no running server holds: no lock, or a lock whose server is gone (its files are removed).</summary>
+    private static bool FreeDisplay(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return !File.Exists($"/tmp/.X11-unix/X{n}");
+        string text;
+        try { text = File.ReadAllText(lockFile).Trim(); }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+        if (!int.TryParse(text, out var pid) || Directory.Exists($"/proc/{pid}")) return false;
+        return RemoveDisplayFiles(n);
+    }
+
+    private static bool RemoveDisplayFiles(int n)
+    {
+        try
+        {
+            File.Delete($"/tmp/.X{n}-lock");
+            File.Delete($"/tmp/.X11-unix/X{n}");
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     [SkippableFact]

@@ -259,8 +259,6 @@ public class ClimbCheckTests
     /// <summary>Targets the packaged climb does not meet yet.</summary>
     private static readonly HashSet<(int Act, string Name)> NotYetMet = new()
     {
-        (4, "choices a step against the act before"),
-        (5, "choices a step against the act before"),
         (6, "choices a step against the act before"),
     };
 }
