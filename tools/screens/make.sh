@@ -122,7 +122,8 @@ montage_sheet() { # size out scale
         echo "make.sh: $size: ${#files[@]} of 42 shots" >&2
         exit 1
     fi
-    montage "${files[@]}" -tile 7x -geometry 180x320+3+3 -background '#0b0f1e' "$out"
+    # 256 colours (no dithering) keep the sheet small in the repository
+    montage "${files[@]}" -tile 7x -geometry 180x320+3+3 -background '#0b0f1e' -dither None -colors 256 "PNG8:$out"
     echo "wrote $out (${#files[@]} tiles)"
 }
 
@@ -145,7 +146,7 @@ if [ "$what" = acts ] || [ "$what" = all ]; then
         shoot "$(printf '%02d' "$act")" en 540x960 "$work/acts/$act" "$(tap 30 540 1000)" 420 Stage
     done
     mv "$shots"/540x960/??-en.png "$shots/acts/" 2>/dev/null || true
-    montage "$shots"/acts/*.png -tile 5x2 -geometry 270x480+6+6 -background '#0b0f1e' docs/acts.png
+    montage "$shots"/acts/*.png -tile 5x2 -geometry 270x480+6+6 -background '#0b0f1e' -dither None -colors 256 PNG8:docs/acts.png
     echo "wrote docs/acts.png"
 fi
 
@@ -163,6 +164,6 @@ JSON
     echo '{"splitDisplay":true}' > "$d/race-options.json"
     sqlite3 "$d/hoptower.db" "UPDATE PlayerRecord SET PlayTime = 520, JumpCount = 212, CemeteryCount = 9;"
     shoot side-bars en 1920x1080 "$d" "$(tap 30 540 1000)" 420 Stage
-    convert "$shots/1920x1080/side-bars-en.png" -resize 50% docs/side-bars.png
+    convert "$shots/1920x1080/side-bars-en.png" -resize 50% -dither None -colors 256 PNG8:docs/side-bars.png
     echo "wrote docs/side-bars.png"
 fi
