@@ -175,26 +175,17 @@ public sealed class SideBarContent
         string P(InputAction a) => PadsOf(input, a);
         switch (device)
         {
-            case InputDevice.Keyboard:
-                Line("action.AimLeft", K(InputAction.AimLeft));
-                Line("action.AimRight", K(InputAction.AimRight));
-                Line("action.AimMirror", K(InputAction.AimMirror));
-                Line("action.Charge", K(InputAction.Charge));
+            case InputDevice.Keyboard or InputDevice.Pad:
+                Func<InputAction, string> of = device == InputDevice.Pad ? P : K;
+                if (device == InputDevice.Pad) Line("bar.aim", Texts.Get("stick.aim"));
+                Line("action.AimLeft", of(InputAction.AimLeft));
+                Line("action.AimRight", of(InputAction.AimRight));
+                Line("action.AimMirror", of(InputAction.AimMirror));
+                Line("action.Charge", of(InputAction.Charge));
                 Line("bar.strength", Texts.Get("bar.strength.hold"));
-                Line("action.WalkLeft", K(InputAction.WalkLeft));
-                Line("action.WalkRight", K(InputAction.WalkRight));
-                Line("action.LookDown", K(InputAction.LookDown));
-                break;
-            case InputDevice.Pad:
-                Line("bar.aim", Texts.Get("stick.aim"));
-                Line("action.AimLeft", P(InputAction.AimLeft));
-                Line("action.AimRight", P(InputAction.AimRight));
-                Line("action.AimMirror", P(InputAction.AimMirror));
-                Line("action.Charge", P(InputAction.Charge));
-                Line("bar.strength", Texts.Get("bar.strength.hold"));
-                Line("action.WalkLeft", P(InputAction.WalkLeft));
-                Line("action.WalkRight", P(InputAction.WalkRight));
-                Line("action.LookDown", P(InputAction.LookDown));
+                Line("action.WalkLeft", of(InputAction.WalkLeft));
+                Line("action.WalkRight", of(InputAction.WalkRight));
+                Line("action.LookDown", of(InputAction.LookDown));
                 break;
             default:
                 Line("action.Charge", Texts.Get("mouse.charge"));
